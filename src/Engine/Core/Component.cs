@@ -1,0 +1,70 @@
+using System.Collections;
+
+namespace Tumble.Engine;
+
+/// <summary>
+/// Base of every behaviour attached to a <see cref="GameObject"/>.
+/// Lifecycle, in the order the hooks run:
+/// <list type="number">
+/// <item><see cref="Awake"/>: once, when the component is created; inside a scene or template build,
+/// only after the whole tree exists, in creation order, so it may look up sibling objects.</item>
+/// <item><see cref="OnEnable"/>: right after Awake when the object is active, and again on every
+/// re-activation.</item>
+/// <item><see cref="Start"/>: once, at the start of the first frame in which the component is enabled,
+/// before its first Update.</item>
+/// <item><see cref="Update"/>: every frame, after UI events, in creation order.</item>
+/// <item><see cref="LateUpdate"/>: every frame, after all Updates, coroutines and tweens.</item>
+/// <item><see cref="OnDisable"/>: when the object is deactivated or the component disabled.</item>
+/// <item><see cref="OnDestroy"/>: at the end of the frame in which the object was destroyed.</item>
+/// </list>
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public GameObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public World World => GameObject.World;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal int Order;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            GameObject.World.RefreshEnabled(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !GameObject.IsDestroyed && GameObject.ActiveInHierarchy;
+
+    /// <summary>Runs once when created (after the whole tree of a build exists).</summary>
+    protected internal virtual void Awake() { }
+    /// <summary>Runs each time the component becomes active and enabled.</summary>
+    protected internal virtual void OnEnable() { }
+    /// <summary>Runs each time the component stops being active and enabled.</summary>
+    protected internal virtual void OnDisable() { }
+    /// <summary>Runs once before the first Update of the component.</summary>
+    protected internal virtual void Start() { }
+    /// <summary>Runs every frame during the update stage.</summary>
+    protected internal virtual void Update() { }
+    /// <summary>Runs every frame after all updates, coroutines and tweens.</summary>
+    protected internal virtual void LateUpdate() { }
+    /// <summary>Runs at the end of the frame in which the object was destroyed.</summary>
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>() where T : class => GameObject.GetComponentInChildren<T>();
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    /// <summary>Runs the routine up to its first yield now, then once per frame after Update.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => World.Coroutines.Start(this, routine);
+    public void StopCoroutine(Coroutine coroutine) => World.Coroutines.Stop(coroutine);
+    public void StopAllCoroutines() => World.Coroutines.StopAll(this);
+}

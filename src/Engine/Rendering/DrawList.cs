@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Tumble.Engine;
+
+public readonly record struct MeshDraw(Mesh Mesh, Matrix4x4 World, Material Material);
+
+public readonly record struct SpriteDraw(Sprite Sprite, Matrix4x4 World, Color Color, float PixelsPerUnit);
+
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A screen rectangle in pixels, origin bottom left.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+}
+
+public enum UiDrawKind { Image, Text }
+
+/// <summary>One UI element to draw, in back-to-front order.</summary>
+public readonly record struct UiDraw(
+    UiDrawKind Kind,
+    ScreenRect Rect,
+    Color Color,
+    Sprite? Sprite = null,
+    bool Sliced = false,
+    string? Text = null,
+    float FontSize = 0,
+    TextAlign Align = TextAlign.MiddleCenter,
+    float RotationDegrees = 0,
+    ScreenRect? Clip = null,
+    float SliceScale = 1f);
+
+/// <summary>Everything one frame draws; filled without allocating once the lists have grown.</summary>
+public sealed class DrawList
+{
+    public Camera? Camera;
+    public DirectionalLight? Light;
+    public readonly List<MeshDraw> Meshes = new();
+    public readonly List<SpriteDraw> Sprites = new();
+    public readonly List<UiDraw> Ui = new();
+
+    public void Clear()
+    {
+        Camera = null;
+        Light = null;
+        Meshes.Clear();
+        Sprites.Clear();
+        Ui.Clear();
+    }
+}

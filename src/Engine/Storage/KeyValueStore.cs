@@ -1,0 +1,51 @@
+namespace Tumble.Engine;
+
+/// <summary>Saved integers and strings by key.</summary>
+public interface IKeyValueStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// <summary>Writes everything set so far to storage.</summary>
+    void Flush();
+    /// <summary>Every key with its value (int or string), sorted by key.</summary>
+    IReadOnlyList<KeyValuePair<string, object>> Snapshot();
+}
+
+/// <summary>A store that lives in memory only; for tests and headless tools.</summary>
+public sealed class MemoryKeyValueStore : IKeyValueStore
+{
+    private readonly SortedDictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    public int FlushCount { get; private set; }
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public void SetInt(string key, int value) => _values[key] = value;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetString(string key, string value) => _values[key] = value;
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteAll() => _values.Clear();
+    public void Flush() => FlushCount++;
+    public IReadOnlyList<KeyValuePair<string, object>> Snapshot() => _values.ToList();
+}
+
+/// <summary>Secrets by key, kept apart from the plain store.</summary>
+public interface ICredentialStore
+{
+    string? Get(string key);
+    void Set(string key, string value);
+    void Delete(string key);
+}
+
+public sealed class MemoryCredentialStore : ICredentialStore
+{
+    private readonly Dictionary<string, string> _values = new();
+    public string? Get(string key) => _values.TryGetValue(key, out var v) ? v : null;
+    public void Set(string key, string value) => _values[key] = value;
+    public void Delete(string key) => _values.Remove(key);
+}

@@ -28,6 +28,7 @@ public sealed class World
 
     public GameTime Time { get; } = new();
     public PointerInput Input { get; } = new();
+    public KeyboardInput Keyboard { get; } = new();
     public Chance Chance { get; }
     public Screen Screen { get; } = new();
     public SceneManager Scenes { get; }
@@ -203,6 +204,7 @@ public sealed class World
         Time.Time += dt;
         MainThread.Drain(Log);
         Input.TakeSnapshot(Time.FrameCount);
+        Keyboard.TakeSnapshot(Time.FrameCount);
         RunStarts();
         EventSystem.Process(Input);
         int count = _components.Count;

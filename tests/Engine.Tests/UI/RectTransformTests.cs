@@ -79,7 +79,7 @@ public class RectTransformTests
         var rect = build(ui);
         rect.GameObject.AddComponent<Image>();
 
-        RectAssert.Near(expected, rect.ScreenRect);
+        RectAssert.Near(expected, rect.ScreenRect, name);
         var draw = Assert.Single(ui.Draws());
         // The backend turns the draw rect about its centre, so the centres must agree.
         Assert.True(Vector2.Distance(expected.Center, draw.Rect.Center) < 0.01f, name);

@@ -79,10 +79,11 @@ public sealed class UiFixture
 
 internal static class RectAssert
 {
-    public static void Near(ScreenRect expected, ScreenRect actual, float tolerance = 0.01f)
+    public static void Near(ScreenRect expected, ScreenRect actual, string what = "")
     {
+        const float tolerance = 0.01f;
         bool near = MathF.Abs(expected.X - actual.X) < tolerance && MathF.Abs(expected.Y - actual.Y) < tolerance &&
                     MathF.Abs(expected.Width - actual.Width) < tolerance && MathF.Abs(expected.Height - actual.Height) < tolerance;
-        Assert.True(near, $"expected {expected}, got {actual}");
+        Assert.True(near, $"{what}: expected {expected}, got {actual}");
     }
 }

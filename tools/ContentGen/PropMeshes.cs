@@ -10,15 +10,14 @@ public static class PropMeshes
 
     /// <summary>
     /// Puffy five-pointed star in the XY plane, point up (+Y), thickness along Z. The outline is a
-    /// rounded star; rings shrink toward the centre while rising over a rounded rim and a low dome,
-    /// and normals are averaged so the whole surface shades smoothly.
+    /// rounded star; rings shrink toward the centre following a superellipse profile (vertical at
+    /// the rim, flat at the middle), and normals are averaged so the whole surface shades smoothly.
     /// </summary>
     public static MeshBuilder Star()
     {
-        const int samples = 150;        // a multiple of 10 puts a sample exactly on every tip and notch
-        const double rimDepth = 0.045;  // half thickness at the edge of the flat-ish top
-        const double dome = 0.02;       // extra height at the centre
-        const double rimWidth = 0.22;   // fraction of the radius taken by the rounded rim
+        const int samples = 120;        // a multiple of 10 puts a sample exactly on every tip and notch
+        const double halfThickness = 0.065;
+        const double exponent = 2.6;    // 2 would be an ellipse; higher is boxier
         var shape = Sdf.Star(0, 0, StarOuter, StarInner, 0.03, yDir: 1);
         var outline = new (double X, double Y)[samples];
         for (int i = 0; i < samples; i++)
@@ -38,17 +37,11 @@ public static class PropMeshes
         }
 
         var rings = new List<(double Scale, double Z)>();
-        const int rimSteps = 6, domeSteps = 5;
-        for (int k = 0; k <= rimSteps; k++)
+        const int ringCount = 10;
+        for (int k = 0; k < ringCount; k++)
         {
-            double t = Math.PI / 2 * k / rimSteps;
-            rings.Add((1 - rimWidth * (1 - Math.Cos(t)), rimDepth * Math.Sin(t)));
-        }
-        for (int k = 1; k < domeSteps; k++)
-        {
-            double s = (1 - rimWidth) * (1 - (double)k / domeSteps);
-            double f = s / (1 - rimWidth);
-            rings.Add((s, rimDepth + dome * (1 - f * f)));
+            double t = Math.PI / 2 * k / ringCount;
+            rings.Add((Math.Pow(Math.Cos(t), 2 / exponent), halfThickness * Math.Pow(Math.Sin(t), 2 / exponent)));
         }
 
         var m = new MeshBuilder();
@@ -70,7 +63,7 @@ public static class PropMeshes
                 for (int i = 0; i < samples; i++)
                     m.Quad(idx[k, i], idx[k, (i + 1) % samples], idx[k + 1, (i + 1) % samples], idx[k + 1, i]);
             var (cu, cv) = Uv(0, 0);
-            int centre = m.Add(new V3(0, 0, side * (rimDepth + dome)), cu, cv, new V3(0, 0, side));
+            int centre = m.Add(new V3(0, 0, side * halfThickness), cu, cv, new V3(0, 0, side));
             int last = rings.Count - 1;
             for (int i = 0; i < samples; i++)
                 m.Triangle(centre, idx[last, i], idx[last, (i + 1) % samples]);
@@ -110,7 +103,7 @@ public static class PropMeshes
     public static MeshBuilder GoalMarker()
     {
         var m = new MeshBuilder();
-        const double outer = 0.38, inner = 0.29, h = 0.03, e = 0.012;
+        const double outer = 0.38, inner = 0.28, h = 0.03, e = 0.012;
         (double, double) Planar(V3 p) => (p.X + 0.5, p.Z + 0.5);
         var ring = new[]
         {

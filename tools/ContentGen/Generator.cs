@@ -9,7 +9,36 @@ public static class Generator
         AddMeshes(c);
         AddDice(c);
         AddBoardTextures(c);
+        AddSprites(c);
         return c;
+    }
+
+    private static void AddSprites(ContentSet c)
+    {
+        void Sprite(string name, string description, Raster r) => c.Add($"sprite/{name}.png", description, r.ToPng());
+
+        Sprite("flick_icon", "64 x 64 die icon, one per flick left", Icons.FlickIcon(DiceTextures.Atlas(DieDesigns.Classic)));
+        Sprite("star", "gold star", Sprites.StarIcon(true));
+        Sprite("star_empty", "dim star, not yet earned", Sprites.StarIcon(false));
+        for (int n = 0; n <= 3; n++)
+            Sprite($"stars_{n}", $"256 x 96 row of three stars, {n} lit", Sprites.StarRow(n));
+        Sprite("lock", "padlock for locked stages", Sprites.Lock());
+        Sprite("trophy", "gold cup", Sprites.Trophy());
+        Sprite("coin", "gold coin", Sprites.Coin());
+        Sprite("highscore", "256 x 96 ribbon banner, text drawn by the UI", Sprites.HighScore());
+        Sprite("panel", "white panel, radius 32, 1-px border; 9-slice border 40", Sprites.Panel());
+        Sprite("button", "white button, radius 40, bottom lip; 9-slice border 44", Sprites.Button());
+        Sprite("circle", "white disc", Sprites.Circle());
+        Sprite("day_cell", "192 x 192 daily reward card", Sprites.DayCell());
+        Sprite("gift", "gift box", Sprites.Gift());
+        Sprite("check", "green badge with a white tick", Sprites.Check());
+        Sprite("sound_on", "glyph (white, tint it): speaker with waves", Icons.SoundOn());
+        Sprite("sound_off", "glyph (white, tint it): speaker with a cross", Icons.SoundOff());
+        Sprite("shop", "glyph (white, tint it): shopping cart", Icons.Shop());
+        Sprite("close", "96 x 96 glyph (white, tint it): X", Icons.Close());
+        Sprite("retry", "glyph (white, tint it): circular arrow", Icons.Retry());
+        Sprite("next", "glyph (white, tint it): play arrow", Icons.Next());
+        Sprite("home", "glyph (white, tint it): four squares, stage select", Icons.Home());
     }
 
     private static void AddBoardTextures(ContentSet c)

@@ -10,7 +10,27 @@ public static class Generator
         AddDice(c);
         AddBoardTextures(c);
         AddSprites(c);
+        AddSounds(c);
+        c.Add("README.md", "this file", Readme.Build(c));
         return c;
+    }
+
+    private static void AddSounds(ContentSet c)
+    {
+        void Sound(string name, string description, byte[] wav) => c.Add($"sound/{name}.wav", description, wav);
+
+        Sound("step_0", "die tipping onto the board: damped wooden knock", Sounds.Step(0));
+        Sound("step_1", "die step, brighter plastic knock", Sounds.Step(1));
+        Sound("stop_0", "die coming to rest: double clack", Sounds.Stop(0));
+        Sound("stop_1", "cat-paw die at rest: squeaky mew", Sounds.Stop(1));
+        Sound("click", "UI button click", Sounds.Click());
+        Sound("get_star", "star pick-up: bell arpeggio", Sounds.GetStar());
+        Sound("get_coin", "coin pick-up ping", Sounds.GetCoin());
+        Sound("clear", "stage clear fanfare", Sounds.Clear());
+        Sound("gameover", "out of flicks: gentle descending notes", Sounds.GameOver());
+        Sound("buy", "shop purchase: register ching", Sounds.Buy());
+        Sound("daily", "daily reward sparkle", Sounds.Daily());
+        Sound("bgm", "20 s seamless background loop, 22050 Hz, peak -12 dBFS", Music.Bgm());
     }
 
     private static void AddSprites(ContentSet c)

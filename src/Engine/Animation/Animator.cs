@@ -70,7 +70,7 @@ public sealed class Animator : Component
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out bool value) && value;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         ChooseClip();
         if (_clip == null || _ended) return;

@@ -41,7 +41,7 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying => Loop ? !float.IsNegativeInfinity(_playingUntil) : World.Time.Time < _playingUntil;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnAwake) Play();
     }
@@ -64,7 +64,7 @@ public sealed class AudioSource : Component
         World.Audio.Backend?.Stop(this);
     }
 
-    protected internal override void OnDestroy() => World.Audio.Backend?.Stop(this);
+    protected override void OnDestroy() => World.Audio.Backend?.Stop(this);
 
     private void Start(AudioClip clip, bool loop)
     {

@@ -38,6 +38,7 @@ public sealed class World
     public TweenRunner Tweens { get; } = new();
     public EventSystem EventSystem { get; }
     public AudioSystem Audio { get; } = new();
+    public ServiceRegistry Services { get; } = new();
     public IKeyValueStore Store { get; set; } = new MemoryKeyValueStore();
     public ICredentialStore Credentials { get; set; } = new MemoryCredentialStore();
     public IAssetLoader Assets { get; set; } = new EmptyAssetLoader();
@@ -115,7 +116,7 @@ public sealed class World
     {
         if (c.Awoken || c.GameObject.IsDestroyed) return;
         c.Awoken = true;
-        c.Awake();
+        c.CallAwake();
     }
 
     /// <summary>Calls OnEnable or OnDisable when the component's active-and-enabled state changed.</summary>
@@ -127,10 +128,10 @@ public sealed class World
         c.EnabledCalled = now;
         if (now)
         {
-            c.OnEnable();
+            c.CallOnEnable();
             if (!c.Started) _startQueue.Add(c);
         }
-        else c.OnDisable();
+        else c.CallOnDisable();
     }
 
     internal void RefreshActive(GameObject go)
@@ -162,7 +163,7 @@ public sealed class World
         for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i].GameObject);
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i].EnabledCalled) { comps[i].EnabledCalled = false; comps[i].OnDisable(); }
+            if (comps[i].EnabledCalled) { comps[i].EnabledCalled = false; comps[i].CallOnDisable(); }
     }
 
     /// <summary>Ends the frame's destroyed objects: OnDestroy, then out of the scene.</summary>
@@ -174,7 +175,7 @@ public sealed class World
             var comps = go.Components;
             for (int k = 0; k < comps.Count; k++)
             {
-                try { if (comps[k].Awoken) comps[k].OnDestroy(); }
+                try { if (comps[k].Awoken) comps[k].CallOnDestroy(); }
                 catch (Exception e) { Log.Error($"{go.Name}: OnDestroy failed: {e.Message}"); }
             }
             if (go.Transform.Parent == null) Scenes.RemoveRoot(go);
@@ -212,7 +213,7 @@ public sealed class World
         {
             var c = _components[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.Update(); }
+            try { c.CallUpdate(); }
             catch (Exception e) { Report(c, "Update", e); }
         }
         Coroutines.Advance(dt);
@@ -223,7 +224,7 @@ public sealed class World
         {
             var c = _components[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.LateUpdate(); }
+            try { c.CallLateUpdate(); }
             catch (Exception e) { Report(c, "LateUpdate", e); }
         }
     }
@@ -248,7 +249,7 @@ public sealed class World
                 var c = _startBuffer[i];
                 if (c.Started || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
-                try { c.Start(); }
+                try { c.CallStart(); }
                 catch (Exception e) { Report(c, "Start", e); }
             }
         }

@@ -177,15 +177,13 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_file_uses_the_write_ahead_log() =>
-        Assert.Equal("wal", (string?)ScalarWhileOpen("PRAGMA journal_mode"));
-
-    private object? ScalarWhileOpen(string sql)
+    public void The_file_uses_the_write_ahead_log()
     {
         using var store = Open();
         store.SetInt("a", 1);
         store.Flush();
-        return Scalar(_path, sql);
+
+        Assert.Equal("wal", Scalar(_path, "PRAGMA journal_mode"));
     }
 
     private static void MakeStore(string path, int entries)

@@ -102,7 +102,7 @@ public static class Generator
         Mesh("tile_block", "raised block, 0.96 x 0.96, top at y = 0.4, bottom at y = -0.35", TileMeshes.Block());
         Mesh("tile_button", "round switch button, radius 0.28, y = 0 to 0.08", TileMeshes.Button());
         Mesh("goal_marker", "goal ring (radius 0.38) with a flag on a 0.9 pole at the -x/+z corner", PropMeshes.GoalMarker());
-        Mesh("star", "puffy five-pointed star, 0.5 across, in the XY plane, point toward +Y", PropMeshes.Star());
+        Mesh("star", "puffy five-pointed star, about 0.5 across, in the XY plane, point toward +Y", PropMeshes.Star());
         Mesh("coin", "coin of radius 0.22 and thickness 0.06 with a raised rim, facing +-Z", PropMeshes.Coin());
     }
 }

@@ -37,7 +37,7 @@ public sealed class MeshBuilder
         Triangle(a, c, d);
     }
 
-    /// <summary>Appends another mesh, e.g. the parts of a prop.</summary>
+    /// <summary>Appends another mesh, e.g. the pieces of a prop.</summary>
     public void Append(MeshBuilder other)
     {
         int o = Vertices.Count;

@@ -73,7 +73,8 @@ public sealed class CoroutineRunner
         {
             case WaitForSeconds:
                 co.WaitLeft -= dt;
-                if (co.WaitLeft > 0f) return true;
+                // A little slack so that summed frame times meet the wait they add up to.
+                if (co.WaitLeft > 1e-5f) return true;
                 break;
             case WaitUntil until when !until.Condition():
                 return true;

@@ -38,6 +38,7 @@ public sealed class World
     public TweenRunner Tweens { get; } = new();
     public EventSystem EventSystem { get; }
     public AudioSystem Audio { get; } = new();
+    public ServiceRegistry Services { get; } = new();
     public IKeyValueStore Store { get; set; } = new MemoryKeyValueStore();
     public ICredentialStore Credentials { get; set; } = new MemoryCredentialStore();
     public IAssetLoader Assets { get; set; } = new EmptyAssetLoader();

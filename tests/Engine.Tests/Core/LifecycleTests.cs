@@ -26,10 +26,8 @@ public class LifecycleTests
 
     private static Recorder Add(GameObject go, List<string> log, string id)
     {
-        var r = go.AddComponent<Recorder>();
-        r.Log = log;
-        r.Id = id;
-        return r;
+        // Fields are set before adding, as Awake runs at once outside a build.
+        return go.AddComponent(new Recorder { Log = log, Id = id });
     }
 
     [Fact]

@@ -43,6 +43,11 @@ public sealed class StageText
             return false;
         }
         if (!ParseHeader(lines[0], out int diceCount, out int upper, out int front, out error)) return false;
+        if (lines.Count == 1)
+        {
+            error = At(lines[0], lines[0].Text.Length + 1, "no board rows follow the header");
+            return false;
+        }
 
         var rows = new int[lines.Count - 1][];
         var columns = new int[rows.Length][];
@@ -67,8 +72,7 @@ public sealed class StageText
         }
         if (startX < 0)
         {
-            var where = lines.Count > 1 ? lines[1] : lines[0];
-            error = At(where, 1, "the board has no Start cell");
+            error = At(lines[1], 1, "the board has no Start cell");
             return false;
         }
         if (!CheckEdge(lines, rows, columns, catalogue, out error)) return false;
@@ -124,7 +128,7 @@ public sealed class StageText
         for (int i = 0; i < 3; i++)
         {
             if (TryNumber(pieces[i], out values[i])) continue;
-            error = At(line, columns[i], $"\"{pieces[i]}\" is not a number");
+            error = At(line, columns[i], NotANumber(pieces[i]));
             return false;
         }
         (diceCount, upper, front) = (values[0], values[1], values[2]);
@@ -145,7 +149,7 @@ public sealed class StageText
         {
             if (!TryNumber(pieces[x], out row[x]))
             {
-                error = At(line, columns[x], pieces[x].Length == 0 ? "an empty number (doubled, leading or trailing space)" : $"\"{pieces[x]}\" is not a number");
+                error = At(line, columns[x], NotANumber(pieces[x]));
                 return false;
             }
             if (!catalogue.ContainsKey(row[x]))
@@ -175,6 +179,9 @@ public sealed class StageText
         error = "";
         return true;
     }
+
+    private static string NotANumber(string piece) =>
+        piece.Length == 0 ? "a number is missing (doubled, leading or trailing space)" : $"\"{piece}\" is not a number";
 
     private static bool TryNumber(string piece, out int value) =>
         int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);

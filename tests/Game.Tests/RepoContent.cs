@@ -1,3 +1,5 @@
+using Tumble.Engine;
+
 namespace Tumble.Game.Tests;
 
 /// <summary>The repository's content folder, found by walking up from the test assembly.</summary>
@@ -5,13 +7,8 @@ public static class RepoContent
 {
     public static string Folder { get; } = Find();
 
-    /// <summary>The shipped stage texts s01, s02, … as text assets by their asset path.</summary>
-    public static TextAssets Stages()
-    {
-        var assets = new TextAssets();
-        foreach (var file in StageFiles()) assets.Add(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
-        return assets;
-    }
+    /// <summary>The game's own loader over the shipped content.</summary>
+    public static IAssetLoader Loader(Log log) => new ContentAssetLoader(Folder, log);
 
     public static IEnumerable<string> StageFiles() => Directory.GetFiles(Folder, "s*.txt").Order(StringComparer.Ordinal);
 

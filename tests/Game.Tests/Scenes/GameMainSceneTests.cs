@@ -9,10 +9,14 @@ namespace Tumble.Game.Tests.Scenes;
 [Collection(ProcessWideState.Name)]
 public class GameMainSceneTests
 {
-    private readonly World world = new() { Assets = RepoContent.Stages() };
+    private readonly World world = new();
     private readonly MemoryLogSink log = new();
 
-    public GameMainSceneTests() => world.Log.AddSink(log);
+    public GameMainSceneTests()
+    {
+        world.Log.AddSink(log);
+        world.Assets = RepoContent.Loader(world.Log);
+    }
 
     private StageSystem Play(int? stageNo)
     {
@@ -36,7 +40,8 @@ public class GameMainSceneTests
         Assert.Equal($"{startX},{startY}", flow.map.startPoint.ToString());
         Assert.Equal(new Vector3(startX, 0, startY), world.Find("Dice")!.Transform.Position);
         Assert.Equal(StageSystem.GameMode.Stage1st, flow.gameMode);
-        Assert.Empty(log.Lines);
+        // The loader notes a missing stage text; the fallback itself is silent.
+        Assert.All(log.Lines, line => Assert.StartsWith("Asset not found: s", line));
     }
 
     [Fact]

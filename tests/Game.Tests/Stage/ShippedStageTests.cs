@@ -21,13 +21,15 @@ public class ShippedStageTests
     [MemberData(nameof(StageNames))]
     public void EveryStageLoadsWithTheShippedCatalogue(string name)
     {
-        var world = new World { Assets = RepoContent.Stages() };
+        var world = new World();
         var log = new MemoryLogSink();
         world.Log.AddSink(log);
+        world.Assets = RepoContent.Loader(world.Log);
         var map = new MapData(TileCatalogue.Create());
 
         Assert.True(map.LoadMap(name, new GameObject(world, "Board")), string.Join("\n", log.Lines));
         Assert.True(map.diceCount > 0);
+        Assert.Empty(log.Lines);
     }
 
     [Theory]

@@ -8,6 +8,8 @@ public sealed class DiceHaveCounter : Component
 {
     /// <summary>The count badge; shown once a count other than 0 is set.</summary>
     public GameObject? img;
+    /// <summary>The count label of the badge.</summary>
+    public Label? text;
     private DiceType _dice = new(0);
     private int _count = -1;
     // The picker that made this button; kept so a counter outliving its button still reaches it.
@@ -40,11 +42,9 @@ public sealed class DiceHaveCounter : Component
                 return;
             }
             img?.SetActive(true);
-            CountText = "x" + value.ToString(CultureInfo.InvariantCulture);
+            if (text != null) text.Text = "x" + value.ToString(CultureInfo.InvariantCulture);
         }
     }
-
-    public string CountText { get; private set; } = "";
 
     /// <summary>Uses up one unit of a counted design and saves the rest at once.</summary>
     public void Use()

@@ -114,9 +114,14 @@ public sealed partial class DiceSelect : Component
             button.Destroy();
             return;
         }
+        var thumbnail = button.Transform.Find(DicePickerUi.ThumbnailName)?.GameObject.GetComponent<Image>();
+        if (thumbnail != null) thumbnail.OverrideSprite = Thumbnail(design.ThumbNo);
         counter.Dice = design;
+        button.GetComponent<Button>()?.OnClick.AddListener(() => DiceSelectBtn(counter));
         defaultDHC ??= counter;
     }
+
+    private Sprite? Thumbnail(int thumbNo) => (uint)thumbNo < (uint)Thumbnails.Length ? Thumbnails[thumbNo] : null;
 
     // A rebuild destroys the button whose design the roll controller holds: hand that design to its new
     // button. Without one the old counter stays in use; it still saves its units when used.

@@ -10,9 +10,9 @@ internal sealed class DieFixture
 {
     public const float Dt = 1f / 60f;
 
-    public DieFixture()
+    public DieFixture(World? world = null)
     {
-        World = new World();
+        World = world ?? new World();
         Root = DieRig.Build(World, null);
         Model = Root.Transform.Find(DieRig.ModelName)!.GameObject;
         Cube = Root.GetComponent<ControlCube>()!;

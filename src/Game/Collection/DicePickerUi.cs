@@ -48,7 +48,7 @@ public static class DicePickerUi
         var shop = RoundButton(world, "Shop", items.Transform, UiKit.Accent);
         UiKit.Icon("Icon", shop.Transform, "shop", new Vector2(0.5f), Vector2.Zero, new Vector2(ButtonSide * 0.6f));
 
-        var model = dieRoot.Transform.Find(DieRig.ModelName)?.GameObject;
+        var model = dieRoot.Transform.Find(Tumble.Game.Dice.DieRig.ModelName)?.GameObject;
         var cube = dieRoot.GetComponent<ControlCube>();
         var picker = strip.AddComponent<DiceSelect>();
         picker.Dice = model;

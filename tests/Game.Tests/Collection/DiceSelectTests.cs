@@ -3,11 +3,10 @@ using Tumble.Engine;
 using Tumble.Game.Collection;
 using Tumble.Game.Dice;
 using Tumble.Game.Play;
-using Tumble.Game.Tests.Dice;
 
 namespace Tumble.Game.Tests.Collection;
 
-[Collection(SharedHitListCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public class DiceSelectTests
 {
     public static TheoryData<string, int, (string, int)[], int[], string[]> Saves() => new()

@@ -5,23 +5,14 @@ using Tumble.Game.Tests.Dice;
 
 namespace Tumble.Game.Tests.Collection;
 
-/// <summary>Assets that exist for every path, named by it, so tests can see what was loaded.</summary>
-internal sealed class NamedAssets : IAssetLoader
-{
-    public TextAsset? LoadText(string path) => null;
-    public Mesh? LoadMesh(string path) => new(path, [], [], [], []);
-    public Texture? LoadTexture(string path) => new(path, 1, 1, new byte[4]);
-    public Sprite? LoadSprite(string path) => new(new Texture(path, 1, 1, new byte[4]));
-    public AudioClip? LoadAudio(string path) => null;
-    public void Release(string path) { }
-}
-
 /// <summary>The die and its picker in one world, with the saved values given before the picker is built.</summary>
 internal sealed class PickerFixture
 {
-    public PickerFixture(int haveDice, params (string Key, int Value)[] saved)
+    public PickerFixture(int haveDice, params (string Key, int Value)[] saved) : this(new World { Assets = new NamedAssets() }, haveDice, saved) { }
+
+    public PickerFixture(World world, int haveDice, params (string Key, int Value)[] saved)
     {
-        World = new World { Assets = new NamedAssets() };
+        World = world;
         World.Store.SetInt("HaveDice", haveDice);
         foreach (var (key, value) in saved) World.Store.SetInt(key, value);
         Die = new DieFixture(World);

@@ -5,7 +5,7 @@ using Tumble.Game.Dice;
 namespace Tumble.Game.Tests.Dice;
 
 /// <summary>The flick of a die at rest, driven frame by frame (the stage flow is not in the test).</summary>
-[Collection(SharedHitListCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public class FlickTests
 {
     /// <summary>Presses at <paramref name="from"/>, holds for the given positions (one a frame), releases at <paramref name="to"/>.</summary>

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Collection;
+using Tumble.Game.Dice;
+using Tumble.Game.Play;
+
+namespace Tumble.Game.Tests.Dice;
+
+/// <summary>The roll controller on a real board, driven by the pointer through the frame loop.</summary>
+[Collection(ProcessWideState.Name)]
+public class RollControllerTests
+{
+    // 36 px a frame to the right over three queued frames at 60 fps is 2160 px/s: power 4 on 540 px.
+    private static readonly Vector2 PowerFour = new(36, 0);
+    private static readonly Vector2 Middle = new(200, 600);
+
+    [Fact]
+    public void AFlickRollsTheDieAlongTheBoardWithAStepSoundPerCell()
+    {
+        var scene = new RollScene();
+        scene.Flick(Middle, PowerFour);
+        Assert.Equal(EMoveMode.eMove, scene.Cube.moveMode);
+        Assert.Equal(4f, scene.Cube.power, 2);
+
+        scene.RollToRest();
+
+        Assert.Equal(new Vector3(5, 0, 1), scene.Die.Transform.Position);
+        Assert.Equal(4, scene.Audio.Played.Count(name => name == "sound/step_0"));
+    }
+
+    [Fact]
+    public void AStopStepDesignCountsItsCellsDownOnItsTexture()
+    {
+        var scene = new RollScene(127, ("D3", 2));
+        var d3 = scene.Picker.ItemList!.Transform.GetChild(2).GameObject.GetComponent<DiceHaveCounter>()!;
+        scene.Picker.SelectDice(d3);
+        scene.Flick(Middle, PowerFour);
+
+        var textures = scene.RollToRest();
+
+        Assert.Equal(new Vector3(4, 0, 1), scene.Die.Transform.Position);
+        Assert.Equal(["tex/dice_color_3", "tex/dice_color_2", "tex/dice_color_1"], textures.Take(3));
+    }
+
+    [Fact]
+    public void ALoadingStageDropsTheRollWhereItIs()
+    {
+        var scene = new RollScene();
+        scene.Flick(Middle, PowerFour);
+        scene.Host.Step(10);
+        var at = scene.Die.Transform.Position;
+
+        scene.Stage.gameMode = StageSystem.GameMode.Stage1st;
+        scene.Host.Step();
+
+        Assert.Equal(EMoveMode.eStop, scene.Cube.moveMode);
+        Assert.Equal(0, scene.Cube.power);
+        Assert.Equal(at, scene.Die.Transform.Position);
+        Assert.DoesNotContain("sound/stop_0", scene.Audio.Played);
+    }
+
+    [Fact]
+    public void ADragThatStartsOnThePickerRollsNothing()
+    {
+        var scene = new RollScene();
+        scene.Flick(new Vector2(400, 50), new Vector2(0, 60));
+        Assert.False(scene.Cube.capture);
+        Assert.Equal(EMoveMode.eStop, scene.Cube.moveMode);
+    }
+}

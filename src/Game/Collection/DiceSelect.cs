@@ -1,6 +1,7 @@
 using Tumble.Engine;
 using Tumble.Game.Dice;
 using Tumble.Game.Play;
+using Tumble.Game.Stage;
 
 namespace Tumble.Game.Collection;
 
@@ -11,8 +12,6 @@ namespace Tumble.Game.Collection;
 /// </summary>
 public sealed partial class DiceSelect : Component
 {
-    public const string HaveDiceKey = "HaveDice";
-
     /// <summary>The die model; its mesh filter and renderer take the design's mesh and texture.</summary>
     public GameObject? Dice;
     /// <summary>Container of the buttons; its first child is fixed, every other child a design button.</summary>
@@ -102,7 +101,7 @@ public sealed partial class DiceSelect : Component
     }
 
     // A corrupt (negative) save owns nothing rather than every design.
-    private int OwnedDesigns() => Math.Max(0, World.Store.GetInt(HaveDiceKey));
+    private int OwnedDesigns() => Math.Max(0, World.Store.GetInt(SaveKeys.HaveDice));
 
     private void AddButton(DiceType design)
     {

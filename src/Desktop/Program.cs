@@ -1,0 +1,139 @@
+using Tumble.Engine;
+using Tumble.Engine.Raylib;
+using Tumble.Game;
+
+namespace Tumble.Desktop;
+
+/// <summary>The desktop executable: settings, services, the first scene, then the window (or headless) loop.</summary>
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    private const string FontFile = "font/WenQuanYiMicroHei.ttf";
+
+    public static int Main(string[] args)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        ScriptedPointer? script = null;
+        if (options.InputScript != null)
+        {
+            try
+            {
+                script = ScriptedPointer.Parse(File.ReadAllText(options.InputScript));
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Input script {options.InputScript}: {e.Message}");
+                return ExitUsage;
+            }
+        }
+
+        var problems = new List<string>();
+        var settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, Settings.FileName), Environment.GetEnvironmentVariable, problems);
+        if (options.DataDir != null) settings.DataDir = options.DataDir;
+        try
+        {
+            Directory.CreateDirectory(settings.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Data folder {settings.DataDir} cannot be used: {e.Message}");
+            return ExitFailed;
+        }
+
+        using var logFile = new FileLogSink(Path.Combine(settings.DataDir, "tumble.log"));
+        var world = new World(options.FixedStep != null ? 0 : unchecked((int)DateTime.UtcNow.Ticks));
+        world.Log.AddSink(new ConsoleLogSink());
+        world.Log.AddSink(logFile);
+        foreach (var problem in problems) world.Log.Error(problem);
+        try
+        {
+            return Run(world, settings, options, script);
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"Tumble stopped: {e}");
+            return ExitFailed;
+        }
+    }
+
+    private static int Run(World world, Settings settings, Options options, ScriptedPointer? script)
+    {
+        var contentRoot = ContentRoot();
+        world.DevelopmentBuild = settings.DevelopmentBuild;
+        world.Store = new MemoryKeyValueStore();
+        world.Credentials = new MemoryCredentialStore();
+        world.Log.Info($"Tumble: data in {settings.DataDir}, content in {contentRoot}");
+
+        GameBootstrap.Register(world);
+        AxisCheckScene.Register(world);
+        var scene = options.Scene ?? GameBootstrap.FirstScene;
+        if (!world.Scenes.Has(scene))
+        {
+            world.Log.Info($"Scene \"{scene}\" is not registered; opening \"{AxisCheckScene.Name}\" instead");
+            scene = AxisCheckScene.Name;
+        }
+
+        if (options.Headless)
+        {
+            if (script != null) world.Input.Source = script;
+            world.Scenes.LoadNow(scene);
+            float step = options.FixedStep ?? 1f / 60f;
+            for (int i = 0; i < options.Frames; i++) world.Frame(step);
+        }
+        else
+        {
+            var hostOptions = new RaylibHostOptions
+            {
+                FixedStep = options.FixedStep, MaxFrames = options.Frames, ScreenshotPath = options.Screenshot,
+                InputScript = script, FontPath = Path.Combine(contentRoot, FontFile),
+            };
+            RaylibHost host;
+            try
+            {
+                host = new RaylibHost(world, hostOptions);
+            }
+            catch (InvalidOperationException e)
+            {
+                world.Log.Error(e.Message);
+                return ExitFailed;
+            }
+            using (host)
+            {
+                world.Scenes.LoadNow(scene);
+                host.Run();
+            }
+        }
+
+        world.Store.Flush();
+        if (options.Report != null) QuitReport.Write(world, options.Report);
+        return ExitOk;
+    }
+
+    /// <summary>The content folder copied beside the executable, else the repository's (a run from the source tree).</summary>
+    private static string ContentRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return beside;
+    }
+}

@@ -23,7 +23,7 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Raised when position, rotation, scale or parent change (the UI uses it to relayout).</summary>
+    /// <summary>Raised when position, rotation, scale, parent or the list of children change (the UI uses it to relayout).</summary>
     internal int Version { get; private set; }
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
@@ -97,9 +97,9 @@ public sealed class Transform
         var rot = Rotation;
         var scale = LossyScale;
         bool wasRoot = Parent == null;
-        Parent?._children.Remove(this);
+        if (Parent != null) { Parent._children.Remove(this); Parent.Version++; }
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent != null) { parent._children.Add(this); parent.Version++; }
         if (wasRoot && parent != null) GameObject.World.Scenes.RemoveRoot(GameObject);
         else if (!wasRoot && parent == null) GameObject.World.Scenes.AddRoot(GameObject);
         if (worldPositionStays)

@@ -13,11 +13,28 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 {
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+
+    public bool Overlaps(ScreenRect o) => X <= o.X + o.Width && o.X <= X + Width && Y <= o.Y + o.Height && o.Y <= Y + Height;
+
+    /// <summary>The common part of both rects; empty (zero size) when they do not overlap.</summary>
+    public ScreenRect Intersect(ScreenRect o)
+    {
+        float x = MathF.Max(X, o.X), y = MathF.Max(Y, o.Y);
+        float right = MathF.Min(X + Width, o.X + o.Width), top = MathF.Min(Y + Height, o.Y + o.Height);
+        return new ScreenRect(x, y, MathF.Max(0, right - x), MathF.Max(0, top - y));
+    }
 }
 
 public enum UiDrawKind { Image, Text }
 
-/// <summary>One UI element to draw, in back-to-front order.</summary>
+/// <summary>
+/// One UI element to draw, in back-to-front order. Rect is the element before rotation, in screen
+/// pixels; it turns by RotationDegrees counter-clockwise on screen about its centre. Color already
+/// carries every fade of the element's parents. An image without a sprite is a plain coloured rect;
+/// a sliced image keeps Sprite.Border × SliceScale pixels unstretched at each side. Text is drawn at
+/// FontSize pixels inside Rect, wrapped at its width when Wrap is set. Clip, when set, is the
+/// scissor rect of the enclosing scroll view.
+/// </summary>
 public readonly record struct UiDraw(
     UiDrawKind Kind,
     ScreenRect Rect,
@@ -29,7 +46,9 @@ public readonly record struct UiDraw(
     TextAlign Align = TextAlign.MiddleCenter,
     float RotationDegrees = 0,
     ScreenRect? Clip = null,
-    float SliceScale = 1f);
+    float SliceScale = 1f,
+    bool Wrap = true,
+    bool Bold = false);
 
 /// <summary>Everything one frame draws; filled without allocating once the lists have grown.</summary>
 public sealed class DrawList

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Tumble.Engine;
+
+namespace Tumble.Game.Scenes;
+
+/// <summary>The game's UI look in one place: palette, sprites and builders for common widgets.</summary>
+public static class UiKit
+{
+    public static readonly Color Ink = Color.FromHex(0x23304A);
+    public static readonly Color InkSoft = Color.FromHex(0x5B6680);
+    public static readonly Color PanelColor = Color.FromHex(0xFFFBF2);
+    public static readonly Color Primary = Color.FromHex(0x22A699);
+    public static readonly Color Secondary = Color.FromHex(0x3D7DD8);
+    public static readonly Color Accent = Color.FromHex(0xF2A541);
+    public static readonly Color Danger = Color.FromHex(0xE0565B);
+    public static readonly Color Gold = Color.FromHex(0xF5C242);
+    public static readonly Color ShadeColor = new(0.05f, 0.08f, 0.15f, 0.55f);
+
+    public const float PanelBorder = 40f;
+    public const float ButtonBorder = 44f;
+
+    public static Sprite? Sprite(World world, string name) => world.Assets.LoadSprite("sprite/" + name);
+
+    /// <summary>A full-window screen-space canvas.</summary>
+    public static GameObject Canvas(World world, string name, int sortOrder = 0)
+    {
+        var go = new GameObject(world, name);
+        go.AddComponent<Canvas>().SortOrder = sortOrder;
+        return go;
+    }
+
+    /// <summary>An empty rect placed by anchor point, offset and size (reference pixels).</summary>
+    public static GameObject Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(parent.GameObject.World, name, parent);
+        go.AddComponent<RectTransform>().SetAnchor(anchor, position, size);
+        return go;
+    }
+
+    /// <summary>An empty rect that fills its parent, less the margins.</summary>
+    public static GameObject Fill(string name, Transform parent, float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        var go = new GameObject(parent.GameObject.World, name, parent);
+        go.AddComponent<RectTransform>().Stretch(left, top, right, bottom);
+        return go;
+    }
+
+    public static Image AddImage(GameObject go, Sprite? sprite, Color color, bool sliced = false, bool raycast = false)
+    {
+        var image = go.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.Sliced = sliced;
+        image.RaycastTarget = raycast;
+        image.PreserveAspect = !sliced && sprite != null;
+        return image;
+    }
+
+    public static Image Icon(string name, Transform parent, string sprite, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null) =>
+        AddImage(Rect(name, parent, anchor, position, size), Sprite(parent.GameObject.World, sprite), color ?? Color.White);
+
+    /// <summary>A rounded panel (nine-sliced) in the panel colour.</summary>
+    public static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
+    {
+        var image = AddImage(Rect(name, parent, anchor, position, size), Sprite(parent.GameObject.World, "panel"), color ?? PanelColor, sliced: true, raycast: true);
+        return image;
+    }
+
+    /// <summary>A dim layer over the whole screen that also swallows presses behind a panel.</summary>
+    public static Image Shade(string name, Transform parent) =>
+        AddImage(Fill(name, parent), null, ShadeColor, raycast: true);
+
+    public static Label Text(string name, Transform parent, string text, float fontSize, Color color,
+        Vector2 anchor, Vector2 position, Vector2 size, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+    {
+        var label = Rect(name, parent, anchor, position, size).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Alignment = align;
+        label.Bold = bold;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A label that fills its parent.</summary>
+    public static Label FillText(Transform parent, string text, float fontSize, Color color, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+    {
+        var label = Fill("Text", parent).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Alignment = align;
+        label.Bold = bold;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A rounded button with an optional caption and icon.</summary>
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size,
+        Color color, string? caption = null, string? icon = null, float fontSize = 56f)
+    {
+        var go = Rect(name, parent, anchor, position, size);
+        AddImage(go, Sprite(parent.GameObject.World, "button"), color, sliced: true, raycast: true);
+        var button = go.AddComponent<Button>();
+        if (icon != null)
+        {
+            float side = MathF.Min(size.X, size.Y) * 0.62f;
+            var iconPos = caption == null ? Vector2.Zero : new Vector2(-size.X / 2 + side * 0.5f + 28f, 0);
+            Icon("Icon", go.Transform, icon, new Vector2(0.5f), iconPos, new Vector2(side), Color.White);
+        }
+        if (caption != null)
+        {
+            float left = icon == null ? 0 : MathF.Min(size.X, size.Y) * 0.62f + 28f;
+            var text = Fill("Caption", go.Transform, left, 0, 0, 0).AddComponent<Label>();
+            text.Text = caption;
+            text.FontSize = fontSize;
+            text.Color = Color.White;
+            text.Bold = true;
+            text.RaycastTarget = false;
+        }
+        return button;
+    }
+}

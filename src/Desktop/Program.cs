@@ -75,8 +75,10 @@ public static class Program
     {
         var contentRoot = ContentRoot();
         world.DevelopmentBuild = settings.DevelopmentBuild;
-        world.Store = new MemoryKeyValueStore();
-        world.Credentials = new MemoryCredentialStore();
+        using var store = new SqliteKeyValueStore(Path.Combine(settings.DataDir, "save.db"), world.Log);
+        world.Store = store;
+        world.Credentials = new FileCredentialStore(settings.DataDir, world.Log);
+        world.Assets = new ContentAssetLoader(contentRoot, world.Log);
         world.Log.Info($"Tumble: data in {settings.DataDir}, content in {contentRoot}");
 
         GameBootstrap.Register(world);

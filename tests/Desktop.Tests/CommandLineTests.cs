@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tumble.Engine;
 
 namespace Tumble.Desktop.Tests;
 
@@ -30,9 +31,15 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void HeadlessRunWritesAReportWithSceneAndSavedValues()
+    public void HeadlessRunReportsTheSceneAndEverySavedValue()
     {
         using var temp = new TempFolder();
+        using (var earlier = new SqliteKeyValueStore(temp.File("save.db"), new Log()))
+        {
+            earlier.SetInt("coins", 7);
+            earlier.SetString("name", "Ada");
+            earlier.Flush();
+        }
         var script = temp.File("input.txt");
         File.WriteAllText(script, "# a tap in the middle\n1 down 270 480\n2 up 270 480\n");
         var report = temp.File("report.json");
@@ -41,7 +48,9 @@ public sealed class CommandLineTests
 
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         Assert.False(string.IsNullOrEmpty(json.RootElement.GetProperty("scene").GetString()), run.ToString());
-        Assert.Equal(JsonValueKind.Object, json.RootElement.GetProperty("saved").ValueKind);
+        var saved = json.RootElement.GetProperty("saved");
+        Assert.Equal(7, saved.GetProperty("coins").GetInt32());
+        Assert.Equal("Ada", saved.GetProperty("name").GetString());
         Assert.True(File.Exists(temp.File("tumble.log")), "no log file in the data folder");
     }
 

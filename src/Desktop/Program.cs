@@ -90,40 +90,58 @@ public static class Program
             scene = AxisCheckScene.Name;
         }
 
-        if (options.Headless)
-        {
-            if (script != null) world.Input.Source = script;
-            world.Scenes.LoadNow(scene);
-            float step = options.FixedStep ?? 1f / 60f;
-            for (int i = 0; i < options.Frames; i++) world.Frame(step);
-        }
-        else
-        {
-            var hostOptions = new RaylibHostOptions
-            {
-                FixedStep = options.FixedStep, MaxFrames = options.Frames, ScreenshotPath = options.Screenshot,
-                InputScript = script, FontPath = Path.Combine(contentRoot, FontFile),
-            };
-            RaylibHost host;
-            try
-            {
-                host = new RaylibHost(world, hostOptions);
-            }
-            catch (InvalidOperationException e)
-            {
-                world.Log.Error(e.Message);
-                return ExitFailed;
-            }
-            using (host)
-            {
-                world.Scenes.LoadNow(scene);
-                host.Run();
-            }
-        }
+        if (options.Headless) RunHeadless(world, scene, options, script);
+        else if (!RunWindow(world, scene, options, script, contentRoot)) return ExitFailed;
 
         world.Store.Flush();
-        if (options.Report != null) QuitReport.Write(world, options.Report);
-        return ExitOk;
+        if (options.Report == null) return ExitOk;
+        try
+        {
+            QuitReport.Write(world, options.Report);
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"Report {options.Report} could not be written: {e.Message}");
+            return ExitFailed;
+        }
+    }
+
+    /// <summary>The same frame loop with nothing drawn or heard, for benchmarks and tools.</summary>
+    private static void RunHeadless(World world, string scene, Options options, ScriptedPointer? script)
+    {
+        if (script != null) world.Input.Source = script;
+        if (options.Screenshot != null) world.Log.Info("--screenshot needs a window; nothing is drawn with --headless");
+        world.Scenes.LoadNow(scene);
+        float step = options.FixedStep ?? 1f / 60f;
+        for (int i = 0; i < options.Frames; i++) world.Frame(step);
+    }
+
+    /// <summary>Runs the scene in the window until it closes or the frame limit; false when no window opened.</summary>
+    private static bool RunWindow(World world, string scene, Options options, ScriptedPointer? script, string contentRoot)
+    {
+        var hostOptions = new RaylibHostOptions
+        {
+            FixedStep = options.FixedStep, MaxFrames = options.Frames, ScreenshotPath = options.Screenshot,
+            InputScript = script, FontPath = Path.Combine(contentRoot, FontFile),
+        };
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(world, hostOptions);
+        }
+        catch (InvalidOperationException e)
+        {
+            world.Log.Error(e.Message);
+            return false;
+        }
+        using (host)
+        {
+            // After the host exists, so sounds started while the scene builds reach the device.
+            world.Scenes.LoadNow(scene);
+            host.Run();
+        }
+        return true;
     }
 
     /// <summary>The content folder copied beside the executable, else the repository's (a run from the source tree).</summary>

@@ -5,7 +5,8 @@ namespace Tumble.Desktop;
 
 /// <summary>
 /// A diagnostic scene that shows which way the axes point in the play view: a white die at the
-/// origin on a 5 × 5 floor, a red marker on +x and a blue marker on +z, under the play camera.
+/// origin on a 5 × 5 floor, a red marker on +x and a blue marker on +z, under the play camera, with
+/// a caption at the top of the window.
 /// +x must land to the lower right of the die and +z to the upper right.
 /// </summary>
 public static class AxisCheckScene
@@ -14,6 +15,9 @@ public static class AxisCheckScene
 
     /// <summary>The play camera's offset from the die; the game uses the same rig.</summary>
     public static readonly Vector3 CameraOffset = new(10f, 9f, -10f);
+
+    /// <summary>The caption's ink, dark so that it is told apart from the die and the markers.</summary>
+    public static readonly Color Caption = new(0.1f, 0.12f, 0.18f);
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
@@ -31,6 +35,15 @@ public static class AxisCheckScene
         var light = new GameObject(world, "light");
         light.Transform.Rotation = Rotations.LookRotation(new Vector3(-0.35f, -1f, 0.55f), Vector3.UnitY);
         light.AddComponent<DirectionalLight>();
+
+        var canvas = new GameObject(world, "canvas");
+        canvas.AddComponent<Canvas>();
+        var caption = new GameObject(world, "caption", canvas.Transform);
+        caption.AddComponent<RectTransform>().SetAnchor(new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(1000f, 120f));
+        var label = caption.AddComponent<Label>();
+        label.Text = "axisCheck: red +x lower right, blue +z upper right";
+        label.FontSize = 40f;
+        label.Color = Caption;
 
         var camera = new GameObject(world, "camera");
         camera.Transform.Position = CameraOffset;

@@ -26,6 +26,10 @@ public sealed class WindowTests
         // Image rows run downward: "below" is a larger y.
         Assert.True(red.Centroid.X > die.Centroid.X && red.Centroid.Y > die.Centroid.Y, "+x is not lower right: " + found);
         Assert.True(blue.Centroid.X > die.Centroid.X && blue.Centroid.Y < die.Centroid.Y, "+z is not upper right: " + found);
+
+        // The caption is anchored to the top of the canvas; the UI's y axis points up.
+        var caption = shot.Find((r, g, b) => r < 90 && g < 90 && b < 100);
+        Assert.True(caption.Count > 100 && caption.Centroid.Y < shot.Height * 0.15f, "caption not at the top: " + caption);
     }
 
     [WindowFact]

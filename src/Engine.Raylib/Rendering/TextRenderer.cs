@@ -17,6 +17,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     // Wide enough that glyphs do not bleed into each other down to the 1/8 mip level.
     private const int GlyphPadding = 8;
     private const float LineSpacing = 1.15f;
+    private const float BoldOffset = 0.035f;
 
     private readonly RlFont _font;
     private readonly bool _ownsFont;
@@ -69,12 +70,15 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws text of the given pixel size inside a top-left-origin rectangle.</summary>
-    public void Draw(string text, Rectangle rect, float size, TextAlign align, RlColor tint)
+    /// <summary>
+    /// Draws text of the given pixel size inside a top-left-origin rectangle, wrapped at its width
+    /// when asked (line breaks in the text always count).
+    /// </summary>
+    public void Draw(string text, Rectangle rect, float size, TextAlign align, bool wrap, bool bold, RlColor tint)
     {
         if (text.Length == 0 || size <= 0f) return;
         float scale = size / _font.BaseSize;
-        BreakLines(text, rect.Width / scale);
+        BreakLines(text, wrap ? rect.Width / scale : float.PositiveInfinity);
         float lineHeight = size * LineSpacing;
         float height = size + lineHeight * (_lines.Count - 1);
         float y = Vertical(align) switch
@@ -93,7 +97,10 @@ internal sealed unsafe class TextRenderer : IDisposable
                 _ => rect.X + rect.Width - width,
             };
             // Whole pixels keep the glyphs sharp.
-            DrawLine(text, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, scale, tint);
+            var start = new Vector2(MathF.Round(x), MathF.Round(y));
+            DrawLine(text, line, start, size, scale, tint);
+            // The font has one weight; bold is the same line again, a little to the right.
+            if (bold) DrawLine(text, line, start + new Vector2(MathF.Max(1f, size * BoldOffset), 0), size, scale, tint);
             y += lineHeight;
         }
     }

@@ -33,7 +33,7 @@ internal sealed class UiRenderer(GpuResources gpu, TextRenderer text)
             Rlgl.Translatef(rect.X + rect.Width / 2f, height - rect.Y - rect.Height / 2f, 0);
             if (draw.RotationDegrees != 0) Rlgl.Rotatef(-draw.RotationDegrees, 0, 0, 1);
             var local = new Rectangle(-rect.Width / 2f, -rect.Height / 2f, rect.Width, rect.Height);
-            if (draw.Kind == UiDrawKind.Text) text.Draw(draw.Text ?? "", local, draw.FontSize, draw.Align, Colors.ToRaylib(draw.Color));
+            if (draw.Kind == UiDrawKind.Text) text.Draw(draw.Text ?? "", local, draw.FontSize, draw.Align, draw.Wrap, draw.Bold, Colors.ToRaylib(draw.Color));
             else DrawImage(draw, local);
             Rlgl.PopMatrix();
         }

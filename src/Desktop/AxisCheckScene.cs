@@ -14,7 +14,7 @@ public static class AxisCheckScene
     public const string Name = "axisCheck";
 
     /// <summary>The play camera's offset from the die; the game uses the same rig.</summary>
-    public static readonly Vector3 CameraOffset = new(10f, 9f, -10f);
+    private static readonly Vector3 CameraOffset = new(10f, 9f, -10f);
 
     /// <summary>The caption's ink, dark so that it is told apart from the die and the markers.</summary>
     public static readonly Color Caption = new(0.1f, 0.12f, 0.18f);

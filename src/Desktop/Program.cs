@@ -7,9 +7,9 @@ namespace Tumble.Desktop;
 /// <summary>The desktop executable: settings, services, the first scene, then the window (or headless) loop.</summary>
 public static class Program
 {
-    public const int ExitOk = 0;
-    public const int ExitFailed = 1;
-    public const int ExitUsage = 2;
+    private const int ExitOk = 0;
+    private const int ExitFailed = 1;
+    private const int ExitUsage = 2;
 
     private const string FontFile = "font/WenQuanYiMicroHei.ttf";
 

@@ -9,7 +9,7 @@ public static class QuitReport
 {
     private static readonly JsonSerializerOptions Format = new() { WriteIndented = true, IncludeFields = true };
 
-    public static Dictionary<string, object?> Describe(World world)
+    private static Dictionary<string, object?> Describe(World world)
     {
         var report = new Dictionary<string, object?> { ["scene"] = world.Scenes.ActiveScene };
         try

@@ -13,7 +13,7 @@ namespace Tumble.Desktop;
 public sealed class Settings
 {
     public const string FileName = "tumble.settings.json";
-    public const string EnvironmentPrefix = "TUMBLE_";
+    private const string EnvironmentPrefix = "TUMBLE_";
 
     private static readonly JsonSerializerOptions FileFormat = new()
     {
@@ -43,7 +43,7 @@ public sealed class Settings
         return settings;
     }
 
-    public static string EnvironmentName(string property) => EnvironmentPrefix + JsonNamingPolicy.SnakeCaseUpper.ConvertName(property);
+    private static string EnvironmentName(string property) => EnvironmentPrefix + JsonNamingPolicy.SnakeCaseUpper.ConvertName(property);
 
     private static Settings? ReadFile(string path, ICollection<string> problems)
     {

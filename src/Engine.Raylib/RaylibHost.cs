@@ -45,6 +45,7 @@ public sealed class RaylibHost : IDisposable
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
     public RaylibHost(World world, RaylibHostOptions options)
     {
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}");
         _world = world;
         _options = options;
         RaylibLog.Attach(world.Log);
@@ -52,7 +53,7 @@ public sealed class RaylibHost : IDisposable
         RaylibLog.BeginOpening();
         InitWindow(options.Width, options.Height, options.Title);
         RaylibLog.EndOpening();
-        if (!IsWindowReady()) throw new InvalidOperationException("Could not open a window; is a display available?");
+        if (!IsWindowReady()) throw new InvalidOperationException("Could not open a window");
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(options.Width / 2, options.Height / 2);
 

@@ -24,9 +24,15 @@ public static class TumbleProcess
 
     public static string Executable { get; } = FindExecutable();
 
-    public static RunResult Run(bool window, params string[] args)
+    public static RunResult Run(bool window, params string[] args) => Run(window, withoutDisplay: false, args);
+
+    /// <summary>A run as on a machine with no display at all (DISPLAY unset, no xvfb-run).</summary>
+    public static RunResult RunWithoutDisplay(params string[] args) => Run(window: false, withoutDisplay: true, args);
+
+    private static RunResult Run(bool window, bool withoutDisplay, string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (withoutDisplay) start.Environment.Remove("DISPLAY");
         if (window && !HasDisplay)
         {
             start.FileName = XvfbRun ?? throw new InvalidOperationException(NoDisplayReason);

@@ -8,7 +8,7 @@ public static class CameraRig
 {
     public const string Name = "Main Camera";
     public static readonly Vector3 Offset = new(10, 9, -10);
-    public const float FieldOfView = 32f;
+    public const float FieldOfView = 35f;
     private static readonly Color Sky = Color.FromHex(0x9FD8D6);
 
     public static GameObject Build(World world, Transform target)

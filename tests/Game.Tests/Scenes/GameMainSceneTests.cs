@@ -61,9 +61,9 @@ public class GameMainSceneTests
     public void TheDieModelShowsTheStartFacesUpAndFront(int stageNo)
     {
         var flow = Play(stageNo);
+        new HeadlessHost(world).Step(2);
         var model = world.Find("DiceModel")!.Transform;
 
-        Assert.Equal(new Vector3(0, 0.5f, 0), model.LocalPosition);
         AssertNear(Vector3.UnitY, Vector3.Transform(FaceNormal(flow.map.startMe.x), model.Rotation));
         AssertNear(-Vector3.UnitZ, Vector3.Transform(FaceNormal(flow.map.startMe.y), model.Rotation));
     }

@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Dice;
 using Tumble.Game.Stage;
 
 namespace Tumble.Game.Play;
@@ -20,11 +20,8 @@ public sealed class StageSystem : Component
         Shopping = 7,
     }
 
-    /// <summary>Name of the die model under the die root.</summary>
-    public const string DieModelName = "DiceModel";
-
     public int NowStage { get; set; }
-    /// <summary>The die root (set in the scene); its child <see cref="DieModelName"/> is the model.</summary>
+    /// <summary>The die root (set in the scene); its model below it carries the orientation.</summary>
     public GameObject? dice;
     /// <summary>The tile catalogue (set in the scene).</summary>
     public TileData[] tileData = Array.Empty<TileData>();
@@ -74,29 +71,9 @@ public sealed class StageSystem : Component
         return true;
     }
 
-    /// <summary>Puts the die root on the start cell and turns the model to the start faces.</summary>
-    private void PlaceDie()
-    {
-        if (dice == null) return;
-        dice.Transform.Position = new Vector3(map.startPoint.x, 0, map.startPoint.y);
-        var model = dice.Transform.Find(DieModelName);
-        if (model != null) model.LocalRotation = DiePose(map.startMe.x, map.startMe.y);
-    }
-
-    /// <summary>The model rotation that shows upper on top and front toward world −Z.</summary>
-    private static Quaternion DiePose(int upper, int front) =>
-        Quaternion.Inverse(Rotations.LookRotation(-FaceNormal(front), FaceNormal(upper)));
-
-    /// <summary>Where each face points on the unturned model.</summary>
-    private static Vector3 FaceNormal(int face) => face switch
-    {
-        2 => -Vector3.UnitZ,
-        3 => -Vector3.UnitX,
-        4 => Vector3.UnitX,
-        5 => Vector3.UnitZ,
-        6 => -Vector3.UnitY,
-        _ => Vector3.UnitY,
-    };
+    /// <summary>Puts the die root on the start cell and turns its model to the start faces.</summary>
+    private void PlaceDie() =>
+        dice?.GetComponentInChildren<RotateCube>()?.SetRotate(map.startMe.x, map.startMe.y, map.startPoint);
 
     public void StartRoll(iVector2 pos) { }
 

@@ -1,4 +1,5 @@
 using Tumble.Engine;
+using Tumble.Game.Dice;
 using Tumble.Game.Menus;
 using Tumble.Game.Play;
 
@@ -12,21 +13,24 @@ public static class GameMainScene
     /// <summary>Where leaving a stage leads, unless the board says otherwise (an editor stage).</summary>
     public const string ExitScene = "stageSelect";
 
+    // Hooks run in creation order: the stage flow advances its modes before the die model turns,
+    // and the camera moves after the roll controller.
     public static void Build(World world)
     {
-        var die = DieRig.Build(world);
-        BuildController(world, die);
-        CameraRig.Build(world, die.Transform);
+        var stage = BuildController(world);
+        var die = DieRig.Build(world, stage);
+        // Awake of the stage flow runs once the whole scene exists, so the die is known by then.
+        stage.dice = die;
+        CameraRig.Build(world, die);
         LightRig.Build(world);
     }
 
-    private static void BuildController(World world, GameObject die)
+    private static StageSystem BuildController(World world)
     {
         var controller = new GameObject(world, "GameController") { Tag = ControllerTag };
-        // Awake of the stage flow runs after the whole scene exists, so these are set by then.
         var stage = controller.AddComponent<StageSystem>();
         stage.tileData = TileCatalogue.Create();
-        stage.dice = die;
         controller.AddComponent<GameSystem>().NextScene = ExitScene;
+        return stage;
     }
 }

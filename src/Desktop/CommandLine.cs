@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Tumble.Desktop;
+
+/// <summary>What the command line asked for; every field is optional.</summary>
+public sealed record Options
+{
+    public string? DataDir { get; init; }
+    public string? Scene { get; init; }
+    public float? FixedStep { get; init; }
+    public string? InputScript { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Report { get; init; }
+    public bool Headless { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>Parses "--name value" and "--name=value" options.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Tumble [options]
+          --data-dir DIR          where the save file, credentials and log live
+          --scene NAME            the scene to open instead of the title scene
+          --fixed-step SECONDS    a fixed frame time (also seeds chance with 0, for repeatable runs)
+          --input-script FILE     play pointer events from FILE instead of the mouse
+          --frames N              quit after N frames
+          --screenshot PATH       write the last frame as PNG on quitting
+          --report PATH           write a JSON report of the game state on quitting
+          --headless              run the frame loop without a window (needs --frames)
+          --help                  show this text
+        """;
+
+    /// <summary>The options, or a message naming what is wrong with the command line.</summary>
+    public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var options = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg, inlineValue = "";
+            bool hasInline = false;
+            int equals = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 0)
+            {
+                name = arg[..equals];
+                inlineValue = arg[(equals + 1)..];
+                hasInline = true;
+            }
+
+            if (name is "--headless" or "--help" or "-h")
+            {
+                if (hasInline) return (null, $"{name} takes no value");
+                options = name == "--headless" ? options with { Headless = true } : options with { Help = true };
+                continue;
+            }
+            if (name is not ("--data-dir" or "--scene" or "--fixed-step" or "--input-script" or "--frames" or "--screenshot" or "--report"))
+                return (null, $"Unknown option {arg}");
+
+            string value;
+            if (hasInline) value = inlineValue;
+            else if (i + 1 < args.Count) value = args[++i];
+            else return (null, $"{name} needs a value");
+            if (value.Length == 0) return (null, $"{name} needs a value");
+
+            switch (name)
+            {
+                case "--data-dir": options = options with { DataDir = value }; break;
+                case "--scene": options = options with { Scene = value }; break;
+                case "--input-script": options = options with { InputScript = value }; break;
+                case "--screenshot": options = options with { Screenshot = value }; break;
+                case "--report": options = options with { Report = value }; break;
+                case "--fixed-step":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !(step > 0f) || float.IsInfinity(step))
+                        return (null, $"--fixed-step needs a positive number of seconds, not \"{value}\"");
+                    options = options with { FixedStep = step };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        return (null, $"--frames needs a whole number of at least 1, not \"{value}\"");
+                    options = options with { Frames = frames };
+                    break;
+            }
+        }
+        if (options.Headless && options.Frames == null && !options.Help) return (null, "--headless needs --frames N");
+        return (options, null);
+    }
+}

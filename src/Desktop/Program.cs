@@ -1,0 +1,159 @@
+using Tumble.Engine;
+using Tumble.Engine.Raylib;
+using Tumble.Game;
+
+namespace Tumble.Desktop;
+
+/// <summary>The desktop executable: settings, services, the first scene, then the window (or headless) loop.</summary>
+public static class Program
+{
+    private const int ExitOk = 0;
+    private const int ExitFailed = 1;
+    private const int ExitUsage = 2;
+
+    private const string FontFile = "font/WenQuanYiMicroHei.ttf";
+
+    public static int Main(string[] args)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        ScriptedPointer? script = null;
+        if (options.InputScript != null)
+        {
+            try
+            {
+                script = ScriptedPointer.Parse(File.ReadAllText(options.InputScript));
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Input script {options.InputScript}: {e.Message}");
+                return ExitUsage;
+            }
+        }
+
+        var problems = new List<string>();
+        var settings = Settings.Load(Path.Combine(AppContext.BaseDirectory, Settings.FileName), Environment.GetEnvironmentVariable, problems);
+        if (options.DataDir != null) settings.DataDir = options.DataDir;
+        try
+        {
+            Directory.CreateDirectory(settings.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Data folder {settings.DataDir} cannot be used: {e.Message}");
+            return ExitFailed;
+        }
+
+        using var logFile = new FileLogSink(Path.Combine(settings.DataDir, "tumble.log"));
+        var world = new World(options.FixedStep != null ? 0 : unchecked((int)DateTime.UtcNow.Ticks));
+        world.Log.AddSink(new ConsoleLogSink());
+        world.Log.AddSink(logFile);
+        foreach (var problem in problems) world.Log.Error(problem);
+        try
+        {
+            return Run(world, settings, options, script);
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"Tumble stopped: {e}");
+            return ExitFailed;
+        }
+    }
+
+    private static int Run(World world, Settings settings, Options options, ScriptedPointer? script)
+    {
+        var contentRoot = ContentRoot();
+        world.DevelopmentBuild = settings.DevelopmentBuild;
+        using var store = new SqliteKeyValueStore(Path.Combine(settings.DataDir, "save.db"), world.Log);
+        world.Store = store;
+        world.Credentials = new FileCredentialStore(settings.DataDir, world.Log);
+        world.Assets = new ContentAssetLoader(contentRoot, world.Log);
+        world.Log.Info($"Tumble: data in {settings.DataDir}, content in {contentRoot}");
+
+        GameBootstrap.Register(world);
+        AxisCheckScene.Register(world);
+        var scene = options.Scene ?? GameBootstrap.FirstScene;
+        if (!world.Scenes.Has(scene))
+        {
+            world.Log.Info($"Scene \"{scene}\" is not registered; opening \"{AxisCheckScene.Name}\" instead");
+            scene = AxisCheckScene.Name;
+        }
+
+        if (options.Headless) RunHeadless(world, scene, options, script);
+        else if (!RunWindow(world, scene, options, script, contentRoot)) return ExitFailed;
+
+        world.Store.Flush();
+        if (options.Report == null) return ExitOk;
+        try
+        {
+            QuitReport.Write(world, options.Report);
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"Report {options.Report} could not be written: {e.Message}");
+            return ExitFailed;
+        }
+    }
+
+    /// <summary>The same frame loop with nothing drawn or heard, for benchmarks and tools.</summary>
+    private static void RunHeadless(World world, string scene, Options options, ScriptedPointer? script)
+    {
+        if (script != null) world.Input.Source = script;
+        if (options.Screenshot != null) world.Log.Info("--screenshot needs a window; nothing is drawn with --headless");
+        world.Scenes.LoadNow(scene);
+        float step = options.FixedStep ?? 1f / 60f;
+        for (int i = 0; i < options.Frames; i++) world.Frame(step);
+    }
+
+    /// <summary>Runs the scene in the window until it closes or the frame limit; false when no window opened.</summary>
+    private static bool RunWindow(World world, string scene, Options options, ScriptedPointer? script, string contentRoot)
+    {
+        var hostOptions = new RaylibHostOptions
+        {
+            FixedStep = options.FixedStep, MaxFrames = options.Frames, ScreenshotPath = options.Screenshot,
+            InputScript = script, FontPath = Path.Combine(contentRoot, FontFile),
+        };
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(world, hostOptions);
+        }
+        catch (InvalidOperationException e)
+        {
+            world.Log.Error(e.Message);
+            return false;
+        }
+        using (host)
+        {
+            // After the host exists, so sounds started while the scene builds reach the device.
+            world.Scenes.LoadNow(scene);
+            host.Run();
+        }
+        return true;
+    }
+
+    /// <summary>The content folder copied beside the executable, else the repository's (a run from the source tree).</summary>
+    private static string ContentRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return beside;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Tumble.Desktop;
+
+/// <summary>
+/// Settings of the build. Read from <see cref="FileName"/> beside the executable (camelCase keys),
+/// then overridden by environment variables TUMBLE_ plus the name in upper snake case
+/// (TUMBLE_DATA_DIR, TUMBLE_DEVELOPMENT_BUILD), then by command-line options.
+/// A new setting is a new property here; the file and the environment pick it up by name.
+/// </summary>
+public sealed class Settings
+{
+    public const string FileName = "tumble.settings.json";
+    private const string EnvironmentPrefix = "TUMBLE_";
+
+    private static readonly JsonSerializerOptions FileFormat = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public bool DevelopmentBuild { get; set; }
+
+    /// <summary>Save file, credentials and log.</summary>
+    public string DataDir { get; set; } = DefaultDataDir;
+
+    public static string DefaultDataDir =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tumble");
+
+    /// <summary>
+    /// Reads the file (when it exists) and applies the environment. A malformed file or value is
+    /// reported in problems and leaves the default in place.
+    /// </summary>
+    public static Settings Load(string filePath, Func<string, string?> environment, ICollection<string> problems)
+    {
+        var settings = ReadFile(filePath, problems) ?? new Settings();
+        settings.ApplyEnvironment(environment, problems);
+        if (string.IsNullOrWhiteSpace(settings.DataDir)) settings.DataDir = DefaultDataDir;
+        return settings;
+    }
+
+    private static string EnvironmentName(string property) => EnvironmentPrefix + JsonNamingPolicy.SnakeCaseUpper.ConvertName(property);
+
+    private static Settings? ReadFile(string path, ICollection<string> problems)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), FileFormat)
+                ?? throw new JsonException("the file holds null");
+        }
+        catch (JsonException e)
+        {
+            problems.Add($"Settings file {path} is not valid ({e.Message}); using the defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"Settings file {path} could not be read ({e.Message}); using the defaults");
+        }
+        return null;
+    }
+
+    private void ApplyEnvironment(Func<string, string?> environment, ICollection<string> problems)
+    {
+        foreach (var property in typeof(Settings).GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (!property.CanWrite) continue;
+            var name = EnvironmentName(property.Name);
+            var text = environment(name);
+            if (string.IsNullOrEmpty(text)) continue;
+            if (Convert(text, property.PropertyType) is { } value) property.SetValue(this, value);
+            else problems.Add($"{name}=\"{text}\" is not a valid {property.PropertyType.Name}; ignored");
+        }
+    }
+
+    private static object? Convert(string text, Type type)
+    {
+        if (type == typeof(string)) return text;
+        if (type == typeof(bool))
+        {
+            if (bool.TryParse(text, out var b)) return b;
+            return text switch { "1" => true, "0" => false, _ => null };
+        }
+        if (type == typeof(int) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) return i;
+        return null;
+    }
+}

@@ -1,0 +1,167 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Tumble.Engine.Raylib;
+
+/// <summary>How a <see cref="RaylibHost"/> runs its world.</summary>
+public sealed record RaylibHostOptions
+{
+    /// <summary>A fixed frame time in seconds; null uses the measured frame time.</summary>
+    public float? FixedStep { get; init; }
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? MaxFrames { get; init; }
+    /// <summary>Where to write the last frame as PNG on quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Pointer events to play instead of the real mouse.</summary>
+    public ScriptedPointer? InputScript { get; init; }
+    /// <summary>The TrueType font of the UI.</summary>
+    public string? FontPath { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Tumble";
+}
+
+/// <summary>
+/// Runs a world in a window: each frame sets the screen size, runs the frame's update stages,
+/// draws what the world collected (3D, then UI) and ends the frame. F11 toggles fullscreen.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    // A long stall (a dragged window, a breakpoint) must not turn into one huge step.
+    private const float MaxFrameTime = 0.1f;
+
+    private readonly World _world;
+    private readonly RaylibHostOptions _options;
+    private readonly DrawList _drawList = new();
+    private readonly GpuResources _gpu;
+    private readonly LitShader _shader;
+    private readonly SceneRenderer _scene;
+    private readonly TextRenderer _text;
+    private readonly UiRenderer _ui;
+    private readonly RaylibAudio _audio;
+
+    /// <summary>Opens the window and the sound device and takes over the world's input and audio.</summary>
+    /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
+    public RaylibHost(World world, RaylibHostOptions options)
+    {
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}");
+        _world = world;
+        _options = options;
+        RaylibLog.Attach(world.Log);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        RaylibLog.BeginOpening();
+        InitWindow(options.Width, options.Height, options.Title);
+        RaylibLog.EndOpening();
+        if (!IsWindowReady()) throw new InvalidOperationException("Could not open a window");
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(options.Width / 2, options.Height / 2);
+
+        _gpu = new GpuResources(world.Log);
+        _shader = new LitShader(world.Log);
+        _scene = new SceneRenderer(_gpu, _shader);
+        _text = new TextRenderer(options.FontPath, world.Log);
+        _ui = new UiRenderer(_gpu, _text);
+        _audio = new RaylibAudio(world.Log);
+        world.Audio.Backend = _audio;
+        _audio.SetListenerVolume(world.Audio.ListenerVolume);
+        world.Input.Source = options.InputScript ?? (IPointerSource)new MousePointer();
+        world.Keyboard.Source = new RaylibKeyboard();
+        UpdateScreenSize();
+    }
+
+    /// <summary>Runs frames until the window closes or the frame limit is reached, then writes the screenshot.</summary>
+    public void Run()
+    {
+        int frames = 0;
+        bool captured = false;
+        while (!WindowShouldClose())
+        {
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            UpdateScreenSize();
+            _world.BeginFrame(_options.FixedStep ?? MathF.Min(GetFrameTime(), MaxFrameTime));
+            _world.CollectDraws(_drawList);
+            _audio.Update();
+            BeginDrawing();
+            Draw();
+            frames++;
+            bool last = frames >= _options.MaxFrames;
+            if (last && _options.ScreenshotPath != null)
+            {
+                SaveScreenshot(_options.ScreenshotPath);
+                captured = true;
+            }
+            EndDrawing();
+            _world.EndFrame();
+            if (last) break;
+        }
+        if (_options.ScreenshotPath != null && !captured)
+        {
+            // Closed by the user: the back buffer is gone after the swap, so draw the last frame again.
+            BeginDrawing();
+            Draw();
+            SaveScreenshot(_options.ScreenshotPath);
+            EndDrawing();
+        }
+    }
+
+    private void Draw()
+    {
+        _scene.Draw(_drawList);
+        _ui.Draw(_drawList.Ui, _world.Screen.Width, _world.Screen.Height);
+    }
+
+    private void UpdateScreenSize()
+    {
+        _world.Screen.Width = Math.Max(1, GetRenderWidth());
+        _world.Screen.Height = Math.Max(1, GetRenderHeight());
+    }
+
+    /// <summary>Reads the frame from the back buffer before it is swapped and writes it as PNG.</summary>
+    private unsafe void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png"u8) png = ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null)
+            {
+                _world.Log.Error($"Screenshot {path}: could not encode the frame");
+                return;
+            }
+            try
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (folder != null) Directory.CreateDirectory(folder);
+                using var file = File.Create(path);
+                file.Write(new ReadOnlySpan<byte>(png, size));
+                _world.Log.Info($"Screenshot written to {path} ({image.Width} × {image.Height})");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _world.Log.Error($"Screenshot {path}: {e.Message}");
+            }
+            finally
+            {
+                MemFree(png);
+            }
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        _world.Audio.Backend = null;
+        _audio.Dispose();
+        _text.Dispose();
+        _scene.Dispose();
+        _shader.Dispose();
+        _gpu.Dispose();
+        CloseWindow();
+    }
+}

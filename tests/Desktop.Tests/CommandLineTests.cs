@@ -1,0 +1,29 @@
+namespace Tumble.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("Unknown option --bogus", "--bogus")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--scene needs a value", "--scene=")]
+    [InlineData("--frames needs a whole number", "--frames", "0")]
+    [InlineData("--frames needs a whole number", "--frames", "ten")]
+    [InlineData("--fixed-step needs a positive number", "--fixed-step", "-0.1")]
+    [InlineData("--fixed-step needs a positive number", "--fixed-step", "NaN")]
+    [InlineData("--headless takes no value", "--headless=yes", "--frames", "1")]
+    [InlineData("--headless needs --frames", "--headless")]
+    public void BadCommandLinesAreRejectedNamingTheProblem(string expected, params string[] args)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        Assert.Null(options);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void BothOptionFormsAreRead()
+    {
+        var (options, error) = CommandLine.Parse(["--scene=axisCheck", "--fixed-step", "0.5", "--frames=3", "--headless", "--report", "r.json"]);
+        Assert.Null(error);
+        Assert.Equal(new Options { Scene = "axisCheck", FixedStep = 0.5f, Frames = 3, Headless = true, Report = "r.json" }, options);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Text.Json;
+using Tumble.Engine;
+
+namespace Tumble.Desktop.Tests;
+
+/// <summary>The executable's runs that need no window.</summary>
+public sealed class ExecutableTests
+{
+    [Fact]
+    public void HeadlessRunReportsTheSceneAndEverySavedValue()
+    {
+        using var temp = new TempFolder();
+        using (var earlier = new SqliteKeyValueStore(temp.File("save.db"), new Log()))
+        {
+            earlier.SetInt("coins", 7);
+            earlier.SetString("name", "Ada");
+            earlier.Flush();
+        }
+        var script = temp.File("input.txt");
+        File.WriteAllText(script, "# a tap in the middle\n1 down 270 480\n2 up 270 480\n");
+        var report = temp.File("report.json");
+        var run = TumbleProcess.Run(false, "--headless", "--frames", "5", "--input-script", script, "--report", report, "--data-dir", temp.Path);
+        Assert.True(run.ExitCode == 0 && File.Exists(report), run.ToString());
+
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.False(string.IsNullOrEmpty(json.RootElement.GetProperty("scene").GetString()), run.ToString());
+        var saved = json.RootElement.GetProperty("saved");
+        Assert.Equal(7, saved.GetProperty("coins").GetInt32());
+        Assert.Equal("Ada", saved.GetProperty("name").GetString());
+        Assert.True(File.Exists(temp.File("tumble.log")), "no log file in the data folder");
+    }
+
+    [Theory]
+    [InlineData("0 down 10 10\n5 jump 10 10\n", "line 2")]
+    [InlineData("# fine\n\n3 move 10\n", "line 3")]
+    public void BadInputScriptExitsWithCode2NamingTheLine(string script, string expected)
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("input.txt");
+        File.WriteAllText(path, script);
+        var run = TumbleProcess.Run(false, "--headless", "--frames", "1", "--input-script", path, "--data-dir", temp.Path);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(expected, run.Stderr);
+        Assert.DoesNotContain("   at ", run.Stderr);
+    }
+
+    [Fact]
+    public void UnknownOptionPrintsUsageAndExitsWithCode2()
+    {
+        var run = TumbleProcess.Run(false, "--bogus");
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("Unknown option --bogus", run.Stderr);
+        Assert.Contains("Usage:", run.Stderr);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowRunFailsWithAMessage()
+    {
+        using var temp = new TempFolder();
+        var run = TumbleProcess.RunWithoutDisplay("--frames", "1", "--data-dir", temp.Path);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("Could not open a window", run.Stderr);
+    }
+}

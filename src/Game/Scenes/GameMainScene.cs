@@ -1,10 +1,12 @@
 using Tumble.Engine;
+using Tumble.Game.Collection;
+using Tumble.Game.Dice;
 using Tumble.Game.Menus;
 using Tumble.Game.Play;
 
 namespace Tumble.Game.Scenes;
 
-/// <summary>The play scene: stage flow, die, camera and light.</summary>
+/// <summary>The play scene: stage flow and counters, the die, camera and light, the HUD with the die picker.</summary>
 public static class GameMainScene
 {
     public const string Name = "gameMain";
@@ -14,19 +16,25 @@ public static class GameMainScene
 
     public static void Build(World world)
     {
-        var die = DieRig.Build(world);
-        BuildController(world, die);
-        CameraRig.Build(world, die.Transform);
+        // Hooks run in creation order: after the updates the flow must leave its waiting modes
+        // before the die model is turned and lifted, and the camera must follow the die's new place.
+        var stage = BuildController(world);
+        var die = DieRig.Build(world, stage);
+        stage.dice = die;
+        CameraRig.Build(world, die);
         LightRig.Build(world);
+        var canvas = Hud.Build(world, stage, stage.GetComponent<PointManager>()!);
+        DicePickerUi.Build(world, canvas.Transform, die);
     }
 
-    private static void BuildController(World world, GameObject die)
+    private static StageSystem BuildController(World world)
     {
         var controller = new GameObject(world, "GameController") { Tag = ControllerTag };
-        // Awake of the stage flow runs after the whole scene exists, so these are set by then.
+        // Awake of the stage flow runs once the whole scene exists, so what is set here is there by then.
         var stage = controller.AddComponent<StageSystem>();
         stage.tileData = TileCatalogue.Create();
-        stage.dice = die;
+        controller.AddComponent<PointManager>();
         controller.AddComponent<GameSystem>().NextScene = ExitScene;
+        return stage;
     }
 }

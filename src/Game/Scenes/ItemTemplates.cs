@@ -16,6 +16,8 @@ public static class ItemTemplates
     public const string GetParameter = "Get";
     /// <summary>Height of an item's centre above the floor.</summary>
     public const float FloatHeight = 0.45f;
+    // The meshes are about half a cell across; a little larger reads better from the play camera.
+    private const float Size = 1.4f;
 
     // Clips hold no playing state, so every item shares them.
     private static readonly AnimationClip Spin = new AnimationClip(2.4f, loop: true)
@@ -37,6 +39,7 @@ public static class ItemTemplates
     {
         var item = MeshParts.Create(world, name, parent, mesh, texture, Color.White);
         item.Transform.LocalPosition = new Vector3(0, FloatHeight, 0);
+        item.Transform.LocalScale = new Vector3(Size);
         item.AddComponent<Animator>().Idle(Spin).WhileBool(GetParameter, true, Collect);
         return item;
     }

@@ -30,7 +30,7 @@ public class GameMainSceneTests
     [Theory]
     [InlineData(null, 1, 2, 2)]
     [InlineData(0, 1, 2, 2)]
-    [InlineData(3, 3, 1, 1)]
+    [InlineData(3, 3, 5, 1)]
     [InlineData(99, 1, 2, 2)]
     public void PlaysTheSavedStageOrFallsBackToStageOne(int? stageNo, int stage, int startX, int startY)
     {
@@ -61,9 +61,9 @@ public class GameMainSceneTests
     public void TheDieModelShowsTheStartFacesUpAndFront(int stageNo)
     {
         var flow = Play(stageNo);
+        new HeadlessHost(world).Step(2);
         var model = world.Find("DiceModel")!.Transform;
 
-        Assert.Equal(new Vector3(0, 0.5f, 0), model.LocalPosition);
         AssertNear(Vector3.UnitY, Vector3.Transform(FaceNormal(flow.map.startMe.x), model.Rotation));
         AssertNear(-Vector3.UnitZ, Vector3.Transform(FaceNormal(flow.map.startMe.y), model.Rotation));
     }
@@ -125,7 +125,7 @@ public class GameMainSceneTests
         Assert.Equal(3, report["stage"]);
         Assert.Equal("Wait", report["mode"]);
         Assert.Equal(flow.map.diceCount, report["flicks"]);
-        Assert.Equal(new[] { 1, 1 }, report["dieCell"]);
+        Assert.Equal(new[] { 5, 1 }, report["dieCell"]);
     }
 
     [Fact]

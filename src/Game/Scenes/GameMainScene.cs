@@ -24,6 +24,8 @@ public static class GameMainScene
         CameraRig.Build(world, die);
         LightRig.Build(world);
         var canvas = Hud.Build(world, stage, stage.GetComponent<PointManager>()!);
+        stage.resultTemplate = ResultPanels.Result;
+        stage.gameOverTemplate = ResultPanels.GameOver;
         DicePickerUi.Build(world, canvas.Transform, die);
     }
 

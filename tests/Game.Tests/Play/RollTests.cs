@@ -24,16 +24,15 @@ public class RollTests
     {
         using var f = new PlayFixture(board: Boards.Open);
         f.UntilWaiting();
+        // Seen from where the camera is before the roll, the target cell lies in the flick's quadrant.
         var camera = f.World.MainCamera!;
-        var before = camera.WorldToScreenPoint(f.Die.Transform.Position);
+        var toward = camera.WorldToScreenPoint(new Vector3(3 + cellX, 0, 3 + cellY)) - camera.WorldToScreenPoint(new Vector3(3, 0, 3));
+        Assert.Equal(MathF.Sign(dx), MathF.Sign(toward.X));
+        Assert.Equal(MathF.Sign(dy), MathF.Sign(toward.Y));
 
         f.Flick(f.StepFor(OneCell, new Vector2(dx, dy)));
 
         Assert.Equal($"{3 + cellX},{3 + cellY}", f.DieCell.ToString());
-        // The board direction lands in the same quadrant of the screen as the flick.
-        var moved = camera.WorldToScreenPoint(f.Die.Transform.Position) - before;
-        Assert.Equal(MathF.Sign(dx), MathF.Sign(moved.X));
-        Assert.Equal(MathF.Sign(dy), MathF.Sign(moved.Y));
         Assert.Equal(2, f.Counters.DiceCount);
         // The face read inside the stop is the one on top once the model has snapped.
         Assert.Equal(f.Face.GetDiceMe(), f.Counters.Point);

@@ -2,6 +2,7 @@ using Tumble.Engine;
 using Tumble.Game.Play;
 using Tumble.Game.Scenes;
 using Tumble.Game.Stage;
+using FaceReader = Tumble.Game.Dice.Dice;
 
 namespace Tumble.Game;
 
@@ -12,16 +13,18 @@ public static class GameReport
     public static Dictionary<string, object?> Describe(World world)
     {
         var stage = world.FindWithTag(GameMainScene.ControllerTag)?.GetComponent<StageSystem>();
+        var counters = stage?.pointMan;
         var die = stage?.dice;
+        bool hasDie = die.IsAlive();
         return new Dictionary<string, object?>
         {
             ["stage"] = stage?.NowStage,
             ["mode"] = stage?.gameMode.ToString(),
-            ["points"] = null,
-            ["flicks"] = stage?.map.diceCount,
-            ["coins"] = null,
-            ["dieCell"] = die.IsAlive() ? CellOf(die!) : null,
-            ["upperFace"] = null,
+            ["points"] = counters?.Point,
+            ["flicks"] = counters?.DiceCount,
+            ["coins"] = counters?.CoinNum,
+            ["dieCell"] = hasDie ? CellOf(die!) : null,
+            ["upperFace"] = hasDie ? die!.GetComponentInChildren<FaceReader>()?.GetDiceMe() : null,
         };
     }
 

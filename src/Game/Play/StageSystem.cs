@@ -1,11 +1,18 @@
+using System.Collections;
 using System.Globalization;
 using Tumble.Engine;
 using Tumble.Game.Dice;
+using Tumble.Game.Online;
+using Tumble.Game.Platform;
 using Tumble.Game.Stage;
+using FaceReader = Tumble.Game.Dice.Dice;
 
 namespace Tumble.Game.Play;
 
-/// <summary>The stage flow of the play scene.</summary>
+/// <summary>
+/// The stage flow of the play scene: loads a stage, places the die, applies the tiles the die rolls
+/// over, scores its stops, saves a clear and carries out the result panel's retry, next and back.
+/// </summary>
 public sealed class StageSystem : Component
 {
     public enum GameMode
@@ -20,18 +27,41 @@ public sealed class StageSystem : Component
         Shopping = 7,
     }
 
+    /// <summary>The video placement shown before every so many retries.</summary>
+    public const string VideoPlacement = "video";
+    /// <summary>Retries that load at once before a video is due.</summary>
+    public const int RetriesBeforeVideo = 6;
+
     public int NowStage { get; set; }
-    /// <summary>The die root (set in the scene); its model below it carries the orientation.</summary>
+    /// <summary>The die root; its children carry the orientation component and the face reader.</summary>
     public GameObject? dice;
     /// <summary>The tile catalogue (set in the scene).</summary>
     public TileData[] tileData = Array.Empty<TileData>();
-    public GameMode gameMode { get; set; }
     public MapData map = new(Array.Empty<TileData>());
+    public PointManager? pointMan;
+    /// <summary>Where the result and game-over panels are made.</summary>
+    public GameObject? UIcanvas;
+    /// <summary>The panel of a clear; carries a <see cref="ResultManager"/>.</summary>
+    public Template? resultTemplate;
+    /// <summary>The panel of a try out of flicks; carries a <see cref="ResultManager"/>.</summary>
+    public Template? gameOverTemplate;
+    /// <summary>The panel made last, or none.</summary>
+    public ResultManager? ResultPanel;
+    /// <summary>Star bits (1, 2, 4) collected in this try.</summary>
+    public int StarFlags;
+    public GameMode gameMode { get; set; }
+    /// <summary>Retries towards the next retry video.</summary>
+    public int videoCounter;
+    public bool adPlaying;
+    /// <summary>The cell on which the current roll started; the flow's own copy.</summary>
+    public readonly iVector2 StartPosition = new(0, 0);
 
     public MapData GetMap() => map;
 
     protected override void Awake()
     {
+        // A flow on an object set up without counters still has numbers to keep.
+        pointMan = GetComponent<PointManager>() ?? GameObject.AddComponent<PointManager>();
         map = new MapData(tileData);
         NowStage = World.Store.GetInt(SaveKeys.StageNo);
         LoadStage();
@@ -48,7 +78,7 @@ public sealed class StageSystem : Component
         };
     }
 
-    /// <summary>Builds the stage NowStage (stage 1 when it has no text) and places the die on its start.</summary>
+    /// <summary>Builds stage NowStage (stage 1 when it has no text), places the die and starts a fresh try.</summary>
     public void LoadStage()
     {
         if (!CreateMap(NowStage))
@@ -56,7 +86,12 @@ public sealed class StageSystem : Component
             NowStage = 1;
             CreateMap(NowStage);
         }
-        PlaceDie();
+        var counters = pointMan!;
+        counters.DiceCount = map.diceCount;
+        dice?.GetComponentInChildren<RotateCube>()?.SetRotate(map.startMe.x, map.startMe.y, map.startPoint);
+        counters.Point = 0;
+        counters.CoinNum = 0;
+        StarFlags = 0;
         gameMode = GameMode.Stage1st;
     }
 
@@ -71,13 +106,170 @@ public sealed class StageSystem : Component
         return true;
     }
 
-    /// <summary>Puts the die root on the start cell and turns its model to the start faces.</summary>
-    private void PlaceDie() =>
-        dice?.GetComponentInChildren<RotateCube>()?.SetRotate(map.startMe.x, map.startMe.y, map.startPoint);
+    /// <summary>A flick was accepted: the die leaves <paramref name="pos"/>.</summary>
+    public void StartRoll(iVector2 pos)
+    {
+        gameMode = GameMode.Move1st;
+        StartPosition.x = pos.x;
+        StartPosition.y = pos.y;
+    }
 
-    public void StartRoll(iVector2 pos) { }
+    /// <summary>The die has entered <paramref name="pos"/>: the first cell of a roll costs a flick, then the tile acts.</summary>
+    public void Passing(iVector2 pos)
+    {
+        if (gameMode == GameMode.Move1st)
+        {
+            pointMan!.DecDice();
+            gameMode = GameMode.Move;
+        }
+        var cell = map.GetCellState(pos);
+        if (cell == null || cell.ItemCollected) return;
+        switch (cell.data.Type)
+        {
+            case TileData.MovableType.Switch:
+                map.PushSwitch(cell.data.SwitchNo);
+                break;
+            case TileData.MovableType.Star:
+                Collect(cell);
+                StarFlags |= cell.data.SwitchNo;
+                break;
+            case TileData.MovableType.Coin:
+                Collect(cell);
+                pointMan!.CoinNum += 1;
+                break;
+            case TileData.MovableType.SwitchOnce:
+                cell.ItemCollected = true;
+                map.PushSwitch(cell.data.SwitchNo);
+                cell.obj?.Destroy();
+                break;
+        }
+    }
 
-    public void Passing(iVector2 pos) { }
+    private static void Collect(CellState cell)
+    {
+        cell.item?.GetComponent<Animator>()?.SetBool("Get", true);
+        cell.ItemCollected = true;
+    }
 
-    public bool Stop(iVector2 pos) => false;
+    /// <summary>The die rests on <paramref name="pos"/>. False when it is back on its start cell: nothing counts.</summary>
+    public bool Stop(iVector2 pos)
+    {
+        if (pos == StartPosition)
+        {
+            gameMode = GameMode.Stop1st;
+            return false;
+        }
+        var counters = pointMan!;
+        var face = dice?.GetComponentInChildren<FaceReader>();
+        if (face != null) counters.Point += face.GetDiceMe();
+
+        if (map.IsGoal(pos)) Clear(counters);
+        else if (counters.DiceCount <= 0)
+        {
+            gameMode = GameMode.Result;
+            OpenPanel(gameOverTemplate);
+        }
+        else gameMode = GameMode.Stop1st;
+        return true;
+    }
+
+    private void Clear(PointManager counters)
+    {
+        gameMode = GameMode.Result;
+        int starNum = EStageClearFlag.GetStarNum(StarFlags);
+        counters.CalcCoin(starNum);
+        bool newBest = EStageClearFlag.GetPoint(World.Store.GetInt(SaveKeys.Stage(NowStage))) < counters.CalcPoint;
+        ResultSave();
+        int multi = counters.CoinNum != 0 && World.Chance.Value() < 0.5f ? World.Chance.Range(2, 5) : 0;
+        OpenPanel(resultTemplate)?.ShowResult(starNum, counters.Point, counters.CoinNum, multi, NowStage, newBest);
+    }
+
+    private ResultManager? OpenPanel(Template? template)
+    {
+        ResultPanel = null;
+        if (template == null) return null;
+        ResultPanel = World.Instantiate(template, UIcanvas?.Transform).GetComponent<ResultManager>();
+        if (ResultPanel != null) ResultPanel.stgsys = this;
+        return ResultPanel;
+    }
+
+    /// <summary>Saves the clear (status word, coins, next stage opened), then reports the tally to the game service.</summary>
+    public void ResultSave()
+    {
+        var store = World.Store;
+        var counters = pointMan!;
+        string key = SaveKeys.Stage(NowStage);
+        int old = store.GetInt(key);
+        int status = old | EStageClearFlag.GetStarSaveFlags(StarFlags) | EStageClearFlag.Opened;
+        if (EStageClearFlag.GetPoint(old) < counters.CalcPoint) status = EStageClearFlag.SetMaxPoint(status, counters.CalcPoint);
+        store.SetInt(key, status);
+        store.SetInt(SaveKeys.Coin, store.GetInt(SaveKeys.Coin) + counters.CoinNum);
+        string next = SaveKeys.Stage(NowStage + 1);
+        store.SetInt(next, store.GetInt(next) | EStageClearFlag.Opened);
+        store.Flush();
+        ReportTally();
+    }
+
+    // Saved best points against the online best scores, stage by stage while both are known.
+    private void ReportTally()
+    {
+        var high = RankingManager.Inst.HighScores;
+        int threeStars = 0, topScores = 0;
+        long total = 0;
+        for (int i = 1; i <= high.Count; i++)
+        {
+            int status = World.Store.GetInt(SaveKeys.Stage(i));
+            if (status == 0) break;
+            int best = EStageClearFlag.GetPoint(status);
+            total += best;
+            if (best >= high[i - 1]) topScores++;
+            if (EStageClearFlag.GetStarNum(status) == 3) threeStars++;
+        }
+        var service = GameServices.GameService(World);
+        service.Get3Star(threeStars);
+        service.GetHighScore(topScores);
+        service.SetHigh(total);
+    }
+
+    /// <summary>Plays the stage again; every seventh retry since the last video shows one first.</summary>
+    public void Retry()
+    {
+        if (ResultPanel.IsAlive()) ResultPanel!.HideResult();
+        if (adPlaying) return;
+        if (videoCounter >= RetriesBeforeVideo)
+        {
+            StartCoroutine(RetryPlayAd());
+            return;
+        }
+        // Retries of an editor stage are free.
+        if (MapStatic.GetInstance().Text.Length == 0) videoCounter++;
+        LoadStage();
+    }
+
+    /// <summary>Shows the retry video when one is ready, waits for it, then reloads the stage.</summary>
+    public IEnumerator RetryPlayAd()
+    {
+        var ads = GameServices.VideoAds(World);
+        if (ads.IsReady(VideoPlacement))
+        {
+            adPlaying = true;
+            ads.Show(VideoPlacement, OnVideoDone);
+            while (adPlaying) yield return null;
+        }
+        videoCounter = -World.Chance.Range(5, 9);
+        LoadStage();
+    }
+
+    // Finished, skipped or failed: the retry goes on either way.
+    private void OnVideoDone(AdShowResult result) => adPlaying = false;
+
+    public void ToNext()
+    {
+        if (ResultPanel.IsAlive()) ResultPanel!.HideResult();
+        NowStage++;
+        LoadStage();
+    }
+
+    /// <summary>Back to the stage select, or to the editor when its stage is being played.</summary>
+    public void ToStageSel() => GetComponent<Menus.GameSystem>()?.ChangeScene();
 }

@@ -1,11 +1,12 @@
 using Tumble.Engine;
+using Tumble.Game.Collection;
 using Tumble.Game.Dice;
 using Tumble.Game.Menus;
 using Tumble.Game.Play;
 
 namespace Tumble.Game.Scenes;
 
-/// <summary>The play scene: stage flow, die, camera and light.</summary>
+/// <summary>The play scene: stage flow and counters, the die, camera and light, the HUD with the die picker.</summary>
 public static class GameMainScene
 {
     public const string Name = "gameMain";
@@ -13,23 +14,28 @@ public static class GameMainScene
     /// <summary>Where leaving a stage leads, unless the board says otherwise (an editor stage).</summary>
     public const string ExitScene = "stageSelect";
 
-    // Hooks run in creation order: the stage flow advances its modes before the die model turns,
-    // and the camera moves after the roll controller.
     public static void Build(World world)
     {
+        // Hooks run in creation order: after the updates the flow must leave its waiting modes
+        // before the die model is turned and lifted, and the camera must follow the die's new place.
         var stage = BuildController(world);
         var die = DieRig.Build(world, stage);
-        // Awake of the stage flow runs once the whole scene exists, so the die is known by then.
         stage.dice = die;
         CameraRig.Build(world, die);
         LightRig.Build(world);
+        var canvas = Hud.Build(world, stage, stage.GetComponent<PointManager>()!);
+        stage.resultTemplate = ResultPanels.Result;
+        stage.gameOverTemplate = ResultPanels.GameOver;
+        DicePickerUi.Build(world, canvas.Transform, die);
     }
 
     private static StageSystem BuildController(World world)
     {
         var controller = new GameObject(world, "GameController") { Tag = ControllerTag };
+        // Awake of the stage flow runs once the whole scene exists, so what is set here is there by then.
         var stage = controller.AddComponent<StageSystem>();
         stage.tileData = TileCatalogue.Create();
+        controller.AddComponent<PointManager>();
         controller.AddComponent<GameSystem>().NextScene = ExitScene;
         return stage;
     }

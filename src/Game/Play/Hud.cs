@@ -1,0 +1,68 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Scenes;
+
+namespace Tumble.Game.Play;
+
+/// <summary>
+/// The play screen's heads-up display on its own canvas: points big at the top, coins and the
+/// flicks left beneath, home and retry in the top corners. The stage flow makes its panels here.
+/// </summary>
+public static class Hud
+{
+    public const string CanvasName = "UIcanvas";
+    public const string FlickIconSprite = "flick_icon";
+    private const float Margin = 36f;
+    private const float CornerButton = 150f;
+    private const float FlickIconSide = 84f;
+
+    private static readonly Vector2 TopLeft = new(0, 1);
+    private static readonly Vector2 TopCentre = new(0.5f, 1);
+    private static readonly Vector2 TopRight = new(1, 1);
+
+    /// <summary>One flick icon, made once per flick left.</summary>
+    public static readonly Template FlickIcon = new("FlickIcon", (world, parent) =>
+        UiKit.Icon("Flick", parent!, FlickIconSprite, TopLeft, Vector2.Zero, new Vector2(FlickIconSide)).GameObject);
+
+    /// <summary>Makes the canvas and its parts, hands the labels and the icon row to the counters and the canvas to the flow.</summary>
+    public static GameObject Build(World world, StageSystem stage, PointManager counters)
+    {
+        var canvas = UiKit.Canvas(world, CanvasName);
+        var root = canvas.Transform;
+        stage.UIcanvas = canvas;
+
+        counters.textPoint = UiKit.Text("Points", root, "0", 150f, UiKit.Ink, TopCentre, new Vector2(0, -24), new Vector2(560, 170), bold: true);
+        UiKit.Text("PointsCaption", root, "points", 38f, UiKit.InkSoft, TopCentre, new Vector2(0, -186), new Vector2(400, 50));
+        counters.textCoin = CoinCount(root);
+        counters.DicePanel = FlickRow(root);
+        counters.DiceImage = FlickIcon;
+
+        var home = UiKit.Button("Home", root, TopLeft, new Vector2(Margin, -Margin), new Vector2(CornerButton), UiKit.Accent, icon: "home");
+        home.OnClick.AddListener(stage.ToStageSel);
+        var retry = UiKit.Button("Retry", root, TopRight, new Vector2(-Margin, -Margin), new Vector2(CornerButton), UiKit.Secondary, icon: "retry");
+        retry.OnClick.AddListener(() => RetryWhenIdle(stage));
+        return canvas;
+    }
+
+    /// <summary>A retry from the HUD counts only while waiting for a flick or once the try has ended.</summary>
+    public static void RetryWhenIdle(StageSystem stage)
+    {
+        if (stage.gameMode is StageSystem.GameMode.Wait or StageSystem.GameMode.Result) stage.Retry();
+    }
+
+    private static Label CoinCount(Transform root)
+    {
+        var box = UiKit.Rect("Coins", root, TopRight, new Vector2(-Margin, -Margin - CornerButton - 30), new Vector2(280, 96));
+        UiKit.Icon("Coin", box.Transform, "coin", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84));
+        return UiKit.Text("Amount", box.Transform, "0", 64f, UiKit.Ink, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(180, 96), TextAlign.MiddleLeft, bold: true);
+    }
+
+    private static GameObject FlickRow(Transform root)
+    {
+        var row = UiKit.Rect("Flicks", root, TopCentre, new Vector2(0, -250), new Vector2(720, FlickIconSide));
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 12f;
+        layout.ChildAlignment = TextAlign.MiddleCenter;
+        return row;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+using Tumble.Engine;
+
+namespace Tumble.Game.Play;
+
+/// <summary>
+/// The numbers of the current try (points, flicks left, coins, final points) and the HUD parts that
+/// show them. Only the stage flow changes the numbers; the display catches up once per frame.
+/// </summary>
+public sealed class PointManager : Component
+{
+    public int Point { get; set; }
+    public int DiceCount { get; set; }
+    public int CoinNum { get; set; }
+    public int CalcPoint { get; set; }
+    // −1 so the first frame always draws.
+    public int befPoint = -1;
+    public int befDice = -1;
+    public int befCoin = -1;
+    /// <summary>Container of the flick icons; their arrangement is its layout's business.</summary>
+    public GameObject? DicePanel;
+    /// <summary>One flick icon.</summary>
+    public Template? DiceImage;
+    /// <summary>The icons now shown, oldest first.</summary>
+    public readonly List<GameObject> DiceList = new();
+    public Label? textPoint;
+    public Label? textCoin;
+
+    public void AddPoint(int point) => Point += point;
+
+    /// <summary>Uses up a flick if one is left; true while flicks remain afterwards.</summary>
+    public bool DecDice()
+    {
+        if (DiceCount > 0) DiceCount--;
+        return DiceCount > 0;
+    }
+
+    public void AddCoin(int coin) => CoinNum += coin;
+
+    /// <summary>Final points: each star adds the plain points once more; every full 100 earns a coin, plus one for the clear.</summary>
+    public void CalcCoin(int starNum)
+    {
+        CalcPoint = Point * (starNum + 1);
+        CoinNum += CalcPoint / 100 + 1;
+    }
+
+    protected override void Update()
+    {
+        ChangePoint();
+        ChangeDice();
+        ChangeCoin();
+    }
+
+    public void ChangePoint() => Show(Point, ref befPoint, textPoint);
+
+    public void ChangeDice()
+    {
+        if (DiceCount == befDice) return;
+        befDice = DiceCount;
+        while (DiceCount < DiceList.Count)
+        {
+            int last = DiceList.Count - 1;
+            DiceList[last].Destroy();
+            DiceList.RemoveAt(last);
+        }
+        if (DiceImage == null || DicePanel == null) return;
+        while (DiceList.Count < DiceCount) DiceList.Add(World.Instantiate(DiceImage, DicePanel.Transform));
+    }
+
+    public void ChangeCoin() => Show(CoinNum, ref befCoin, textCoin);
+
+    private static void Show(int value, ref int shown, Label? label)
+    {
+        if (value == shown) return;
+        shown = value;
+        if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -45,6 +45,22 @@ public static class UiKit
         return go;
     }
 
+    /// <summary>
+    /// The root of a modal panel: it fills the parent (the HUD canvas), or becomes a canvas of its own
+    /// drawn over the scene when made without one.
+    /// </summary>
+    public static GameObject Overlay(World world, string name, Transform? parent, int sortOrder = 10) =>
+        parent != null ? Fill(name, parent) : Canvas(world, name, sortOrder);
+
+    /// <summary>A sound source on the object with the clip "sound/" + name; playOnOpen plays it as the object appears.</summary>
+    public static AudioSource Sound(GameObject go, string name, bool playOnOpen = false)
+    {
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = go.World.Assets.LoadAudio("sound/" + name);
+        source.PlayOnAwake = playOnOpen;
+        return source;
+    }
+
     public static Image AddImage(GameObject go, Sprite? sprite, Color color, bool sliced = false, bool raycast = false)
     {
         var image = go.AddComponent<Image>();
@@ -94,6 +110,16 @@ public static class UiKit
         label.Bold = bold;
         label.RaycastTarget = false;
         return label;
+    }
+
+    /// <summary>A coin icon with an amount to its right, left-aligned in the rect; returns the amount's label.</summary>
+    public static Label CoinAmount(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string amount, float fontSize)
+    {
+        var go = Rect(name, parent, anchor, position, size);
+        float side = size.Y;
+        Icon("Coin", go.Transform, "coin", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(side));
+        return Text("Amount", go.Transform, amount, fontSize, Ink, new Vector2(0, 0.5f), new Vector2(side + 16f, 0),
+            new Vector2(size.X - side - 16f, size.Y), TextAlign.MiddleLeft, bold: true);
     }
 
     /// <summary>A rounded button with an optional caption and icon.</summary>

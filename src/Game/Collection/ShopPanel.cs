@@ -68,7 +68,7 @@ public static class ShopPanel
     {
         var card = new GameObject(world, "ShopItem", parent);
         card.AddComponent<RectTransform>().SetAnchor(new Vector2(0, 1), Vector2.Zero, CellSize);
-        UiKit.AddImage(card, UiKit.Sprite(world, "button"), Color.FromHex(0xEEF2F8), sliced: true, raycast: true);
+        UiKit.AddImage(card, UiKit.ButtonSprite(world), Color.FromHex(0xEEF2F8), sliced: true, raycast: true);
         card.AddComponent<Button>();
         var entry = card.AddComponent<BuyBtnCtrl>();
 

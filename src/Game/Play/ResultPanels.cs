@@ -113,7 +113,7 @@ public static class ResultPanels
     /// <summary>The video-for-more-coins button; hidden until a ready video makes the offer.</summary>
     private static PlayAd Multiplier(Transform panel, Label coinLabel)
     {
-        var button = UiKit.Button("Multiplier", panel, Top, new Vector2(0, -770), new Vector2(380, 120), UiKit.Accent, caption: "×2", icon: "next");
+        var button = UiKit.Button("Multiplier", panel, Top, new Vector2(0, -770), new Vector2(300, 120), UiKit.Accent, caption: "×2", icon: "next");
         var ad = button.GameObject.AddComponent<PlayAd>();
         ad.getTextObj = coinLabel;
         ad.multiTextObj = button.GameObject.GetComponentInChildren<Label>(includeInactive: true);

@@ -21,6 +21,13 @@ public static class UiKit
 
     public static Sprite? Sprite(World world, string name) => world.Assets.LoadSprite("sprite/" + name);
 
+    /// <summary>The rounded panel and button art, nine-sliced with the borders they were drawn with (the loader knows none).</summary>
+    public static Sprite? PanelSprite(World world) => WithBorder(Sprite(world, "panel"), PanelBorder);
+    public static Sprite? ButtonSprite(World world) => WithBorder(Sprite(world, "button"), ButtonBorder);
+
+    private static Sprite? WithBorder(Sprite? sprite, float border) =>
+        sprite == null ? null : new Sprite(sprite.Texture, sprite.X, sprite.Y, sprite.Width, sprite.Height, border);
+
     /// <summary>A full-window screen-space canvas.</summary>
     public static GameObject Canvas(World world, string name, int sortOrder = 0)
     {
@@ -78,7 +85,7 @@ public static class UiKit
     /// <summary>A rounded panel (nine-sliced) in the panel colour.</summary>
     public static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
     {
-        var image = AddImage(Rect(name, parent, anchor, position, size), Sprite(parent.GameObject.World, "panel"), color ?? PanelColor, sliced: true, raycast: true);
+        var image = AddImage(Rect(name, parent, anchor, position, size), PanelSprite(parent.GameObject.World), color ?? PanelColor, sliced: true, raycast: true);
         return image;
     }
 
@@ -127,7 +134,7 @@ public static class UiKit
         Color color, string? caption = null, string? icon = null, float fontSize = 56f)
     {
         var go = Rect(name, parent, anchor, position, size);
-        AddImage(go, Sprite(parent.GameObject.World, "button"), color, sliced: true, raycast: true);
+        AddImage(go, ButtonSprite(parent.GameObject.World), color, sliced: true, raycast: true);
         var button = go.AddComponent<Button>();
         if (icon != null)
         {

@@ -1,20 +1,85 @@
+using System.Globalization;
 using Tumble.Engine;
+using Tumble.Game.Ads;
+using Tumble.Game.Online;
 
 namespace Tumble.Game.Play;
 
-/// <summary>Stand-in for the result panel's driver until the panels land: keeps what it was shown.</summary>
+/// <summary>
+/// Drives the result panel: the won stars pop in at once, the points count up from the plain points
+/// one step per star, then the coin part and the multiplier offer appear. The game-over panel carries
+/// the same component and only uses its three buttons.
+/// </summary>
 public sealed class ResultManager : Component
 {
+    /// <summary>A counting step waits until more than this many seconds have passed.</summary>
+    public const float StepSeconds = 0.2f;
+
+    public Label? GetPoint;
+    public Label? GetCoin;
+    /// <summary>Coin icon and <see cref="GetCoin"/>; shown when the count is done.</summary>
+    public GameObject? PanelCoin;
+    /// <summary>The "New best!" mark; shown after the count when <see cref="high"/> is set.</summary>
+    public GameObject? HighScore;
+    public PlayAd? clearAd;
+    /// <summary>The three stars, in order; trigger k pops in star k.</summary>
+    public Animator?[] starAnims = [];
+    public GraphManager? graph;
+    /// <summary>The stage flow that opened the panel; set right after creating it.</summary>
     public StageSystem? stgsys;
+    public readonly string[] GetTriggers = ["Get1", "Get2", "Get3"];
+    public float timer;
+    /// <summary>Counting steps still to do.</summary>
     public int star;
     public int firstPoint;
+    public int nowPoint;
+    public int mul;
     public bool high;
+    /// <summary>Plays at each counting step (set in the template; may be absent).</summary>
+    public AudioSource? stepSound;
 
+    /// <summary>
+    /// Shows a clear: stars won (0 to 3), plain points, coins of the clear, the multiplier to offer
+    /// (0 for none) and the stage (0 for an editor stage, which gets no graph). newBest: the clear beat
+    /// the stage's saved best points, so the high-score mark follows the count.
+    /// </summary>
     public void ShowResult(int starNum, int point, int coin, int multi, int stage, bool newBest = false)
     {
+        timer = 0;
         star = starNum;
-        firstPoint = point;
+        firstPoint = nowPoint = point;
+        mul = multi;
         high = newBest;
+        for (int k = 0; k < starNum && k < starAnims.Length && k < GetTriggers.Length; k++)
+            starAnims[k]?.SetTrigger(GetTriggers[k]);
+        ShowPoint();
+        if (coin != 0 && GetCoin != null) GetCoin.Text = "+" + coin.ToString(CultureInfo.InvariantCulture);
+        PanelCoin?.SetActive(false);
+        HighScore?.SetActive(false);
+        if (stage != 0 && graph != null)
+        {
+            graph.nowPoint = nowPoint * (star + 1);
+            graph.Stage = stage;
+            graph.GraphShow();
+        }
+        // Nothing to count: a new best is known at once.
+        if (star <= 0 && high) HighScore?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (star <= 0) return;
+        timer += World.Time.DeltaTime;
+        if (!(timer > StepSeconds)) return;
+        timer = 0;
+        star--;
+        nowPoint += firstPoint;
+        ShowPoint();
+        stepSound?.Play();
+        if (star != 0) return;
+        PanelCoin?.SetActive(true);
+        clearAd?.SetMultiNum(mul);
+        if (high) HighScore?.SetActive(true);
     }
 
     public void HideResult() => GameObject.Destroy();
@@ -24,25 +89,9 @@ public sealed class ResultManager : Component
     public void ToNext() => stgsys?.ToNext();
 
     public void ToStageSel() => stgsys?.ToStageSel();
-}
 
-/// <summary>Stand-in panels until the real ones land: a titled panel with retry, next and back.</summary>
-public static class ResultPanels
-{
-    public static readonly Template Result = new("ResultPanel", (world, parent) => Build(world, parent, "ResultPanel", "Stage clear!"));
-    public static readonly Template GameOver = new("GameOverPanel", (world, parent) => Build(world, parent, "GameOverPanel", "Out of flicks"));
-
-    private static GameObject Build(World world, Transform? parent, string name, string title)
+    private void ShowPoint()
     {
-        var root = Scenes.UiKit.Fill(name, parent!);
-        var result = root.AddComponent<ResultManager>();
-        Scenes.UiKit.Shade("Shade", root.Transform);
-        var panel = Scenes.UiKit.Panel("Panel", root.Transform, new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(900, 700)).Transform;
-        Scenes.UiKit.Text("Title", panel, title, 88, Scenes.UiKit.Ink, new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, -60), new System.Numerics.Vector2(800, 120), bold: true);
-        var bottom = new System.Numerics.Vector2(0.5f, 0);
-        Scenes.UiKit.Button("RetryButton", panel, bottom, new System.Numerics.Vector2(-280, 80), new System.Numerics.Vector2(250, 170), Scenes.UiKit.Secondary, icon: "retry").OnClick.AddListener(result.Retry);
-        Scenes.UiKit.Button("NextButton", panel, bottom, new System.Numerics.Vector2(0, 80), new System.Numerics.Vector2(250, 170), Scenes.UiKit.Primary, icon: "next").OnClick.AddListener(result.ToNext);
-        Scenes.UiKit.Button("StagesButton", panel, bottom, new System.Numerics.Vector2(280, 80), new System.Numerics.Vector2(250, 170), Scenes.UiKit.Accent, icon: "home").OnClick.AddListener(result.ToStageSel);
-        return root;
+        if (GetPoint != null) GetPoint.Text = nowPoint.ToString(CultureInfo.InvariantCulture);
     }
 }

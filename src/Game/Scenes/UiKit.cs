@@ -21,6 +21,13 @@ public static class UiKit
 
     public static Sprite? Sprite(World world, string name) => world.Assets.LoadSprite("sprite/" + name);
 
+    /// <summary>The rounded panel and button art, nine-sliced with the borders they were drawn with (the loader knows none).</summary>
+    public static Sprite? PanelSprite(World world) => WithBorder(Sprite(world, "panel"), PanelBorder);
+    public static Sprite? ButtonSprite(World world) => WithBorder(Sprite(world, "button"), ButtonBorder);
+
+    private static Sprite? WithBorder(Sprite? sprite, float border) =>
+        sprite == null ? null : new Sprite(sprite.Texture, sprite.X, sprite.Y, sprite.Width, sprite.Height, border);
+
     /// <summary>A full-window screen-space canvas.</summary>
     public static GameObject Canvas(World world, string name, int sortOrder = 0)
     {
@@ -45,6 +52,22 @@ public static class UiKit
         return go;
     }
 
+    /// <summary>
+    /// The root of a modal panel: it fills the parent (the HUD canvas), or becomes a canvas of its own
+    /// drawn over the scene when made without one.
+    /// </summary>
+    public static GameObject Overlay(World world, string name, Transform? parent, int sortOrder = 10) =>
+        parent != null ? Fill(name, parent) : Canvas(world, name, sortOrder);
+
+    /// <summary>A sound source on the object with the clip "sound/" + name; playOnOpen plays it as the object appears.</summary>
+    public static AudioSource Sound(GameObject go, string name, bool playOnOpen = false)
+    {
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = go.World.Assets.LoadAudio("sound/" + name);
+        source.PlayOnAwake = playOnOpen;
+        return source;
+    }
+
     public static Image AddImage(GameObject go, Sprite? sprite, Color color, bool sliced = false, bool raycast = false)
     {
         var image = go.AddComponent<Image>();
@@ -62,7 +85,7 @@ public static class UiKit
     /// <summary>A rounded panel (nine-sliced) in the panel colour.</summary>
     public static Image Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
     {
-        var image = AddImage(Rect(name, parent, anchor, position, size), Sprite(parent.GameObject.World, "panel"), color ?? PanelColor, sliced: true, raycast: true);
+        var image = AddImage(Rect(name, parent, anchor, position, size), PanelSprite(parent.GameObject.World), color ?? PanelColor, sliced: true, raycast: true);
         return image;
     }
 
@@ -96,12 +119,22 @@ public static class UiKit
         return label;
     }
 
+    /// <summary>A coin icon with an amount to its right, left-aligned in the rect; returns the amount's label.</summary>
+    public static Label CoinAmount(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string amount, float fontSize)
+    {
+        var go = Rect(name, parent, anchor, position, size);
+        float side = size.Y;
+        Icon("Coin", go.Transform, "coin", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(side));
+        return Text("Amount", go.Transform, amount, fontSize, Ink, new Vector2(0, 0.5f), new Vector2(side + 16f, 0),
+            new Vector2(size.X - side - 16f, size.Y), TextAlign.MiddleLeft, bold: true);
+    }
+
     /// <summary>A rounded button with an optional caption and icon.</summary>
     public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size,
         Color color, string? caption = null, string? icon = null, float fontSize = 56f)
     {
         var go = Rect(name, parent, anchor, position, size);
-        AddImage(go, Sprite(parent.GameObject.World, "button"), color, sliced: true, raycast: true);
+        AddImage(go, ButtonSprite(parent.GameObject.World), color, sliced: true, raycast: true);
         var button = go.AddComponent<Button>();
         if (icon != null)
         {

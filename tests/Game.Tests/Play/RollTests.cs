@@ -194,7 +194,7 @@ public class RollTests
     {
         using var f = new PlayFixture(board: Boards.Corridor, before: w =>
         {
-            w.Store.SetInt(DiceSelect.HaveDiceKey, 1 | 1 << 3);
+            w.Store.SetInt(SaveKeys.HaveDice, 1 | 1 << 3);
             w.Store.SetInt("D3", units);
         });
         var picker = f.World.FindWithTag(DicePickerUi.PickerTag)!.GetComponent<DiceSelect>()!;

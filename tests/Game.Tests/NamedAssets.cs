@@ -1,6 +1,6 @@
 using Tumble.Engine;
 
-namespace Tumble.Game.Tests.Dice;
+namespace Tumble.Game.Tests;
 
 /// <summary>
 /// Meshes, textures, sprites and sounds exist for every path and carry it as their name, so tests

@@ -1,0 +1,32 @@
+using System.Globalization;
+using Tumble.Engine;
+
+namespace Tumble.Game.Collection;
+
+/// <summary>One entry of the dice shop: the design's thumbnail, its lock mark and its price tag.</summary>
+public sealed class BuyBtnCtrl : Component
+{
+    /// <summary>The price tag: coin mark and <see cref="priceText"/>.</summary>
+    public GameObject? coinImage;
+    public GameObject? LockImage;
+    public Image? DiceImage;
+    public Label? priceText;
+
+    /// <summary>Shows design index: its thumbnail from the picker, the lock when showLock, the price when showPrice.</summary>
+    public void SetBtn(int index, int price, bool showLock, bool showPrice)
+    {
+        if (DiceImage != null) DiceImage.OverrideSprite = Thumbnail(index);
+        LockImage?.SetActive(showLock);
+        coinImage?.SetActive(showPrice);
+        if (showPrice && priceText != null) priceText.Text = price.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // The picker holds the thumbnails; without it (or the sprite) the entry keeps its own image.
+    private Sprite? Thumbnail(int index)
+    {
+        var thumbnails = World.FindWithTag(DiceShop.PickerTag)?.GetComponent<DiceSelect>()?.Thumbnails;
+        if (thumbnails == null || index < 0 || index >= DiceSelect.DiceSet.Length) return null;
+        int thumb = DiceSelect.DiceSet[index].ThumbNo;
+        return thumb >= 0 && thumb < thumbnails.Length ? thumbnails[thumb] : null;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using Tumble.Engine;
+using Tumble.Game.Play;
+using Tumble.Game.Stage;
+
+namespace Tumble.Game.Collection;
+
+/// <summary>
+/// The dice shop panel: one entry per design but the first, bought with the saved coins. Counted
+/// designs are sold by the unit and stay on sale; the others are bought once, after which their entry
+/// shows neither lock nor price and no longer reacts.
+/// </summary>
+public sealed class DiceShop : Component
+{
+    public const string PickerTag = "DiceSelector";
+    public const string ControllerTag = "GameController";
+
+    public Label? CoinText;
+    /// <summary>Container of the entries, in design order.</summary>
+    public GameObject? ItemList;
+    /// <summary>One entry: carries a <see cref="BuyBtnCtrl"/> and a button.</summary>
+    public Template? ItemPrefab;
+    /// <summary>Element i is the entry of design i; element 0 stays empty (design 0 is not sold).</summary>
+    public List<BuyBtnCtrl?> btnList = new();
+    /// <summary>The coin total as last read; a corrupt negative total reads as 0.</summary>
+    public int coin;
+    /// <summary>Plays on a purchase (set in the template; may be absent).</summary>
+    public AudioSource? buySound;
+
+    protected override void Awake()
+    {
+        SetCoinText();
+        int have = World.Store.GetInt(SaveKeys.HaveDice);
+        btnList.Add(null);
+        for (int i = 1; i < DiceSelect.DiceSet.Length; i++)
+        {
+            var entry = MakeEntry();
+            btnList.Add(entry);
+            if (entry == null) continue;
+            var design = DiceSelect.DiceSet[i];
+            bool owned = ((have >> i) & 1) != 0;
+            bool showLock = !design.Counter && !owned;
+            bool showPrice = design.Counter || !owned;
+            entry.SetBtn(i, Price(i), showLock, showPrice);
+            int no = i;
+            if (showPrice) entry.GetComponent<Button>()?.OnClick.AddListener(() => BuyClick(no));
+        }
+        GameObject.SetActive(true);
+    }
+
+    /// <summary>Buys one of design no when the coins suffice; otherwise nothing changes.</summary>
+    public void BuyClick(int no)
+    {
+        if (no < 1 || no >= DiceSelect.DiceSet.Length) return;
+        int price = Price(no);
+        if (coin < price) return;
+        var store = World.Store;
+        coin -= price;
+        store.SetInt(SaveKeys.Coin, coin);
+        SetCoinText();
+        store.SetInt(SaveKeys.HaveDice, store.GetInt(SaveKeys.HaveDice) | (1 << no));
+        var design = DiceSelect.DiceSet[no];
+        if (design.Counter) store.SetInt(design.Name, store.GetInt(design.Name) + 1);
+        store.Flush();
+        if (!design.Counter && no < btnList.Count && btnList[no] is { } entry)
+        {
+            entry.SetBtn(no, price, false, false);
+            entry.GetComponent<Button>()?.OnClick.RemoveAllListeners();
+        }
+        buySound?.Play();
+        World.FindWithTag(PickerTag)?.GetComponent<DiceSelect>()?.RemakeButtns();
+    }
+
+    public void SetCoinText()
+    {
+        coin = Math.Max(0, World.Store.GetInt(SaveKeys.Coin));
+        if (CoinText != null) CoinText.Text = coin.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Closes the shop; the stage flow waits for a flick again.</summary>
+    public void HideShop()
+    {
+        var sys = World.FindWithTag(ControllerTag)?.GetComponent<StageSystem>();
+        if (sys != null) sys.gameMode = StageSystem.GameMode.Wait1st;
+        GameObject.Destroy();
+    }
+
+    // Every design costs 1 coin in a development build.
+    private int Price(int no) => World.DevelopmentBuild ? 1 : DiceSelect.DiceSet[no].CoinPrice;
+
+    private BuyBtnCtrl? MakeEntry()
+    {
+        if (ItemPrefab == null || ItemList == null) return null;
+        var entry = World.Instantiate(ItemPrefab, ItemList.Transform).GetComponent<BuyBtnCtrl>();
+        if (entry == null) World.Log.Error("DiceShop: the entry template has no BuyBtnCtrl");
+        return entry;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Scenes;
+
+namespace Tumble.Game.Collection;
+
+/// <summary>
+/// The dice shop panel made by the picker: the coin total, a scrolling grid of entries (thumbnail,
+/// lock, price tag; the whole entry a button) and a close button.
+/// </summary>
+public static class ShopPanel
+{
+    public const string Title = "Dice shop";
+
+    public static readonly Template Shop = new("ShopPanel", BuildShop);
+    public static readonly Template Item = new("ShopItem", BuildItem);
+
+    private const int Columns = 3;
+    private static readonly Vector2 CellSize = new(260, 320);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Centre = new(0.5f);
+
+    private static GameObject BuildShop(World world, Transform? parent)
+    {
+        var root = UiKit.Overlay(world, "ShopPanel", parent);
+        UiKit.Shade("Shade", root.Transform);
+        var panel = UiKit.Panel("Panel", root.Transform, Centre, Vector2.Zero, new Vector2(960, 1640)).Transform;
+        UiKit.Text("Title", panel, Title, 80, UiKit.Ink, Top, new Vector2(0, -50), new Vector2(700, 110), bold: true);
+
+        var shop = root.AddComponent<DiceShop>();
+        shop.CoinText = UiKit.CoinAmount("Coins", panel, Top, new Vector2(0, -180), new Vector2(320, 84), "0", 60);
+        shop.ItemList = Grid(panel);
+        shop.ItemPrefab = Item;
+        shop.buySound = UiKit.Sound(root, "buy");
+
+        var close = UiKit.Button("Close", panel, Vector2.One, new Vector2(-28, -28), new Vector2(120, 120), UiKit.Danger, icon: "close");
+        close.OnClick.AddListener(shop.HideShop);
+        return root;
+    }
+
+    /// <summary>A vertical scroll view below the coin total; returns its content, the grid of entries.</summary>
+    private static GameObject Grid(Transform panel)
+    {
+        var view = UiKit.Fill("Items", panel, 40, 300, 40, 50);
+        // A clear image makes the gaps between entries draggable too.
+        UiKit.AddImage(view, null, Color.Clear, raycast: true);
+        var content = UiKit.Rect("ItemList", view.Transform, Top, Vector2.Zero, Vector2.Zero);
+        var contentRect = content.GetComponent<RectTransform>()!;
+        contentRect.AnchorMin = new Vector2(0, 1);
+        contentRect.AnchorMax = Vector2.One;
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = CellSize;
+        grid.Spacing = new Vector2(28, 28);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = Columns;
+        grid.ChildAlignment = TextAlign.UpperCenter;
+        grid.Padding = new RectOffset(0, 0, 12, 12);
+        grid.FitHeight = true;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Content = contentRect;
+        scroll.Vertical = true;
+        scroll.Horizontal = false;
+        return content;
+    }
+
+    // One entry: a light card button with the thumbnail, a lock badge in its corner and the price below.
+    private static GameObject BuildItem(World world, Transform? parent)
+    {
+        var card = new GameObject(world, "ShopItem", parent);
+        card.AddComponent<RectTransform>().SetAnchor(new Vector2(0, 1), Vector2.Zero, CellSize);
+        UiKit.AddImage(card, UiKit.ButtonSprite(world), Color.FromHex(0xEEF2F8), sliced: true, raycast: true);
+        card.AddComponent<Button>();
+        var entry = card.AddComponent<BuyBtnCtrl>();
+
+        entry.DiceImage = UiKit.Icon("Thumbnail", card.Transform, "thumb_00", Top, new Vector2(0, -20), new Vector2(190));
+        entry.LockImage = UiKit.Icon("Lock", card.Transform, "lock", Vector2.One, new Vector2(-10, -10), new Vector2(80)).GameObject;
+        entry.priceText = UiKit.CoinAmount("Price", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(200, 64), "", 48);
+        entry.coinImage = entry.priceText.Transform.Parent!.GameObject;
+        return card;
+    }
+}

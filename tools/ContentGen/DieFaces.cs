@@ -27,8 +27,6 @@ public static class DieFaces
         new(6, -V3.UnitY, V3.UnitX, -V3.UnitZ, 2, 1),
     ];
 
-    public static DieFace Face(int number) => All[number - 1];
-
     /// <summary>Cell-space pixel position (top-left origin) for face coordinates a (right), b (up) in -1..1.</summary>
     public static (double X, double Y) AtlasPixel(DieFace f, double a, double b)
     {

@@ -87,9 +87,11 @@ public static class Generator
         }
     }
 
-    private static string Describe(DieDesign d) => d.AllFaces > 0
-        ? $"stop-step die atlas: every face shows {d.AllFaces}"
-        : d.Style == PipStyle.Paw ? "cat-paw die atlas: paw prints as pips" : "die atlas, faces 1-6";
+    private static string Describe(DieDesign d) =>
+        d.AllFaces > 0 ? $"stop-step die atlas: every face shows {d.AllFaces}"
+        : d.Style == PipStyle.Paw ? "cat-paw die atlas: cream body, pink paw prints as pips"
+        : d == DieDesigns.Classic ? "classic die atlas: ivory body, black pips, large red 1"
+        : $"die atlas: {d.Name["dice_color_".Length..]} body, {(d.Pip.Luma > 0.5 ? "white" : "dark")} pips";
 
     private static void AddMeshes(ContentSet c)
     {
@@ -101,8 +103,8 @@ public static class Generator
         Mesh("tile_slab", "floor slab, 0.96 x 0.96, top at y = 0, bottom at y = -0.35", TileMeshes.Slab());
         Mesh("tile_block", "raised block, 0.96 x 0.96, top at y = 0.4, bottom at y = -0.35", TileMeshes.Block());
         Mesh("tile_button", "round switch button, radius 0.28, y = 0 to 0.08", TileMeshes.Button());
-        Mesh("goal_marker", "goal ring (radius 0.38) with a flag on a 0.9 pole at the -x/+z corner", PropMeshes.GoalMarker());
-        Mesh("star", "puffy five-pointed star, 0.5 across, in the XY plane, point toward +Y", PropMeshes.Star());
-        Mesh("coin", "coin of radius 0.22 and thickness 0.06 with a raised rim, facing +-Z", PropMeshes.Coin());
+        Mesh("goal_marker", "goal ring (radius 0.38) with a flag on a 0.9 pole at the -x/+z corner, one mesh", PropMeshes.GoalMarker());
+        Mesh("star", "puffy five-pointed star, about 0.5 across, in the XY plane, point toward +Y", PropMeshes.Star());
+        Mesh("coin", "coin of radius 0.22 and thickness 0.06 with a raised rim, facing +-Z; both faces map to coin.png", PropMeshes.Coin());
     }
 }

@@ -1,6 +1,6 @@
 namespace Tumble.ContentGen;
 
-/// <summary>A profile point for a surface of revolution: radius, height along the axis, and the normal's radial and axial parts.</summary>
+/// <summary>A profile point for a surface of revolution: radius, height along the axis, and the normal's radial and axial components.</summary>
 public readonly record struct ProfilePoint(double R, double H, double NR, double NH);
 
 /// <summary>

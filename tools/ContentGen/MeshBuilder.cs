@@ -37,7 +37,7 @@ public sealed class MeshBuilder
         Triangle(a, c, d);
     }
 
-    /// <summary>Appends another mesh, e.g. the parts of a prop.</summary>
+    /// <summary>Appends another mesh, e.g. the pieces of a prop.</summary>
     public void Append(MeshBuilder other)
     {
         int o = Vertices.Count;
@@ -66,18 +66,4 @@ public sealed class MeshBuilder
 
     private static (long, long, long) Key(V3 p) =>
         ((long)Math.Round(p.X * 1e6), (long)Math.Round(p.Y * 1e6), (long)Math.Round(p.Z * 1e6));
-
-    /// <summary>Position bounds, for sanity checks and docs.</summary>
-    public (V3 Min, V3 Max) Bounds()
-    {
-        var min = new V3(double.MaxValue, double.MaxValue, double.MaxValue);
-        var max = -min;
-        foreach (var v in Vertices)
-        {
-            var p = v.Position;
-            min = new V3(Math.Min(min.X, p.X), Math.Min(min.Y, p.Y), Math.Min(min.Z, p.Z));
-            max = new V3(Math.Max(max.X, p.X), Math.Max(max.Y, p.Y), Math.Max(max.Z, p.Z));
-        }
-        return (min, max);
-    }
 }

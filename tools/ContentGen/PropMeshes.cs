@@ -3,8 +3,8 @@ namespace Tumble.ContentGen;
 /// <summary>Pick-ups and the goal marker.</summary>
 public static class PropMeshes
 {
-    public const double StarOuter = 0.25;
-    public const double StarInner = 0.12;
+    public const double StarOuter = 0.26;
+    public const double StarInner = 0.125;
     public const double CoinRadius = 0.22;
     public const double CoinHalfThickness = 0.03;
 

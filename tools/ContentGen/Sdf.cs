@@ -140,15 +140,4 @@ public static class Sdf
     public static Shape Outline(Shape a, double t) => (x, y) => Math.Abs(a(x, y)) - t;
 
     public static Shape Translate(Shape a, double dx, double dy) => (x, y) => a(x - dx, y - dy);
-
-    /// <summary>Rotation about (cx, cy); distances are preserved.</summary>
-    public static Shape Rotate(Shape a, double cx, double cy, double angle)
-    {
-        double c = Math.Cos(angle), s = Math.Sin(angle);
-        return (x, y) =>
-        {
-            double dx = x - cx, dy = y - cy;
-            return a(cx + dx * c + dy * s, cy - dx * s + dy * c);
-        };
-    }
 }

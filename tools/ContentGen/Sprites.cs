@@ -140,21 +140,21 @@ public static class Sprites
     {
         var c = SpriteStyle.New(256, 96, out var img);
         Rgba red = SpriteStyle.Coral, dark = Rgba.Hex("#B23A40"), fold = Rgba.Hex("#8E2A31");
-        var tailL = Sdf.Offset(Sdf.Polygon([(6, 34), (52, 34), (52, 80), (6, 80), (20, 57)]), -2);
-        var tailR = Sdf.Offset(Sdf.Polygon([(250, 34), (204, 34), (204, 80), (250, 80), (236, 57)]), -2);
-        var foldL = Sdf.Polygon([(36, 66), (52, 66), (52, 80)]);
-        var foldR = Sdf.Polygon([(220, 66), (204, 66), (204, 80)]);
-        var band = Sdf.RoundBox(128, 44, 94, 24, 5);
+        var tailL = Sdf.Offset(Sdf.Polygon([(6, 30), (50, 30), (50, 82), (6, 82), (22, 56)]), -2);
+        var tailR = Sdf.Offset(Sdf.Polygon([(250, 30), (206, 30), (206, 82), (250, 82), (234, 56)]), -2);
+        var foldL = Sdf.Polygon([(34, 70), (50, 70), (50, 82)]);
+        var foldR = Sdf.Polygon([(222, 70), (206, 70), (206, 82)]);
+        var band = Sdf.RoundBox(128, 42, 96, 28, 6);
         SpriteStyle.DropShadow(c, Sdf.Union(tailL, tailR, band));
         c.Fill(Sdf.Union(tailL, tailR), dark);
-        c.Fill(Sdf.Offset(Sdf.Union(tailL, tailR), 3), SpriteStyle.Vertical(red.Shade(0.85), dark, 36, 80));
+        c.Fill(Sdf.Offset(Sdf.Union(tailL, tailR), 3), SpriteStyle.Vertical(red.Shade(0.85), dark, 32, 82));
         c.Fill(Sdf.Union(foldL, foldR), fold);
         c.Fill(band, dark);
-        c.Fill(Sdf.Offset(band, 3), SpriteStyle.Vertical(red.Tint(0.2), red, 22, 66));
-        c.FillSoft(Sdf.Intersect(Sdf.Offset(band, 6), (x, y) => y - 36), Rgba.White.WithAlpha(0.22), 1.5);
+        c.Fill(Sdf.Offset(band, 3), SpriteStyle.Vertical(red.Tint(0.2), red, 16, 68));
+        c.FillSoft(Sdf.Intersect(Sdf.Offset(band, 6), (x, y) => y - 34), Rgba.White.WithAlpha(0.22), 1.5);
         // Stitch lines along the band, a classic ribbon detail.
-        foreach (double y in new[] { 27.0, 61.0 })
-            c.Fill(Sdf.Intersect(Sdf.RoundBox(128, y, 86, 0.9, 0), (x, _) => Math.Abs(((x - 40) % 8 + 8) % 8 - 2.5) - 2.5), Rgba.White.WithAlpha(0.45));
+        foreach (double y in new[] { 21.0, 63.0 })
+            c.Fill(Sdf.Intersect(Sdf.RoundBox(128, y, 88, 0.9, 0), (x, _) => Math.Abs(((x - 40) % 8 + 8) % 8 - 2.5) - 2.5), Rgba.White.WithAlpha(0.45));
         return img;
     }
 

@@ -70,9 +70,9 @@ public static class Thumbnails
         // Sky-ish fill so faces turned from the light keep their colour instead of going muddy.
         double fill = 0.42 + 0.18 * (0.5 + 0.5 * n.Y);
         V3 half = (Light - dir).Normalized();
-        double spec = 0.22 * Math.Pow(Math.Max(0, V3.Dot(n, half)), 48);
+        double specular = 0.22 * Math.Pow(Math.Max(0, V3.Dot(n, half)), 48);
         double k = fill + 0.55 * diffuse;
-        return (Math.Min(1, albedo.R * k + spec), Math.Min(1, albedo.G * k + spec), Math.Min(1, albedo.B * k + spec), 1);
+        return (Math.Min(1, albedo.R * k + specular), Math.Min(1, albedo.G * k + specular), Math.Min(1, albedo.B * k + specular), 1);
     }
 
     /// <summary>Soft contact shadow on the plane under the die, pushed away from the light.</summary>

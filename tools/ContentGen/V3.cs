@@ -3,7 +3,6 @@ namespace Tumble.ContentGen;
 /// <summary>Double-precision 3D vector; meshes are built in double and rounded only when written.</summary>
 public readonly record struct V3(double X, double Y, double Z)
 {
-    public static readonly V3 Zero = new(0, 0, 0);
     public static readonly V3 UnitX = new(1, 0, 0);
     public static readonly V3 UnitY = new(0, 1, 0);
     public static readonly V3 UnitZ = new(0, 0, 1);

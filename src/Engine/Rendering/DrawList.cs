@@ -14,7 +14,8 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
 
-    public bool Overlaps(ScreenRect o) => X <= o.X + o.Width && o.X <= X + Width && Y <= o.Y + o.Height && o.Y <= Y + Height;
+    /// <summary>True when the rects share some area (touching edges do not count).</summary>
+    public bool Overlaps(ScreenRect o) => X < o.X + o.Width && o.X < X + Width && Y < o.Y + o.Height && o.Y < Y + Height;
 
     /// <summary>The common part of both rects; empty (zero size) when they do not overlap.</summary>
     public ScreenRect Intersect(ScreenRect o)

@@ -83,6 +83,7 @@ public sealed class EventSystem
         var hit = _hits.Count > 0 ? _hits[0].GameObject : null;
         _pressTarget = ClickTarget(hit);
         _pressScroll = FindInParents<ScrollRect>(hit);
+        if (_pressScroll != null) _pressScroll.Velocity = Vector2.Zero; // a touch stops a gliding view
         if (_focused != null && _focused != _pressTarget) _focused.DeactivateInputField();
         if (_pressTarget is Button { IsInteractable: true } button) button.IsPressed = true;
     }

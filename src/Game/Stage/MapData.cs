@@ -1,10 +1,17 @@
+using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Menus;
 
 namespace Tumble.Game.Stage;
 
 /// <summary>The board of one stage: its cells, start cell, start faces and flick count.</summary>
 public sealed class MapData
 {
+    /// <summary>How far a switch block sinks when lowered; its top then meets the floor.</summary>
+    public const float BlockDrop = 0.4f;
+    /// <summary>Where a stage handed over by the editor sends the player back to.</summary>
+    public const string EditorScene = "MakeLevel";
+
     public List<List<int>> mapdata = new();
     public List<List<CellState>> mapCellState = new();
     public Dictionary<int, TileData> tileData = new();
@@ -17,15 +24,121 @@ public sealed class MapData
         foreach (var entry in catalogue) tileData[entry.Index] = entry;
     }
 
-    public bool LoadMap(string filename, GameObject parent) => false;
+    /// <summary>
+    /// Builds the board from the editor's hand-over text when there is one, otherwise from the text
+    /// asset at filename, with its tile and item objects under parent. False (board untouched) when
+    /// there is no text or the text is malformed; a malformed text is logged once with its position.
+    /// </summary>
+    public bool LoadMap(string filename, GameObject parent)
+    {
+        var world = parent.World;
+        string text = MapStatic.GetInstance().Text;
+        string source = filename;
+        if (text.Length > 0)
+        {
+            source = "editor stage";
+            var gameSystem = world.FindWithTag("GameController")?.GetComponent<GameSystem>();
+            if (gameSystem != null) gameSystem.NextScene = EditorScene;
+        }
+        else
+        {
+            var asset = world.Assets.LoadText(filename);
+            if (asset == null) return false;
+            text = asset.Text;
+        }
+        if (text.Length == 0) return false;
 
-    public CellState? GetCellState(iVector2 ivec) => null;
+        if (!StageText.Parse(text, tileData, out var stage, out var error))
+        {
+            world.Log.Error($"{source} {error}");
+            return false;
+        }
+        Build(stage, parent);
+        return true;
+    }
+
+    private void Build(StageText stage, GameObject parent)
+    {
+        mapdata = new List<List<int>>(stage.Width);
+        mapCellState = new List<List<CellState>>(stage.Width);
+        for (int x = 0; x < stage.Width; x++)
+        {
+            mapdata.Add(new List<int>(stage.Height));
+            mapCellState.Add(new List<CellState>(stage.Height));
+        }
+        diceCount = stage.DiceCount;
+        startMe = new iVector2(stage.UpperFace, stage.FrontFace);
+        startPoint = new iVector2(stage.StartX, stage.StartY);
+
+        for (int y = 0; y < stage.Height; y++)
+        {
+            for (int x = 0; x < stage.Width; x++)
+            {
+                int index = stage.Rows[y][x];
+                mapdata[x].Add(index);
+                mapCellState[x].Add(CreateCell(tileData[index], x, y, parent));
+            }
+        }
+    }
+
+    private static CellState CreateCell(TileData data, int x, int y, GameObject parent)
+    {
+        var cell = new CellState { data = data };
+        var offset = new Vector3(x, 0, y);
+        if (data.Tile != null)
+        {
+            var tile = parent.World.Instantiate(data.Tile, parent.Transform);
+            tile.Transform.Translate(offset, Space.World);
+            var renderer = tile.GetComponent<MeshRenderer>();
+            if (renderer != null) renderer.Material.Color = data.Color;
+            if (data.Type == TileData.MovableType.SwitchBlockN)
+            {
+                tile.Transform.Translate(new Vector3(0, -BlockDrop, 0), Space.Self);
+                cell.BlockDown = true;
+            }
+            cell.obj = tile;
+        }
+        if (data.Item != null)
+        {
+            var item = parent.World.Instantiate(data.Item, parent.Transform);
+            item.Transform.Translate(offset, Space.World);
+            cell.item = item;
+        }
+        return cell;
+    }
+
+    public CellState? GetCellState(iVector2 ivec)
+    {
+        if (ivec.x < 0 || ivec.x >= mapCellState.Count) return null;
+        var column = mapCellState[ivec.x];
+        return ivec.y < 0 || ivec.y >= column.Count ? null : column[ivec.y];
+    }
 
     public TileData? GetTileData(iVector2 ivec) => GetCellState(ivec)?.data;
 
-    public bool IsMovable(iVector2 ivec) => false;
+    /// <summary>Switch blocks are passable only while lowered; off the board nothing is.</summary>
+    public bool IsMovable(iVector2 ivec)
+    {
+        var cell = GetCellState(ivec);
+        if (cell == null) return false;
+        return cell.data.IsSwitchBlock ? cell.BlockDown : cell.data.Movable;
+    }
 
-    public bool IsGoal(iVector2 ivec) => false;
+    public bool IsGoal(iVector2 ivec) => GetCellState(ivec)?.data.Type == TileData.MovableType.Goal;
 
-    public void PushSwitch(int switchNo) { }
+    /// <summary>Raises every lowered block answering to switchNo and lowers every raised one.</summary>
+    public void PushSwitch(int switchNo)
+    {
+        for (int x = 0; x < mapCellState.Count; x++)
+        {
+            var column = mapCellState[x];
+            for (int y = 0; y < column.Count; y++)
+            {
+                var cell = column[y];
+                if (!cell.data.IsSwitchBlock || cell.data.SwitchNo != switchNo) continue;
+                cell.obj?.Transform.Translate(new Vector3(0, cell.BlockDown ? BlockDrop : -BlockDrop, 0), Space.Self);
+                cell.BlockDown = !cell.BlockDown;
+            }
+        }
+    }
 }

@@ -25,6 +25,9 @@ public sealed class TileData
     public MovableType Type;
     public int SwitchNo;
     public Color Color = Color.White;
+
+    /// <summary>Raised and lowered by switches; passable only while lowered.</summary>
+    public bool IsSwitchBlock => Type is MovableType.SwitchBlock or MovableType.SwitchBlockN;
 }
 
 /// <summary>The run-time state of one board cell.</summary>

@@ -1,0 +1,43 @@
+using System.Collections.Immutable;
+
+namespace Tumble.Game.Collection;
+
+public sealed partial class DiceSelect
+{
+    /// <summary>The 19 die designs by design number; built once per process and never changed.</summary>
+    public static readonly ImmutableArray<DiceType> DiceSet =
+    [
+        new DiceType(0),
+        StopStepDesign(1, 15, 100),
+        StopStepDesign(2, 16, 200),
+        StopStepDesign(3, 17, 300),
+        StopStepDesign(4, 18, 400),
+        StopStepDesign(5, 19, 500),
+        StopStepDesign(6, 20, 600),
+        new DiceType(3) { Mesh = "mesh/dice4", PowerSub = 3, Radius = 0.5f, CoinPrice = 1000 },
+        new DiceType(4) { Texture = "tex/dice_color_catpad", CoinPrice = 1000, StopSound = 1 },
+        Colour(5, "black"),
+        Colour(6, "blue"),
+        Colour(7, "green"),
+        Colour(8, "lightblue"),
+        Colour(9, "orange"),
+        Colour(10, "pink"),
+        Colour(11, "purple"),
+        Colour(12, "red"),
+        Colour(13, "yellow"),
+        Colour(14, "yellowgreen"),
+    ];
+
+    // Counted, slow to lose power, and stopping after `steps` cells; the texture shows the steps.
+    private static DiceType StopStepDesign(int steps, int thumbNo, int price) => new(thumbNo)
+    {
+        Counter = true,
+        Name = $"D{steps}",
+        Texture = $"tex/dice_color_{steps}",
+        PowerSub = 1,
+        StopStep = steps,
+        CoinPrice = price,
+    };
+
+    private static DiceType Colour(int thumbNo, string colour) => new(thumbNo) { Texture = $"tex/dice_color_{colour}" };
+}

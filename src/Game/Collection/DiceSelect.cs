@@ -1,0 +1,143 @@
+using Tumble.Engine;
+using Tumble.Game.Dice;
+using Tumble.Game.Play;
+
+namespace Tumble.Game.Collection;
+
+/// <summary>
+/// The die picker: one button per owned design (counted designs while units are left) under
+/// <see cref="ItemList"/>, after its fixed first child. The design picked goes to the roll controller,
+/// the height keeper and the die model. Its object is tagged "DiceSelector".
+/// </summary>
+public sealed partial class DiceSelect : Component
+{
+    public const string HaveDiceKey = "HaveDice";
+
+    /// <summary>The die model; its mesh filter and renderer take the design's mesh and texture.</summary>
+    public GameObject? Dice;
+    /// <summary>Container of the buttons; its first child is fixed, every other child a design button.</summary>
+    public GameObject? ItemList;
+    /// <summary>One picker button: carries a <see cref="DiceHaveCounter"/>.</summary>
+    public Template? DiceSelBtn;
+    public ControlDice? ctrlDice;
+    public ControlCube? ctrlCube;
+    public Template? shopPanel;
+    /// <summary>Sprites by ThumbNo (21 or more); the shop uses them too.</summary>
+    public Sprite?[] Thumbnails = [];
+    /// <summary>The counter of the default design: the first button of the last rebuild.</summary>
+    public DiceHaveCounter? defaultDHC;
+    public StageSystem? sys;
+
+    protected override void Awake()
+    {
+        RemakeButtns();
+        SelectDice(defaultDHC);
+    }
+
+    /// <summary>Rebuilds the buttons from the saved values; the design in use stays in use.</summary>
+    public void RemakeButtns()
+    {
+        defaultDHC = null;
+        if (ItemList == null || DiceSelBtn == null) return;
+        var items = ItemList.Transform;
+        for (int i = items.ChildCount - 1; i >= 1; i--) items.GetChild(i).GameObject.Destroy();
+
+        int have = OwnedDesigns();
+        for (int j = 0; j < DiceSet.Length; j++)
+        {
+            if (have >> j == 0) break;
+            if ((have >> j & 1) == 0) continue;
+            var design = DiceSet[j];
+            if (design.Counter && World.Store.GetInt(design.Name) <= 0) continue;
+            AddButton(design);
+        }
+        // Nothing owned can be shown: offer the plain die, so there is always a default.
+        if (defaultDHC == null) AddButton(DiceSet[0]);
+        KeepDesignInUse();
+    }
+
+    /// <summary>Makes the counter's design the one in use.</summary>
+    public void SelectDice(DiceHaveCounter? c)
+    {
+        if (c == null) return;
+        var design = c.Dice;
+        if (ctrlDice != null) ctrlDice.radius = design.Radius;
+        if (ctrlCube != null) ctrlCube.DHC = c;
+        if (Dice == null) return;
+        // A missing asset keeps what the die shows.
+        var mesh = World.Assets.LoadMesh(design.Mesh);
+        var filter = Dice.GetComponent<MeshFilter>();
+        if (mesh != null && filter != null) filter.Mesh = mesh;
+        var texture = World.Assets.LoadTexture(design.Texture);
+        var renderer = Dice.GetComponent<MeshRenderer>();
+        if (texture != null && renderer != null) renderer.Material.MainTexture = texture;
+    }
+
+    public void SetDefaultDice()
+    {
+        // The default's own last unit may just have gone; rebuild so a default exists again.
+        if (!defaultDHC.IsAlive()) RemakeButtns();
+        SelectDice(defaultDHC);
+    }
+
+    /// <summary>True while the stage flow waits for a flick.</summary>
+    public bool NowWaiting()
+    {
+        if (!sys.IsAlive()) sys = World.FindWithTag("GameController")?.GetComponent<StageSystem>();
+        return sys != null && sys.gameMode == StageSystem.GameMode.Wait;
+    }
+
+    /// <summary>Click handler of a design button: picks only while waiting for a flick.</summary>
+    public void DiceSelectBtn(DiceHaveCounter c)
+    {
+        if (NowWaiting()) SelectDice(c);
+    }
+
+    /// <summary>Opens the shop under the picker's parent, only while waiting for a flick.</summary>
+    public void ShowShop()
+    {
+        if (shopPanel == null || !NowWaiting()) return;
+        sys!.gameMode = StageSystem.GameMode.Shopping;
+        World.Instantiate(shopPanel, Transform.Parent);
+    }
+
+    // A corrupt (negative) save owns nothing rather than every design.
+    private int OwnedDesigns() => Math.Max(0, World.Store.GetInt(HaveDiceKey));
+
+    private void AddButton(DiceType design)
+    {
+        var button = World.Instantiate(DiceSelBtn!, ItemList!.Transform);
+        var counter = button.GetComponent<DiceHaveCounter>();
+        if (counter == null)
+        {
+            World.Log.Error("DiceSelect: the button template has no DiceHaveCounter");
+            button.Destroy();
+            return;
+        }
+        var thumbnail = button.Transform.Find(DicePickerUi.ThumbnailName)?.GameObject.GetComponent<Image>();
+        if (thumbnail != null) thumbnail.OverrideSprite = Thumbnail(design.ThumbNo);
+        counter.Dice = design;
+        button.GetComponent<Button>()?.OnClick.AddListener(() => DiceSelectBtn(counter));
+        defaultDHC ??= counter;
+    }
+
+    private Sprite? Thumbnail(int thumbNo) => (uint)thumbNo < (uint)Thumbnails.Length ? Thumbnails[thumbNo] : null;
+
+    // A rebuild destroys the button whose design the roll controller holds: hand that design to its new
+    // button. Without one the old counter stays in use; it still saves its units when used.
+    private void KeepDesignInUse()
+    {
+        var inUse = ctrlCube?.DHC;
+        if (inUse == null || inUse.IsAlive()) return;
+        var items = ItemList!.Transform;
+        for (int i = 1; i < items.ChildCount; i++)
+        {
+            var counter = items.GetChild(i).GameObject.GetComponent<DiceHaveCounter>();
+            if (counter != null && counter.Dice == inUse.Dice)
+            {
+                ctrlCube!.DHC = counter;
+                return;
+            }
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Collection;
+using Tumble.Game.Play;
+using Tumble.Game.Stage;
+
+namespace Tumble.Game.Dice;
+
+/// <summary>
+/// The roll controller on the die root: turns a flick into a roll, advances it every frame through
+/// <see cref="RollStepper"/>, reports the roll to the stage flow and plays the design's sounds.
+/// The die root sits at height 0, is never rotated and only moves along the world axes.
+/// </summary>
+public sealed class ControlCube : Component, IRollEvents
+{
+    private const int QueueLength = 5;
+    private const int MinQueued = 3;
+    private const float MaxPower = 5f;
+
+    private readonly RollStepper _roll = new();
+    private readonly MapBoard _board = new();
+
+    /// <summary>Power regained per second while the die falls onto its next face.</summary>
+    public float AddSpeed = 3;
+    /// <summary>The design in use; set by the picker.</summary>
+    public DiceHaveCounter? DHC;
+    public StageSystem? stage;
+    /// <summary>Step sounds by the design's StepSound.</summary>
+    public AudioClip?[] StepClip = [];
+    /// <summary>Stop sounds by the design's StopSound.</summary>
+    public AudioClip?[] StopClip = [];
+    public DiceSelect? diceSelector;
+    public AudioSource? audioSrc;
+    /// <summary>The cell where the current roll started.</summary>
+    public iVector2 beforePos = new(0, 0);
+    /// <summary>The last pointer positions of the press being followed (pixels, z 0), oldest first.</summary>
+    public readonly Queue<Vector3> touchQueue = new(QueueLength + 1);
+    /// <summary>A press that began outside the UI is being followed.</summary>
+    public bool capture;
+    /// <summary>One hit list for every overlap test of every instance.</summary>
+    public static readonly List<RaycastResult> raycastResults = new();
+
+    public float power { get => _roll.power; set => _roll.power = value; }
+    public Vector3 targetPos { get => _roll.targetPos; set => _roll.targetPos = value; }
+    public float distance { get => _roll.distance; set => _roll.distance = value; }
+    public EMoveMode moveMode { get => _roll.moveMode; internal set => _roll.moveMode = value; }
+    public iVector2 beforeNowPos { get => _roll.beforeNowPos; set => _roll.beforeNowPos = value; }
+    public int StepCount { get => _roll.StepCount; set => _roll.StepCount = value; }
+
+    private DiceType Design => DHC != null ? DHC.Dice : DiceSelect.DiceSet[0];
+
+    protected override void Start()
+    {
+        audioSrc = GetComponent<AudioSource>();
+        moveMode = EMoveMode.eStop;
+    }
+
+    protected override void Update()
+    {
+        if (!stage.IsAlive()) return;
+        if (stage!.gameMode == StageSystem.GameMode.Stage1st)
+        {
+            // A stage is being (re)loaded: drop any roll and any press without reporting a stop.
+            power = 0;
+            moveMode = EMoveMode.eStop;
+            touchQueue.Clear();
+            return;
+        }
+        if (moveMode == EMoveMode.eStop)
+        {
+            if (stage.gameMode == StageSystem.GameMode.Wait) Flick();
+            return;
+        }
+        _board.Map = stage.GetMap();
+        _roll.position = Transform.Position;
+        bool ended = _roll.Advance(World.Time.DeltaTime, _board, this);
+        Transform.Position = _roll.position;
+        if (ended) Stop(_roll.StopCell);
+    }
+
+    /// <summary>The cell of the die root's position, each axis rounded to the nearest (ties to even).</summary>
+    public iVector2 GetStopPosition() => new(Transform.Position);
+
+    /// <summary>The cell the die counts as being in during a roll.</summary>
+    public iVector2 GetNowPosition()
+    {
+        var now = new iVector2(0, 0);
+        RollStepper.NowCell(Transform.Position, targetPos, now);
+        return now;
+    }
+
+    /// <summary>The cell ahead of <see cref="GetNowPosition"/> in the roll direction.</summary>
+    public iVector2 GetNextPosition()
+    {
+        var next = new iVector2(0, 0);
+        RollStepper.Step(GetNowPosition(), targetPos, next);
+        return next;
+    }
+
+    /// <summary>True when no UI element lies under the screen position.</summary>
+    public static bool IsNotPointerOverUIObject(EventSystem eventSystem, Vector2 screenPosition)
+    {
+        eventSystem.RaycastAll(screenPosition, raycastResults);
+        int hits = raycastResults.Count;
+        raycastResults.Clear();
+        return hits == 0;
+    }
+
+    /// <summary>The input handling of a die at rest: follows a press and turns its release into a roll.</summary>
+    public void Flick()
+    {
+        var input = World.Input;
+        if (capture && input.Released)
+        {
+            capture = false;
+            if (touchQueue.Count < MinQueued) return;
+            Release(new Vector3(input.Position, 0));
+            return;
+        }
+        if (input.Pressed)
+        {
+            touchQueue.Clear();
+            capture = IsNotPointerOverUIObject(World.EventSystem, input.Position);
+            return;
+        }
+        if (capture)
+        {
+            touchQueue.Enqueue(new Vector3(input.Position, 0));
+            while (touchQueue.Count > QueueLength) touchQueue.Dequeue();
+        }
+    }
+
+    private void Release(Vector3 current)
+    {
+        // Pixels per second over the queued frames.
+        var v = (current - touchQueue.Peek()) / World.Time.DeltaTime / touchQueue.Count;
+        targetPos = v.X > 0
+            ? (v.Y > 0 ? Vector3.UnitZ : Vector3.UnitX)
+            : (v.Y > 0 ? -Vector3.UnitX : -Vector3.UnitZ);
+        float p = v.Length() / World.Screen.Width;
+        power = float.IsNaN(p) ? 0 : MathF.Min(p, MaxPower);
+        touchQueue.Clear();
+        if (power <= 0) return;
+
+        beforePos = GetStopPosition();
+        var design = Design;
+        _roll.Begin(Transform.Position, targetPos, power, new RollRules(design.PowerSub, design.StopStep, AddSpeed));
+        stage?.StartRoll(beforePos);
+    }
+
+    void IRollEvents.EnteredCell(iVector2 cell)
+    {
+        // The stage flow may look at the die while it handles the cell.
+        Transform.Position = _roll.position;
+        var design = Design;
+        PlayOnce(StepClip, design.StepSound);
+        stage?.Passing(cell);
+        if (design.StopStep != 0 && StepCount < design.StopStep) ShowStepsLeft(design.StopStep - StepCount);
+    }
+
+    /// <summary>Ends a roll on the cell; a stop that the stage flow counts plays the stop sound and uses up the design.</summary>
+    public void Stop(iVector2 now)
+    {
+        _roll.Rest(now);
+        Transform.Position = _roll.position;
+        bool moved = stage != null && stage.Stop(now);
+        if (!moved) return;
+        var design = Design;
+        PlayOnce(StopClip, design.StopSound);
+        // Use() may hand the roll controller another design, so the stop-step value is read first.
+        int stopStep = design.StopStep;
+        DHC?.Use();
+        if (stopStep != 0) diceSelector?.SetDefaultDice();
+    }
+
+    private void PlayOnce(AudioClip?[] clips, int index)
+    {
+        if (audioSrc == null || (uint)index >= (uint)clips.Length) return;
+        audioSrc.Stop();
+        audioSrc.PlayOneShot(clips[index]);
+    }
+
+    // A stop-step die shows the cells still to go with the texture of that catalogue row.
+    private void ShowStepsLeft(int left)
+    {
+        if ((uint)left >= (uint)DiceSelect.DiceSet.Length) return;
+        var texture = World.Assets.LoadTexture(DiceSelect.DiceSet[left].Texture);
+        var renderer = GetComponentInChildren<MeshRenderer>();
+        if (texture != null && renderer != null) renderer.Material.MainTexture = texture;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Collection;
+using Tumble.Game.Play;
+
+namespace Tumble.Game.Dice;
+
+/// <summary>
+/// Builds the die of the play scene: the root "Dice" (roll controller, sound source) and its model
+/// "DiceModel" (mesh, orientation, face reader, height keeper), and the camera's follower.
+/// Components run their hooks in creation order, and after each frame's updates the stage flow must
+/// advance its modes before the model is turned and lifted: build the stage flow's object first, then
+/// the die, then call <see cref="Follow"/> so the camera moves after the roll controller.
+/// </summary>
+public static class DieRig
+{
+    public const string RootName = "Dice";
+    public const string ModelName = "DiceModel";
+    public static readonly IReadOnlyList<string> StepSounds = ["sound/step_0", "sound/step_1"];
+    public static readonly IReadOnlyList<string> StopSounds = ["sound/stop_0", "sound/stop_1"];
+
+    public static GameObject Build(World world, StageSystem? stage, Transform? parent = null)
+    {
+        var root = new GameObject(world, RootName, parent);
+        var cube = root.AddComponent<ControlCube>();
+        cube.stage = stage;
+        cube.StepClip = LoadClips(world, StepSounds);
+        cube.StopClip = LoadClips(world, StopSounds);
+        root.AddComponent<AudioSource>();
+
+        var model = new GameObject(world, ModelName, root.Transform);
+        var design = DiceSelect.DiceSet[0];
+        model.AddComponent<MeshFilter>().Mesh = world.Assets.LoadMesh(design.Mesh);
+        model.AddComponent<MeshRenderer>().Material.MainTexture = world.Assets.LoadTexture(design.Texture);
+        model.AddComponent<RotateCube>();
+        model.AddComponent<Dice>();
+        model.AddComponent<ControlDice>();
+        return root;
+    }
+
+    /// <summary>Makes the camera follow the die from the play offset, looking at it.</summary>
+    public static CameraMover Follow(GameObject camera, GameObject dice)
+    {
+        var mover = camera.AddComponent<CameraMover>();
+        mover.dice = dice;
+        camera.Transform.Rotation = Rotations.LookRotation(-mover.campos, Vector3.UnitY);
+        camera.Transform.Position = dice.Transform.Position + mover.campos;
+        return mover;
+    }
+
+    private static AudioClip?[] LoadClips(World world, IReadOnlyList<string> paths)
+    {
+        var clips = new AudioClip?[paths.Count];
+        for (int i = 0; i < clips.Length; i++) clips[i] = world.Assets.LoadAudio(paths[i]);
+        return clips;
+    }
+}

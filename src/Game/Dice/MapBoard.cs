@@ -1,0 +1,13 @@
+using Tumble.Game.Stage;
+
+namespace Tumble.Game.Dice;
+
+/// <summary>A stage board as a roll sees it: a cell off the board is blocked and never the goal.</summary>
+public sealed class MapBoard : IRollBoard
+{
+    public MapData? Map { get; set; }
+
+    public bool IsGoal(iVector2 cell) => Map != null && Map.GetCellState(cell) != null && Map.IsGoal(cell);
+
+    public bool IsMovable(iVector2 cell) => Map != null && Map.GetCellState(cell) != null && Map.IsMovable(cell);
+}

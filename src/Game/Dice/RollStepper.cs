@@ -1,0 +1,170 @@
+using System.Numerics;
+using Tumble.Game.Stage;
+
+namespace Tumble.Game.Dice;
+
+/// <summary>The two questions a roll asks of the board.</summary>
+public interface IRollBoard
+{
+    bool IsGoal(iVector2 cell);
+    bool IsMovable(iVector2 cell);
+}
+
+/// <summary>Hears of every new cell a roll enters, in the slice where it happens.</summary>
+public interface IRollEvents
+{
+    /// <summary>The die has just entered <paramref name="cell"/>; StepCount already counts it.</summary>
+    void EnteredCell(iVector2 cell);
+}
+
+/// <summary>The rolling values of the design in use and the scene's power regain per second.</summary>
+public readonly record struct RollRules(float PowerSub, int StopStep, float AddSpeed);
+
+/// <summary>
+/// The die's motion without a scene: a roll advanced in fixed slices of 0.001 s whatever the frame
+/// time, then the settle onto the nearest cell centre. The roll controller drives it once per frame;
+/// a solver can drive it on its own. Nothing here allocates except the cell handed out on entering one.
+/// </summary>
+public sealed class RollStepper
+{
+    public const float Slice = 0.001f;
+    private const float SettleStartFactor = 0.01f;
+    private const float SettleGain = 9.8f;
+    private const float SettledSquared = 0.001f;
+
+    // Reused for the board queries of every slice.
+    private readonly iVector2 _now = new(0, 0);
+    private readonly iVector2 _next = new(0, 0);
+
+    /// <summary>The die root's world position.</summary>
+    public Vector3 position;
+    /// <summary>Rolling: the unit direction. Settling: the cell centre to settle on.</summary>
+    public Vector3 targetPos;
+    /// <summary>Rolling: cells per second. Settling: the growing share of <see cref="distance"/> per second.</summary>
+    public float power;
+    /// <summary>Settling: how far the settle point was from the die when the power ran out.</summary>
+    public float distance;
+    public EMoveMode moveMode;
+    /// <summary>The last cell entered during the roll (at first the start cell).</summary>
+    public iVector2 beforeNowPos = new(0, 0);
+    /// <summary>Cells entered since the roll started.</summary>
+    public int StepCount;
+    public RollRules Rules;
+
+    /// <summary>Where the die came to rest; valid once <see cref="Advance"/> has returned true.</summary>
+    public iVector2 StopCell { get; private set; } = new(0, 0);
+
+    public void Begin(Vector3 start, Vector3 direction, float startPower, RollRules rules)
+    {
+        position = start;
+        targetPos = direction;
+        power = startPower;
+        Rules = rules;
+        moveMode = EMoveMode.eMove;
+        beforeNowPos = new iVector2(start);
+        StepCount = 0;
+    }
+
+    /// <summary>One frame of motion. True when the die has come to rest on <see cref="StopCell"/>.</summary>
+    public bool Advance(float frameTime, IRollBoard board, IRollEvents events) => moveMode switch
+    {
+        EMoveMode.eMove => Roll(frameTime, board, events),
+        EMoveMode.eStopping => Settle(frameTime),
+        _ => false,
+    };
+
+    /// <summary>Puts the die at rest on the centre of the cell.</summary>
+    public void Rest(iVector2 cell)
+    {
+        position = new Vector3(cell.x, 0, cell.y);
+        power = 0;
+        moveMode = EMoveMode.eStop;
+    }
+
+    /// <summary>
+    /// The cell the die counts as being in while rolling along <paramref name="direction"/>: along a
+    /// positive direction it changes on reaching the next centre, along a negative one just after passing it.
+    /// </summary>
+    public static void NowCell(Vector3 p, Vector3 direction, iVector2 result)
+    {
+        float fx = p.X % 1f, fz = p.Z % 1f;
+        if (direction.X < 0) fx -= 1;
+        if (direction.Z < 0) fz -= 1;
+        // The differences are whole numbers up to float error.
+        result.x = iVector2.Round(p.X - fx);
+        result.y = iVector2.Round(p.Z - fz);
+    }
+
+    /// <summary>The grid step of a roll direction.</summary>
+    public static void Step(iVector2 from, Vector3 direction, iVector2 result)
+    {
+        result.x = from.x + iVector2.Round(direction.X);
+        result.y = from.y + iVector2.Round(direction.Z);
+    }
+
+    private bool Roll(float frameTime, IRollBoard board, IRollEvents events)
+    {
+        for (float t = frameTime; t > 0; t -= Slice)
+        {
+            position += targetPos * (power * Slice);
+            NowCell(position, targetPos, _now);
+            Step(_now, targetPos, _next);
+            // Both answers are taken before the new cell's tile acts (a switch may change the cell ahead).
+            bool atGoal = board.IsGoal(_now);
+            bool open = board.IsMovable(_next);
+            if (_now != beforeNowPos)
+            {
+                var entered = new iVector2(_now);
+                beforeNowPos = entered;
+                StepCount++;
+                events.EnteredCell(entered);
+                if (Rules.StopStep == StepCount) return End(entered);
+            }
+            if (atGoal || !open) return End(new iVector2(_now));
+
+            // Progress within the current step, from the last cell centre.
+            float phase = Vector3.Dot(targetPos, position) % 1f;
+            if (phase < 0) phase += 1;
+            if (phase < 0.5f)
+            {
+                power -= Rules.PowerSub * Slice;
+                if (power < 0) break;
+            }
+            else power += Rules.AddSpeed * Slice;
+        }
+        if (power <= 0) BeginSettle();
+        return false;
+    }
+
+    // Power is only lost in the first half of a step, so the nearest centre is the last cell entered.
+    private void BeginSettle()
+    {
+        targetPos = new Vector3(MathF.Round(position.X), 0, MathF.Round(position.Z));
+        distance = Vector3.Distance(targetPos, position);
+        power = SettleStartFactor;
+        moveMode = EMoveMode.eStopping;
+    }
+
+    private bool Settle(float frameTime)
+    {
+        position = MoveTowards(position, targetPos, power * frameTime * distance);
+        power += frameTime * SettleGain;
+        if (Vector3.DistanceSquared(position, targetPos) < SettledSquared) return End(new iVector2(position));
+        return false;
+    }
+
+    private bool End(iVector2 cell)
+    {
+        StopCell = cell;
+        Rest(cell);
+        return true;
+    }
+
+    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var delta = to - from;
+        float length = delta.Length();
+        if (length <= maxStep || length == 0) return to;
+        return from + delta / length * maxStep;
+    }
+}

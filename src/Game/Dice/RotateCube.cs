@@ -1,0 +1,92 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Stage;
+
+namespace Tumble.Game.Dice;
+
+/// <summary>
+/// Keeps the die model's rest pose and turns the model a quarter turn per cell travelled; the
+/// orientation is never simulated. Faces: 1 on +Y, 6 on −Y, 4 on +X, 3 on −X, 5 on +Z, 2 on −Z.
+/// Sits on the die model, a child of the die root that carries the <see cref="ControlCube"/>.
+/// </summary>
+public sealed class RotateCube : Component
+{
+    /// <summary>World direction of the model's +Y in the rest pose.</summary>
+    public Vector3 PoseUp = Vector3.UnitY;
+    /// <summary>World direction of the model's +Z in the rest pose.</summary>
+    public Vector3 PoseForward = Vector3.UnitZ;
+    /// <summary>Die root position at which the rest pose was taken.</summary>
+    public Vector3 PosePosition = Vector3.Zero;
+    public ControlCube? controler;
+    /// <summary>The model has been snapped since the last roll.</summary>
+    public bool stoped;
+    /// <summary>[up − 1, front − 1, 0] is PoseUp and [.., .., 1] PoseForward of the pose with that upper and front face.</summary>
+    public readonly Vector3[,,] posUp = BuildPoseTable();
+
+    protected override void Start() => controler = GetComponentInParent<ControlCube>();
+
+    /// <summary>Places the die root on the cell and the model with face <paramref name="up"/> on top and
+    /// <paramref name="forward"/> toward −Z; an impossible pair changes nothing.</summary>
+    public void SetRotate(int up, int forward, iVector2 sp)
+    {
+        if (up < 1 || up > 6 || forward < 1 || forward > 6 || up == forward || up + forward == 7) return;
+        PoseUp = posUp[up - 1, forward - 1, 0];
+        PoseForward = posUp[up - 1, forward - 1, 1];
+        var p = new Vector3(sp.x, 0, sp.y);
+        controler = GetComponentInParent<ControlCube>();
+        if (controler != null) controler.Transform.Position = p;
+        PosePosition = p;
+        Transform.Rotation = Rotations.LookRotation(PoseForward, PoseUp);
+    }
+
+    /// <summary>Each component rounded to the nearest whole number, ties to even.</summary>
+    internal static Vector3 StepVector(Vector3 v) => Rotations.Round(v);
+
+    // After all updates, so the pose follows the position the roll controller left this frame.
+    protected override void LateUpdate()
+    {
+        if (controler == null) return;
+        bool resting = controler.moveMode == EMoveMode.eStop;
+        if (stoped && resting) return;
+        stoped = false;
+
+        Transform.Rotation = Rotations.LookRotation(PoseForward, PoseUp);
+        var rootPosition = controler.Transform.Position;
+        var d = rootPosition - PosePosition;
+        // The top of the die turns toward the direction of travel, a quarter turn per cell.
+        if (d.Z != 0) Transform.Rotate(Vector3.UnitX, 90 * d.Z, Space.World);
+        else Transform.Rotate(Vector3.UnitZ, -90 * d.X, Space.World);
+        if (!resting) return;
+
+        // Rounding makes every rest pose one of exact axis vectors.
+        PoseUp = StepVector(Transform.Up);
+        PoseForward = StepVector(Transform.Forward);
+        PosePosition = rootPosition;
+        Transform.Rotation = Rotations.LookRotation(PoseForward, PoseUp);
+        stoped = true;
+    }
+
+    private static Vector3[,,] BuildPoseTable()
+    {
+        Vector3 px = Vector3.UnitX, nx = -Vector3.UnitX, py = Vector3.UnitY, ny = -Vector3.UnitY,
+            pz = Vector3.UnitZ, nz = -Vector3.UnitZ;
+        // Rows: upper face 1..6; columns: front face 1..6; (up, forward); default where the pair is impossible.
+        var rows = new (Vector3 Up, Vector3 Forward)[6, 6]
+        {
+            { default, (py, pz), (py, nx), (py, px), (py, nz), default },
+            { (nz, ny), default, (nx, ny), (px, ny), default, (pz, ny) },
+            { (nz, px), (px, pz), default, default, (nx, nz), (pz, nx) },
+            { (nz, nx), (nx, pz), default, default, (px, nz), (pz, px) },
+            { (nz, py), default, (px, py), (nx, py), default, (pz, py) },
+            { default, (ny, pz), (ny, px), (ny, nx), (ny, nz), default },
+        };
+        var table = new Vector3[6, 6, 2];
+        for (int u = 0; u < 6; u++)
+            for (int f = 0; f < 6; f++)
+            {
+                table[u, f, 0] = rows[u, f].Up;
+                table[u, f, 1] = rows[u, f].Forward;
+            }
+        return table;
+    }
+}

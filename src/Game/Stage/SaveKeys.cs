@@ -1,0 +1,20 @@
+using System.Globalization;
+
+namespace Tumble.Game.Stage;
+
+/// <summary>The keys of the saved progress in the world's key-value store.</summary>
+public static class SaveKeys
+{
+    public const string StageNo = "StageNo";
+    public const string Coin = "Coin";
+    public const string HaveDice = "HaveDice";
+    public const string Daily = "Daily";
+    public const string LastDay = "LastDay";
+    public const string Mute = "Mute";
+    public const string UserID = "UserID";
+    /// <summary>Kept in the credential store; see <see cref="SavedPassword"/>.</summary>
+    public const string UserPW = "UserPW";
+
+    /// <summary>The status word of stage n: "Stage1", "Stage2", … ("Stage0" for an editor stage).</summary>
+    public static string Stage(int n) => "Stage" + n.ToString(CultureInfo.InvariantCulture);
+}

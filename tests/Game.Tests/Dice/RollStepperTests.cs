@@ -1,0 +1,114 @@
+using System.Numerics;
+using Tumble.Game.Dice;
+using Tumble.Game.Stage;
+
+namespace Tumble.Game.Tests.Dice;
+
+public class RollStepperTests
+{
+    private static readonly RollRules Plain = new(PowerSub: 6, StopStep: 0, AddSpeed: 3);
+
+    /// <summary>An open row of cells along x or z from 0 to Length; everything else blocked.</summary>
+    private sealed class Corridor(bool alongZ, int length = 20) : IRollBoard
+    {
+        public int Goal = -1;
+        public int Blocked = -1;
+
+        private int Along(iVector2 c) => alongZ ? c.y : c.x;
+        private bool OnRow(iVector2 c) => (alongZ ? c.x : c.y) == 0;
+
+        public bool IsGoal(iVector2 cell) => OnRow(cell) && Along(cell) == Goal;
+
+        public bool IsMovable(iVector2 cell) =>
+            OnRow(cell) && Along(cell) >= 0 && Along(cell) <= length && Along(cell) != Blocked;
+    }
+
+    private sealed class Recorder : IRollEvents
+    {
+        public readonly List<iVector2> Entered = new();
+        public void EnteredCell(iVector2 cell) => Entered.Add(cell);
+    }
+
+    private static (List<int> Entered, iVector2 Stop, RollStepper Roll) Run(
+        Corridor board, int start, Vector3 direction, float power, RollRules rules, float dt = 1f / 60f)
+    {
+        bool alongZ = direction.Z != 0;
+        var roll = new RollStepper();
+        roll.Begin(alongZ ? new Vector3(0, 0, start) : new Vector3(start, 0, 0), direction, power, rules);
+        var events = new Recorder();
+        for (int frame = 0; frame < 10_000; frame++)
+        {
+            if (roll.Advance(dt, board, events))
+                return (events.Entered.Select(c => alongZ ? c.y : c.x).ToList(), roll.StopCell, roll);
+        }
+        throw new InvalidOperationException("the roll never ended");
+    }
+
+    // By hand: while the die tips (first half of a step) power² falls by 2·PowerSub per cell travelled,
+    // while it falls it rises by 2·AddSpeed: a half step costs 6 and gives back 3. A cell is entered when
+    // power² before its tipping half is above 6, and each whole step costs 3. So from power p the die
+    // enters the number of k ≥ 0 with p² − 3k > 6 (with margins away from the boundaries).
+    [Theory]
+    [InlineData(5.0f, 7)]   // 25: 25, 22, 19, 16, 13, 10, 7 pass, 4 fails
+    [InlineData(4.5f, 5)]   // 20.25: down to 8.25 passes, 5.25 fails
+    [InlineData(4.0f, 4)]   // 16: 16, 13, 10, 7 pass
+    [InlineData(2.8f, 1)]   // 7.84 passes, 4.84 fails
+    public void OnAnOpenCorridorTheDieEntersTheCellsThePowerModelGives(float power, int cells)
+    {
+        foreach (var (dir, alongZ) in new[] { (Vector3.UnitX, false), (-Vector3.UnitX, false), (Vector3.UnitZ, true), (-Vector3.UnitZ, true) })
+        {
+            int sign = (int)(dir.X + dir.Z);
+            var (entered, stop, roll) = Run(new Corridor(alongZ), 10, dir, power, Plain);
+            var expected = Enumerable.Range(1, cells).Select(k => 10 + sign * k).ToList();
+            Assert.Equal(expected, entered);
+            int end = 10 + sign * cells;
+            Assert.Equal(alongZ ? new iVector2(0, end) : new iVector2(end, 0), stop);
+            Assert.Equal(alongZ ? new Vector3(0, 0, end) : new Vector3(end, 0, 0), roll.position);
+            Assert.Equal(EMoveMode.eStop, roll.moveMode);
+        }
+    }
+
+    [Fact]
+    public void AWeakRollSettlesBackOntoTheStartCell()
+    {
+        var (entered, stop, roll) = Run(new Corridor(false), 3, Vector3.UnitX, 2.3f, Plain);
+        Assert.Empty(entered);
+        Assert.Equal(new iVector2(3, 0), stop);
+        Assert.Equal(new Vector3(3, 0, 0), roll.position);
+    }
+
+    [Theory]
+    [InlineData(3, -1, 3)]   // the goal ends the roll with power left (power 5 would run 7 cells)
+    [InlineData(-1, 4, 3)]   // the blocked cell ahead stops it on the cell before
+    [InlineData(-1, 2, 1)]   // a blocked neighbour: the roll ends at once on the start cell
+    public void TheGoalAndABlockedCellAheadStopTheRoll(int goal, int blocked, int stopsOn)
+    {
+        var board = new Corridor(false) { Goal = goal, Blocked = blocked };
+        var (entered, stop, _) = Run(board, 1, Vector3.UnitX, 5f, Plain);
+        Assert.Equal(Enumerable.Range(2, stopsOn - 1).ToList(), entered);
+        Assert.Equal(new iVector2(stopsOn, 0), stop);
+    }
+
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(5f)]
+    public void AStopStepDesignEntersExactlyItsNumberOfCells(float power)
+    {
+        var (entered, stop, _) = Run(new Corridor(false), 1, Vector3.UnitX, power, new RollRules(1, 3, 3));
+        Assert.Equal(new[] { 2, 3, 4 }, entered);
+        Assert.Equal(new iVector2(4, 0), stop);
+    }
+
+    [Theory]
+    [InlineData(2.3f)]
+    [InlineData(2.8f)]
+    [InlineData(3.7f)]
+    [InlineData(5f)]
+    public void TheOutcomeDoesNotDependOnTheFrameRate(float power)
+    {
+        var slow = Run(new Corridor(false), 1, Vector3.UnitX, power, Plain, 1f / 30f);
+        var fast = Run(new Corridor(false), 1, Vector3.UnitX, power, Plain, 1f / 144f);
+        Assert.Equal(slow.Entered, fast.Entered);
+        Assert.Equal(slow.Stop, fast.Stop);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Menus;
+using Tumble.Game.Play;
+using Tumble.Game.Stage;
+
+namespace Tumble.Game.Tests.Scenes;
+
+[Collection(ProcessWideState.Name)]
+public class GameMainSceneTests
+{
+    private readonly World world = new();
+    private readonly MemoryLogSink log = new();
+
+    public GameMainSceneTests()
+    {
+        world.Log.AddSink(log);
+        world.Assets = RepoContent.Loader(world.Log);
+    }
+
+    private StageSystem Play(int? stageNo)
+    {
+        if (stageNo != null) world.Store.SetInt("StageNo", stageNo.Value);
+        GameBootstrap.Register(world);
+        world.Scenes.LoadNow(GameBootstrap.FirstScene);
+        var controller = world.FindWithTag("GameController")!;
+        return controller.GetComponent<StageSystem>()!;
+    }
+
+    [Theory]
+    [InlineData(null, 1, 2, 2)]
+    [InlineData(0, 1, 2, 2)]
+    [InlineData(3, 3, 1, 1)]
+    [InlineData(99, 1, 2, 2)]
+    public void PlaysTheSavedStageOrFallsBackToStageOne(int? stageNo, int stage, int startX, int startY)
+    {
+        var flow = Play(stageNo);
+
+        Assert.Equal(stage, flow.NowStage);
+        Assert.Equal($"{startX},{startY}", flow.map.startPoint.ToString());
+        Assert.Equal(new Vector3(startX, 0, startY), world.Find("Dice")!.Transform.Position);
+        Assert.Equal(StageSystem.GameMode.Stage1st, flow.gameMode);
+        // The loader notes a missing stage text; the fallback itself is silent.
+        Assert.All(log.Lines, line => Assert.StartsWith("Asset not found: s", line));
+    }
+
+    [Fact]
+    public void TheBoardIsBuiltUnderTheControllerAndTheDieStandsApart()
+    {
+        var flow = Play(1);
+        var die = world.Find("Dice")!;
+        Assert.NotEmpty(flow.Transform.Children);
+        Assert.Null(die.Transform.Parent);
+        Assert.Equal("stageSelect", flow.GetComponent<GameSystem>()!.NextScene);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(10)]
+    public void TheDieModelShowsTheStartFacesUpAndFront(int stageNo)
+    {
+        var flow = Play(stageNo);
+        var model = world.Find("DiceModel")!.Transform;
+
+        Assert.Equal(new Vector3(0, 0.5f, 0), model.LocalPosition);
+        AssertNear(Vector3.UnitY, Vector3.Transform(FaceNormal(flow.map.startMe.x), model.Rotation));
+        AssertNear(-Vector3.UnitZ, Vector3.Transform(FaceNormal(flow.map.startMe.y), model.Rotation));
+    }
+
+    [Fact]
+    public void TheModeWaitsOneFrameAfterTheLoadThenAcceptsFlicks()
+    {
+        var flow = Play(null);
+        var host = new HeadlessHost(world);
+
+        host.Step();
+        Assert.Equal(StageSystem.GameMode.Wait1st, flow.gameMode);
+        host.Step();
+        Assert.Equal(StageSystem.GameMode.Wait, flow.gameMode);
+        host.Step();
+        Assert.Equal(StageSystem.GameMode.Wait, flow.gameMode);
+    }
+
+    [Fact]
+    public void TheCameraLooksAtTheDieFromItsFixedOffset()
+    {
+        Play(3);
+        new HeadlessHost(world).Step();
+
+        var camera = world.MainCamera!;
+        var die = world.Find("Dice")!.Transform.Position;
+        Assert.Equal("Main Camera", camera.GameObject.Name);
+        AssertNear(die + new Vector3(10, 9, -10), camera.Transform.Position);
+        AssertNear(Vector3.Normalize(new Vector3(-10, -9, 10)), camera.Transform.Forward);
+        var onScreen = camera.WorldToScreenPoint(die);
+        Assert.Equal(world.Screen.Width / 2f, onScreen.X, 1);
+        Assert.Equal(world.Screen.Height / 2f, onScreen.Y, 1);
+    }
+
+    [Fact]
+    public void AnEditorStagePlaysAsStageZeroAndLeadsBackToTheEditor()
+    {
+        MapStatic.GetInstance().Text = "3 1 2\n00 00 00 00\n00 01 03 00\n00 00 00 00\n";
+        try
+        {
+            var flow = Play(5);
+            Assert.Equal(0, flow.NowStage);
+            Assert.Equal(new Vector3(1, 0, 1), world.Find("Dice")!.Transform.Position);
+            Assert.Equal("MakeLevel", flow.GetComponent<GameSystem>()!.NextScene);
+        }
+        finally
+        {
+            MapStatic.GetInstance().Text = "";
+        }
+    }
+
+    [Fact]
+    public void TheReportDescribesStageModeFlicksAndDieCell()
+    {
+        var flow = Play(3);
+        new HeadlessHost(world).Step(2);
+
+        var report = GameReport.Describe(world);
+        Assert.Equal(3, report["stage"]);
+        Assert.Equal("Wait", report["mode"]);
+        Assert.Equal(flow.map.diceCount, report["flicks"]);
+        Assert.Equal(new[] { 1, 1 }, report["dieCell"]);
+    }
+
+    [Fact]
+    public void TheReportOfASceneWithoutStageFlowIsEmpty() =>
+        Assert.All(GameReport.Describe(world).Values, Assert.Null);
+
+    private static Vector3 FaceNormal(int face) => face switch
+    {
+        1 => Vector3.UnitY,
+        2 => -Vector3.UnitZ,
+        3 => -Vector3.UnitX,
+        4 => Vector3.UnitX,
+        5 => Vector3.UnitZ,
+        _ => -Vector3.UnitY,
+    };
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Scenes;
+using Tumble.Game.Stage;
+
+namespace Tumble.Game.Tests.Scenes;
+
+public class TileCatalogueTests
+{
+    private readonly World world = new();
+    private readonly MemoryLogSink log = new();
+
+    public TileCatalogueTests()
+    {
+        world.Log.AddSink(log);
+        world.Assets = RepoContent.Loader(world.Log);
+    }
+
+    public static TheoryData<int> Indices() => new(TileCatalogue.Create().Select(t => t.Index));
+
+    [Theory]
+    [MemberData(nameof(Indices))]
+    public void EveryTileAndItemIsDrawnWithShippedMeshesAndTextures(int index)
+    {
+        var entry = TileCatalogue.Create().Single(t => t.Index == index);
+        foreach (var template in new[] { entry.Tile, entry.Item })
+        {
+            if (template == null) continue;
+            var built = world.Instantiate(template);
+            var renderers = new List<MeshRenderer>();
+            built.GetComponentsInChildren(renderers);
+            Assert.NotEmpty(renderers);
+            Assert.Same(renderers[0], built.GetComponent<MeshRenderer>());
+            Assert.All(renderers, r => Assert.NotNull(r.GetComponent<MeshFilter>()!.Mesh));
+            Assert.All(renderers, r => Assert.NotNull(r.SharedMaterial.MainTexture));
+        }
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void TheEmptyCellIsNothingAndCanNeverBeEntered()
+    {
+        var empty = new MapData(TileCatalogue.Create()).tileData[TileCatalogue.Empty];
+        Assert.Equal((null, null), (empty.Tile, empty.Item));
+        Assert.False(StageText.CanBeEntered(empty));
+    }
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(19)]
+    public void ItemsSpinWhileWaitingAndHideAfterBeingCollected(int index)
+    {
+        var item = world.Instantiate(new MapData(TileCatalogue.Create()).tileData[index].Item!);
+        var host = new HeadlessHost(world, 0.1f);
+        var rest = item.Transform.LocalPosition;
+
+        host.Step(5);
+        Assert.True(item.ActiveSelf);
+        Assert.NotEqual(Quaternion.Identity, item.Transform.LocalRotation);
+
+        item.GetComponent<Animator>()!.SetBool("Get", true);
+        host.Step(3);
+        Assert.True(item.Transform.LocalPosition.Y > rest.Y + 0.3f);
+        host.Step(5);
+        Assert.False(item.ActiveSelf);
+    }
+}

@@ -1,0 +1,44 @@
+using Tumble.Engine;
+using Tumble.Game.Scenes;
+using Tumble.Game.Stage;
+
+namespace Tumble.Game.Tests.Stage;
+
+[Collection(ProcessWideState.Name)]
+public class ShippedStageTests
+{
+    public static TheoryData<string> StageNames() => new(RepoContent.StageFiles().Select(Path.GetFileNameWithoutExtension)!);
+
+    [Fact]
+    public void StagesRunUnbrokenFromStageOne()
+    {
+        var names = RepoContent.StageFiles().Select(Path.GetFileNameWithoutExtension).ToArray();
+        Assert.True(names.Length >= 10, $"only {names.Length} stages");
+        Assert.Equal(Enumerable.Range(1, names.Length).Select(n => $"s{n:D2}"), names);
+    }
+
+    [Theory]
+    [MemberData(nameof(StageNames))]
+    public void EveryStageLoadsWithTheShippedCatalogue(string name)
+    {
+        var world = new World();
+        var log = new MemoryLogSink();
+        world.Log.AddSink(log);
+        world.Assets = RepoContent.Loader(world.Log);
+        var map = new MapData(TileCatalogue.Create());
+
+        Assert.True(map.LoadMap(name, new GameObject(world, "Board")), string.Join("\n", log.Lines));
+        Assert.True(map.diceCount > 0);
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [MemberData(nameof(StageNames))]
+    public void EveryStageIsWrittenAsTheEditorWritesIt(string name)
+    {
+        var text = File.ReadAllText(Path.Combine(RepoContent.Folder, name + ".txt"));
+        Assert.DoesNotContain('\r', text);
+        var rows = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1);
+        Assert.All(rows.SelectMany(r => r.Split(' ')), piece => Assert.Matches("^[0-9]{2,}$", piece));
+    }
+}

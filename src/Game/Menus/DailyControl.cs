@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Collection;
 using Tumble.Game.Stage;
 
 namespace Tumble.Game.Menus;
@@ -55,13 +56,10 @@ public sealed class DailyControl : Component
 
         store.SetInt(SaveKeys.Daily, a + 1 >= CycleDays ? 0 : a + 1);
         store.SetInt(SaveKeys.LastDay, SavedDay.Encode(now));
-        string design = DailyReward(a);
+        string design = DiceSelect.DiceSet[a + 1].Name;
         store.SetInt(design, store.GetInt(design) + 1);
         store.Flush();
     }
-
-    /// <summary>The name under which the count of day a's design (design a + 1) is saved.</summary>
-    private static string DailyReward(int a) => "D" + (a + 1);
 
     /// <summary>The panel's close control.</summary>
     public void Close()

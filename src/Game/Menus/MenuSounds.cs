@@ -1,4 +1,6 @@
+using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Scenes;
 
 namespace Tumble.Game.Menus;
 
@@ -27,6 +29,21 @@ public static class MenuSounds
         source.Clip = world.Assets.LoadAudio(MusicClip);
         source.Loop = true;
         source.Play();
+    }
+
+    /// <summary>
+    /// The round sound on/off button. The toggle sits on the button's icon, whose own image is the one
+    /// it swaps, so the button keeps its face.
+    /// </summary>
+    public static SoundMute SoundToggle(Transform parent, Vector2 anchor, Vector2 position, float side)
+    {
+        var world = parent.GameObject.World;
+        var button = UiKit.Button("SoundToggle", parent, anchor, position, new Vector2(side), UiKit.Secondary, icon: "sound_on");
+        var toggle = button.Transform.Find("Icon")!.GameObject.AddComponent<SoundMute>();
+        toggle.onSpr = UiKit.Sprite(world, "sound_on");
+        toggle.offSpr = UiKit.Sprite(world, "sound_off");
+        button.WithClickSound().OnClick.AddListener(toggle.Push);
+        return toggle;
     }
 
     /// <summary>Makes the button play the scene's sound object when clicked.</summary>

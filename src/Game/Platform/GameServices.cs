@@ -41,9 +41,19 @@ public interface IAnalytics
     void LogLogin(long level, long price);
 }
 
+/// <summary>Offline stand-in: events go to the log only.</summary>
+public sealed class LoggingAnalytics(Log log) : IAnalytics
+{
+    public void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters) =>
+        log.Info($"analytics: {name} {string.Join(", ", parameters.Select(p => $"{p.Key}={p.Value}"))}");
+
+    public void LogLogin(long level, long price) => log.Info($"analytics: login level={level} price={price}");
+}
+
 /// <summary>Where the play scene and the menus find the outside services of a world.</summary>
 public static class GameServices
 {
     public static IGameService GameService(World world) => world.Services.GetOrAdd<IGameService>(() => new LoggingGameService(world.Log));
     public static IVideoAds VideoAds(World world) => world.Services.GetOrAdd<IVideoAds>(() => new NoVideoAds());
+    public static IAnalytics Analytics(World world) => world.Services.GetOrAdd<IAnalytics>(() => new LoggingAnalytics(world.Log));
 }

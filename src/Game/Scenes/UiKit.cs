@@ -15,6 +15,9 @@ public static class UiKit
     public static readonly Color Danger = Color.FromHex(0xE0565B);
     public static readonly Color Gold = Color.FromHex(0xF5C242);
     public static readonly Color ShadeColor = new(0.05f, 0.08f, 0.15f, 0.55f);
+    /// <summary>The open sky behind the menus, the same as the play camera's.</summary>
+    public static readonly Color Sky = Color.FromHex(0x9FD8D6);
+    public static readonly Color TextShadow = new(0.05f, 0.1f, 0.2f, 0.28f);
 
     public const float PanelBorder = 40f;
     public const float ButtonBorder = 44f;
@@ -127,6 +130,46 @@ public static class UiKit
         Icon("Coin", go.Transform, "coin", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(side));
         return Text("Amount", go.Transform, amount, fontSize, Ink, new Vector2(0, 0.5f), new Vector2(side + 16f, 0),
             new Vector2(size.X - side - 16f, size.Y), TextAlign.MiddleLeft, bold: true);
+    }
+
+    /// <summary>The sky colour over the whole screen, with a few soft bubbles, for scenes without a 3D view.</summary>
+    public static Image Backdrop(string name, Transform parent)
+    {
+        var sky = AddImage(Fill(name, parent), null, Sky);
+        var bubble = Color.White.WithAlpha(0.16f);
+        Icon("Bubble", sky.Transform, "circle", new Vector2(0, 1), new Vector2(-160, 120), new Vector2(620), bubble);
+        Icon("Bubble", sky.Transform, "circle", new Vector2(1, 0.45f), new Vector2(180, 0), new Vector2(520), bubble);
+        Icon("Bubble", sky.Transform, "circle", new Vector2(0.1f, 0), new Vector2(0, -140), new Vector2(380), bubble);
+        return sky;
+    }
+
+    /// <summary>A big title with a soft drop shadow under it.</summary>
+    public static Label Heading(string name, Transform parent, string text, float fontSize, Color color,
+        Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = Rect(name, parent, anchor, position, size);
+        float drop = MathF.Max(3f, fontSize * 0.045f);
+        var shadow = Fill("Shadow", go.Transform, drop, drop, -drop, -drop).AddComponent<Label>();
+        shadow.Text = text;
+        shadow.FontSize = fontSize;
+        shadow.Color = TextShadow;
+        shadow.Bold = true;
+        return FillText(go.Transform, text, fontSize, color, bold: true);
+    }
+
+    /// <summary>A rounded counter: an icon at the left and the value's label beside it.</summary>
+    public static Label Counter(string name, Transform parent, string icon, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var panel = Panel(name, parent, anchor, position, size);
+        panel.RaycastTarget = false;
+        float side = size.Y * 0.72f;
+        Icon("Icon", panel.Transform, icon, new Vector2(0, 0.5f), new Vector2(size.Y * 0.2f, 0), new Vector2(side));
+        var label = Fill("Value", panel.Transform, size.Y * 0.2f + side + 16f, 0, 28f, 0).AddComponent<Label>();
+        label.FontSize = size.Y * 0.55f;
+        label.Color = Ink;
+        label.Bold = true;
+        label.Alignment = TextAlign.MiddleRight;
+        return label;
     }
 
     /// <summary>A rounded button with an optional caption and icon.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Menus;
 using Tumble.Game.Play;
+using Tumble.Game.Scenes;
 using Tumble.Game.Stage;
 
 namespace Tumble.Game.Tests.Scenes;
@@ -22,7 +23,7 @@ public class GameMainSceneTests
     {
         if (stageNo != null) world.Store.SetInt("StageNo", stageNo.Value);
         GameBootstrap.Register(world);
-        world.Scenes.LoadNow(GameBootstrap.FirstScene);
+        world.Scenes.LoadNow(GameMainScene.Name);
         var controller = world.FindWithTag("GameController")!;
         return controller.GetComponent<StageSystem>()!;
     }

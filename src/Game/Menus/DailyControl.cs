@@ -1,0 +1,74 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Collection;
+using Tumble.Game.Stage;
+
+namespace Tumble.Game.Menus;
+
+/// <summary>
+/// The daily bonus panel. At creation it grants one unit of a counted die design, once per calendar
+/// day, in a six-day cycle that consecutive days move along; a missed day restarts it. When today's
+/// bonus was already granted the panel removes itself at once.
+/// </summary>
+public sealed class DailyControl : Component
+{
+    public const int CycleDays = 6;
+    public const float ShowDelay = 1.0f;
+    public const float ScaleSeconds = 0.3f;
+    public const float CloseDestroyDelay = 0.4f;
+
+    public DailyPanel[] Panels = [];
+
+    protected override void Awake()
+    {
+        var store = World.Store;
+        var now = World.Time.Clock.Now;
+        int a = store.GetInt(SaveKeys.Daily);
+        if (a < 0 || a >= CycleDays) a = 0;
+        if (SavedDay.TryRead(store.GetInt(SaveKeys.LastDay), out var last))
+        {
+            int days = (now.Date - last).Days;
+            if (days == 0)
+            {
+                Del();
+                return;
+            }
+            if (days < 0)
+            {
+                // The clock was set back before the last grant: the cycle starts again, but nothing is
+                // granted until that day has passed, so no calendar day is ever granted twice.
+                store.SetInt(SaveKeys.Daily, 0);
+                store.Flush();
+                Del();
+                return;
+            }
+            if (days > 1) a = 0;
+        }
+
+        for (int i = 0; i < Panels.Length; i++)
+        {
+            if (i < a) Panels[i].Opened();
+            else if (i == a) Panels[i].Open();
+            else Panels[i].Lock();
+        }
+        Transform.LocalScale = Vector3.Zero;
+        World.Tweens.Scale(GameObject, Vector3.One, ScaleSeconds).SetDelay(ShowDelay).SetEase(Ease.OutExpo);
+
+        store.SetInt(SaveKeys.Daily, a + 1 >= CycleDays ? 0 : a + 1);
+        store.SetInt(SaveKeys.LastDay, SavedDay.Encode(now));
+        string design = DiceSelect.DiceSet[a + 1].Name;
+        store.SetInt(design, store.GetInt(design) + 1);
+        store.Flush();
+    }
+
+    /// <summary>The panel's close control.</summary>
+    public void Close()
+    {
+        World.Tweens.Scale(GameObject, Vector3.Zero, ScaleSeconds).SetEase(Ease.OutExpo);
+        World.Destroy(GameObject, CloseDestroyDelay);
+    }
+
+    public void Del() => GameObject.Destroy();
+
+    protected override void OnDestroy() => World.Tweens.StopAll();
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Menus;
+
+namespace Tumble.Game.Scenes;
+
+/// <summary>
+/// The stage select: a scrolling grid of stage buttons, the coin total, the way home, the sound
+/// toggle and, once a day, the daily bonus panel over it all.
+/// </summary>
+public static class StageSelectScene
+{
+    public const string Name = "stageSelect";
+    public const string DailyTitle = "Daily bonus";
+    private const int Columns = 4;
+    private const float Cell = 220f;
+    private const float CellSpacing = 28f;
+    /// <summary>The rewards of the six days: thumbnails of the counted designs 1 to 6.</summary>
+    private const int FirstRewardThumb = 15;
+
+    /// <summary>One stage button, as it shows a locked stage until <see cref="StageSelBtnClick.SetStar"/> opens it.</summary>
+    public static readonly Template StageButton = new("StgBtn", BuildStageButton);
+
+    public static void Build(World world)
+    {
+        var canvas = UiKit.Canvas(world, "Canvas").Transform;
+        UiKit.Backdrop("Backdrop", canvas);
+        BuildTopBar(world, canvas);
+        var grid = BuildStageGrid(canvas);
+        var control = new GameObject(world, "StageSelect").AddComponent<StageBtnCtrl>();
+        control.BtnParent = grid;
+        control.StgBtn = StageButton;
+        BuildDailyBonus(canvas);
+        MenuSounds.Build(world);
+    }
+
+    private static void BuildTopBar(World world, Transform canvas)
+    {
+        var system = new GameObject(world, "GameSystem").AddComponent<GameSystem>();
+        system.NextScene = TitleScene.Name;
+        var home = UiKit.Button("HomeButton", canvas, new Vector2(0f, 1f), new Vector2(44f, -44f), new Vector2(150f),
+            UiKit.Secondary, icon: "home").WithClickSound();
+        home.OnClick.AddListener(system.ChangeScene);
+
+        UiKit.Heading("Heading", canvas, "Stages", 110f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(600f, 160f));
+        MenuSounds.SoundToggle(canvas, new Vector2(1f, 1f), new Vector2(-44f, -44f), 150f);
+
+        var coins = UiKit.Counter("Coins", canvas, "coin", new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(440f, 120f));
+        coins.GameObject.AddComponent<StageSelTotalCoinMan>();
+    }
+
+    /// <summary>The scroll view and its grid, which is the parent of the stage buttons.</summary>
+    private static GameObject BuildStageGrid(Transform canvas)
+    {
+        var view = UiKit.Fill("StageScroll", canvas, 40f, 390f, 40f, 60f);
+        UiKit.AddImage(view, UiKit.Sprite(canvas.GameObject.World, "panel"), UiKit.PanelColor.WithAlpha(0.45f), sliced: true, raycast: true);
+        var scroll = view.AddComponent<ScrollRect>();
+
+        var content = new GameObject(view.World, "Stages", view.Transform);
+        var rect = content.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.SizeDelta = Vector2.Zero;
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(Cell);
+        grid.Spacing = new Vector2(CellSpacing);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = Columns;
+        grid.ChildAlignment = TextAlign.UpperCenter;
+        grid.Padding = new RectOffset(0f, 0f, 40f, 40f);
+        grid.FitHeight = true;
+        scroll.Content = rect;
+        scroll.Vertical = true;
+        scroll.Horizontal = false;
+        return content;
+    }
+
+    private static GameObject BuildStageButton(World world, Transform? parent)
+    {
+        var root = new GameObject(world, "StgBtn", parent);
+        root.AddComponent<RectTransform>().SizeDelta = new Vector2(Cell);
+        UiKit.AddImage(root, UiKit.Sprite(world, "button"), UiKit.Primary, sliced: true, raycast: true);
+        var button = root.AddComponent<Button>();
+        var stage = root.AddComponent<StageSelBtnClick>();
+
+        UiKit.Text("Number", root.Transform, "", 100f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(200f, 124f), bold: true);
+        stage.LockMark = UiKit.Icon("Lock", root.Transform, "lock", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(112f)).GameObject;
+        stage.StarImage = UiKit.Icon("Stars", root.Transform, "stars_0", new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(186f, 70f));
+        stage.Images = [UiKit.Sprite(world, "stars_0"), UiKit.Sprite(world, "stars_1"), UiKit.Sprite(world, "stars_2"), UiKit.Sprite(world, "stars_3")];
+        stage.Trophy = UiKit.Icon("Trophy", root.Transform, "trophy", new Vector2(1f, 1f), new Vector2(22f, 22f), new Vector2(84f)).GameObject;
+        stage.Trophy.SetActive(false);
+
+        button.WithClickSound().OnClick.AddListener(stage.Click);
+        return root;
+    }
+
+    /// <summary>The daily bonus: a dimmed screen with the card of the six days; it removes itself when today is done.</summary>
+    private static void BuildDailyBonus(Transform canvas)
+    {
+        var world = canvas.GameObject.World;
+        var panel = UiKit.Shade("DailyBonus", canvas).GameObject;
+        var daily = panel.AddComponent<DailyControl>();
+
+        var card = UiKit.Panel("Card", panel.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(940f, 1180f)).Transform;
+        UiKit.Icon("Gift", card, "gift", new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(170f));
+        UiKit.Text("Title", card, DailyTitle, 92f, UiKit.Ink, new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(860f, 120f), bold: true);
+        UiKit.Text("Hint", card, "Come back tomorrow for the next die!", 46f, UiKit.InkSoft,
+            new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(860f, 70f));
+
+        var days = UiKit.Rect("Days", card, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(840f, 560f));
+        var grid = days.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(260f, 270f);
+        grid.Spacing = new Vector2(30f, 20f);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 3;
+        grid.ChildAlignment = TextAlign.UpperCenter;
+        daily.Panels = new DailyPanel[DailyControl.CycleDays];
+        for (int i = 0; i < daily.Panels.Length; i++) daily.Panels[i] = BuildDayCell(world, days.Transform, i);
+
+        var ok = UiKit.Button("CloseButton", card, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(480f, 160f),
+            UiKit.Primary, "OK", "check", 76f).WithClickSound();
+        ok.OnClick.AddListener(daily.Close);
+    }
+
+    private static DailyPanel BuildDayCell(World world, Transform parent, int day)
+    {
+        var cell = new GameObject(world, "Day" + (day + 1), parent);
+        cell.AddComponent<RectTransform>();
+        UiKit.AddImage(cell, UiKit.Sprite(world, "day_cell"), Color.White);
+        UiKit.Text("Label", cell.Transform, "Day " + (day + 1), 50f, UiKit.Ink, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(240f, 70f), bold: true);
+        var panel = cell.AddComponent<DailyPanel>();
+        panel.GetImage = UiKit.Icon("Reward", cell.Transform, "thumb_" + (FirstRewardThumb + day), new Vector2(0.5f), new Vector2(0f, -30f), new Vector2(160f)).GameObject;
+        panel.LockImage = UiKit.Icon("Lock", cell.Transform, "lock", new Vector2(0.5f), new Vector2(0f, -30f), new Vector2(130f)).GameObject;
+        return panel;
+    }
+}

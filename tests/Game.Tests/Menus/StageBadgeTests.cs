@@ -1,0 +1,60 @@
+using Tumble.Engine;
+using Tumble.Game.Menus;
+using Tumble.Game.Online;
+using Tumble.Game.Scenes;
+
+namespace Tumble.Game.Tests.Menus;
+
+/// <summary>A stage button used as the play scene's badge: the live high-score subscription.</summary>
+[Collection(ProcessWideState.Name)]
+public sealed class StageBadgeTests : IDisposable
+{
+    private readonly MenuWorld menu = new();
+
+    public void Dispose()
+    {
+        RankingManager.Inst.HighScores.Clear();
+        RankingManager.Inst.ResetHighScoreEvent();
+    }
+
+    private StageSelBtnClick Badge(int stage)
+    {
+        var badge = menu.World.Instantiate(StageSelectScene.StageButton).GetComponent<StageSelBtnClick>()!;
+        badge.StageNo = stage;
+        badge.SetStar(0, false);
+        return badge;
+    }
+
+    [Theory]
+    [InlineData(200, 200, true)]
+    [InlineData(199, 200, false)]
+    [InlineData(0, 0, true)]
+    public void TheTrophyFollowsTheLiveOnlineBest(int saved, int online, bool trophy)
+    {
+        RankingManager.Inst.HighScores.AddRange([online]);
+        var badge = Badge(1);
+
+        badge.StartHighScoreAccess(saved);
+
+        Assert.Equal(saved, badge.Score);
+        Assert.Equal(trophy, badge.Trophy!.ActiveSelf);
+        badge.ChangeHighScore(saved + 1);
+        Assert.False(badge.Trophy.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DestroyingTheBadgeEndsItsSubscription(bool subscribed)
+    {
+        var badge = Badge(1);
+        if (subscribed) badge.StartHighScoreAccess(10);
+        else RankingManager.Inst.SetHighScoreEvent(2, _ => { });
+
+        badge.GameObject.Destroy();
+        menu.Host.Step();
+
+        // Only a badge that subscribed ends the (single) subscription; another's stays.
+        Assert.Equal(!subscribed, RankingManager.Inst.HasSubscription);
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Menus;
+using Tumble.Game.Scenes;
+
+namespace Tumble.Game.Tests.Menus;
+
+[Collection(ProcessWideState.Name)]
+public class TitleTests
+{
+    [Theory]
+    [InlineData("title")]
+    [InlineData("stageSelect")]
+    public void EveryAssetOfTheMenuScenesIsFound(string scene)
+    {
+        var menu = new MenuWorld().Load(scene);
+
+        // The stage list ends at the first stage text that does not exist, and the loader notes it.
+        Assert.Equal(scene == "title" ? [] : ["Asset not found: s11.txt"], menu.Log.Lines);
+        Assert.All(menu.All<MeshFilter>(), f => Assert.NotNull(f.Mesh));
+        Assert.All(menu.All<AudioSource>(), s => Assert.NotNull(s.Clip));
+    }
+
+    [Fact]
+    public void TheTitleShowsTheNameALitDieAndLeadsToTheStageSelect()
+    {
+        var menu = new MenuWorld().Load(TitleScene.Name);
+
+        Assert.Contains(menu.All<Label>(), l => l.Text == "Tumble");
+        Assert.NotNull(menu.World.MainCamera);
+        Assert.Single(menu.All<DirectionalLight>());
+        var die = menu.Single<RollingDie>().GameObject;
+        Assert.Equal("tex/dice_color", die.GetComponent<MeshRenderer>()!.SharedMaterial.MainTexture!.Name);
+        Assert.Equal(StageSelectScene.Name, menu.Single<GameSystem>().NextScene);
+        var camera = menu.World.MainCamera!;
+        var onScreen = camera.WorldToScreenPoint(new Vector3(0f, 0.5f, 0f));
+        Assert.InRange(onScreen.Y / menu.World.Screen.Height, 0.35f, 0.65f);
+    }
+
+    [Fact]
+    public void TheDieTipsOverOneEdgeACellAtATimeAndComesBackRoundAgain()
+    {
+        var world = new World();
+        var die = new GameObject(world, "Die");
+        var roll = die.AddComponent<RollingDie>();
+        roll.StartX = -1f;
+        roll.EndX = 1f;
+        roll.TipSeconds = 0.4f;
+        roll.RestSeconds = 0.2f;
+        var host = new HeadlessHost(world, 0.05f);
+        host.Step();
+        Assert.Equal(new Vector3(-1f, 0.5f, 0f), die.Transform.Position);
+
+        // Half way through the tip (0.4 s in) it stands on its edge, half way to the next cell.
+        host.Step(7);
+        Assert.Equal(-0.5f, die.Transform.Position.X, 0.02f);
+        Assert.Equal(MathF.Sqrt(0.5f), die.Transform.Position.Y, 0.02f);
+
+        // Landed at 0.6 s and every 0.6 s after; past the end it starts again at the start.
+        var cells = new List<float>();
+        var ups = new List<Vector3>();
+        host.Step(4);
+        for (int i = 0; i < 4; i++)
+        {
+            cells.Add(MathF.Round(die.Transform.Position.X));
+            ups.Add(Rotations.Round(die.Transform.Up));
+            host.Step(12);
+        }
+        Assert.Equal([0f, 1f, -1f, 0f], cells);
+        // Tipping toward +x carries the top face over to the +x side, then down.
+        Assert.Equal([Vector3.UnitX, -Vector3.UnitY, -Vector3.UnitX, Vector3.UnitY], ups);
+    }
+}

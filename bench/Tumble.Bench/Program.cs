@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tumble.Engine;
+using Tumble.Game;
+using Tumble.Game.Play;
+using Tumble.Game.Scenes;
+
+namespace Tumble.Bench;
+
+/// <summary>
+/// Runs the real play scene headless through a long series of flicks at a fixed frame time and prints
+/// the CPU time and managed bytes of its frames, the stage load time and the start-up to the first frame.
+/// </summary>
+public static class Program
+{
+    private const string Usage = "Tumble.Bench [--flicks N] [--warmup N] [--step SECONDS] [--content DIR]";
+    private const int LoadRounds = 5;
+
+    public static int Main(string[] args)
+    {
+        var startup = Stopwatch.StartNew();
+        if (!Options.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        var errors = new ErrorCount();
+        var world = new World(0);
+        world.Log.AddSink(errors);
+        world.Assets = new ContentAssetLoader(options.Content, world.Log);
+        GameBootstrap.Register(world);
+        world.Scenes.LoadNow(GameMainScene.Name);
+        world.Frame(options.Step);
+        var toFirstFrame = startup.Elapsed;
+        var sinceProcessStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+
+        var driver = new PlayDriver(world, options.Step);
+        var loads = MeasureStageLoads(world, driver.Stage, options.Step);
+        var frames = Play(world, driver, options);
+
+        Console.WriteLine($"Tumble play scene, headless, fixed step {options.Step.ToString(CultureInfo.InvariantCulture)} s, content {options.Content}");
+        Console.WriteLine($"start-up to first frame: {Ms(toFirstFrame)} ms in Main, {Ms(sinceProcessStart)} ms since the process started");
+        Console.WriteLine(loads);
+        Console.WriteLine($"played {driver.Flicks} flicks ({options.Warmup} of them warm-up), {driver.Clears} clears, {driver.GameOvers} out of flicks, {driver.StagesPlayed} stages gone on from");
+        Console.WriteLine("steady state, update + late update (frame stages 1 to 7) per frame; bytes over the whole frame:");
+        Console.WriteLine("  " + FrameStats.Header);
+        foreach (var stats in frames.Frames) Console.WriteLine("  " + stats.Row());
+        Console.WriteLine("draw list filled as the window does, per frame:");
+        Console.WriteLine("  " + frames.Draws.Row());
+        Console.WriteLine($"garbage collections during the measured frames: gen0 {frames.Gen0}, gen1 {frames.Gen1}, gen2 {frames.Gen2}");
+        if (errors.Count > 0) Console.WriteLine($"{errors.Count} errors logged, the first: {errors.First}");
+        return errors.Count > 0 ? 1 : 0;
+    }
+
+    /// <summary>Every shipped stage loaded once cold, then again warm; each load with the frame that removes the old board.</summary>
+    private static string MeasureStageLoads(World world, StageSystem stage, float step)
+    {
+        var cold = new List<double>();
+        var warm = new List<double>();
+        for (int round = 0; round <= LoadRounds; round++)
+        {
+            for (int n = 1; ; n++)
+            {
+                stage.NowStage = n;
+                long start = Stopwatch.GetTimestamp();
+                stage.LoadStage();
+                world.Frame(step);
+                var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                // A stage without a text loads stage 1 instead: every shipped stage has been loaded.
+                if (stage.NowStage != n) break;
+                (round == 0 ? cold : warm).Add(elapsed);
+            }
+        }
+        stage.NowStage = 1;
+        stage.LoadStage();
+        world.Frame(step);
+        warm.Sort();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"stage load ({cold.Count} stages): cold mean {cold.Average():F2} ms, max {cold.Max():F2} ms; " +
+            $"warm mean {warm.Average():F2} ms, p50 {warm[warm.Count / 2]:F2} ms, max {warm[^1]:F2} ms");
+    }
+
+    private static Measured Play(World world, PlayDriver driver, Options options)
+    {
+        var measured = new Measured();
+        var drawList = new DrawList();
+        int total = options.Warmup + options.Flicks;
+        bool measuring = false;
+        while (driver.Flicks < total || driver.Cube.moveMode != Tumble.Game.Dice.EMoveMode.eStop)
+        {
+            if (!measuring && driver.Flicks > options.Warmup)
+            {
+                measuring = true;
+                measured.StartCounting();
+            }
+            driver.BeforeFrame();
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            world.BeginFrame(options.Step);
+            long t1 = Stopwatch.GetTimestamp();
+            long bytes1 = GC.GetAllocatedBytesForCurrentThread();
+            world.CollectDraws(drawList);
+            long t2 = Stopwatch.GetTimestamp();
+            long bytes2 = GC.GetAllocatedBytesForCurrentThread();
+            world.EndFrame();
+            long bytes3 = GC.GetAllocatedBytesForCurrentThread();
+            var kind = driver.AfterFrame();
+            if (!measuring) continue;
+            measured.Frames[(int)kind].Add(t1 - t0, (bytes1 - bytes0) + (bytes3 - bytes2));
+            measured.Draws.Add(t2 - t1, bytes2 - bytes1);
+        }
+        measured.StopCounting();
+        return measured;
+    }
+
+    private static string Ms(TimeSpan t) => t.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
+
+    private sealed class Measured
+    {
+        private int _gen0, _gen1, _gen2;
+
+        public FrameStats[] Frames { get; } = Enum.GetValues<FrameKind>().Select(k => new FrameStats(k.ToString().ToLowerInvariant())).ToArray();
+        public FrameStats Draws { get; } = new("draw list");
+        public int Gen0 { get; private set; }
+        public int Gen1 { get; private set; }
+        public int Gen2 { get; private set; }
+
+        public void StartCounting() => (_gen0, _gen1, _gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+        public void StopCounting() =>
+            (Gen0, Gen1, Gen2) = (GC.CollectionCount(0) - _gen0, GC.CollectionCount(1) - _gen1, GC.CollectionCount(2) - _gen2);
+    }
+
+    /// <summary>Counts the error lines; the benchmark of a broken scene is no benchmark.</summary>
+    private sealed class ErrorCount : ILogSink
+    {
+        public int Count { get; private set; }
+        public string? First { get; private set; }
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level != LogLevel.Error) return;
+            Count++;
+            First ??= message;
+        }
+    }
+}

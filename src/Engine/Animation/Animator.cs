@@ -55,12 +55,16 @@ public sealed class Animator : Component
     public Animator OnTrigger(string trigger, AnimationClip clip)
     {
         _triggerRules.Add(new TriggerRule(trigger, clip));
+        // Room for every declared trigger now, so setting one during play allocates nothing.
+        _setTriggers.EnsureCapacity(_triggerRules.Count);
         return this;
     }
 
     public Animator WhileBool(string parameter, bool value, AnimationClip clip)
     {
         _boolRules.Add(new BoolRule(parameter, value, clip));
+        // An unset parameter reads false, so entering it as false changes nothing but makes setting it allocation-free.
+        _bools.TryAdd(parameter, false);
         return this;
     }
 

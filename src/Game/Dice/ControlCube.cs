@@ -142,7 +142,7 @@ public sealed class ControlCube : Component, IRollEvents
         touchQueue.Clear();
         if (power <= 0) return;
 
-        beforePos = GetStopPosition();
+        beforePos.Set(Transform.Position);
         var design = Design;
         _roll.Begin(Transform.Position, targetPos, power, new RollRules(design.PowerSub, design.StopStep, AddSpeed));
         stage?.StartRoll(beforePos);

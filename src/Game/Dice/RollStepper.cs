@@ -13,7 +13,8 @@ public interface IRollBoard
 /// <summary>Hears of every new cell a roll enters, in the slice where it happens.</summary>
 public interface IRollEvents
 {
-    /// <summary>The die has just entered <paramref name="cell"/>; StepCount already counts it.</summary>
+    /// <summary>The die has just entered <paramref name="cell"/>; StepCount already counts it. The cell is the
+    /// stepper's own and changes as the roll goes on: copy it to keep it.</summary>
     void EnteredCell(iVector2 cell);
 }
 
@@ -23,7 +24,7 @@ public readonly record struct RollRules(float PowerSub, int StopStep, float AddS
 /// <summary>
 /// The die's motion without a scene: a roll advanced in fixed slices of 0.001 s whatever the frame
 /// time, then the settle onto the nearest cell centre. The roll controller drives it once per frame;
-/// a solver can drive it on its own. Nothing here allocates except the cell handed out on entering one.
+/// a solver can drive it on its own. Nothing here allocates: the cells it hands out are its own, updated in place.
 /// </summary>
 public sealed class RollStepper
 {
@@ -45,14 +46,14 @@ public sealed class RollStepper
     /// <summary>Settling: how far the settle point was from the die when the power ran out.</summary>
     public float distance;
     public EMoveMode moveMode;
-    /// <summary>The last cell entered during the roll (at first the start cell).</summary>
+    /// <summary>The last cell entered during the roll (at first the start cell); updated in place.</summary>
     public iVector2 beforeNowPos = new(0, 0);
     /// <summary>Cells entered since the roll started.</summary>
     public int StepCount;
     public RollRules Rules;
 
     /// <summary>Where the die came to rest; valid once <see cref="Advance"/> has returned true.</summary>
-    public iVector2 StopCell { get; private set; } = new(0, 0);
+    public iVector2 StopCell { get; } = new(0, 0);
 
     public void Begin(Vector3 start, Vector3 direction, float startPower, RollRules rules)
     {
@@ -61,7 +62,7 @@ public sealed class RollStepper
         power = startPower;
         Rules = rules;
         moveMode = EMoveMode.eMove;
-        beforeNowPos = new iVector2(start);
+        beforeNowPos.Set(start);
         StepCount = 0;
     }
 
@@ -114,13 +115,12 @@ public sealed class RollStepper
             bool open = board.IsMovable(_next);
             if (_now != beforeNowPos)
             {
-                var entered = new iVector2(_now);
-                beforeNowPos = entered;
+                beforeNowPos.Set(_now);
                 StepCount++;
-                events.EnteredCell(entered);
-                if (Rules.StopStep == StepCount) return End(entered);
+                events.EnteredCell(beforeNowPos);
+                if (Rules.StopStep == StepCount) return End(beforeNowPos);
             }
-            if (atGoal || !open) return End(new iVector2(_now));
+            if (atGoal || !open) return End(_now);
 
             // Progress within the current step, from the last cell centre.
             float phase = Vector3.Dot(targetPos, position) % 1f;
@@ -149,14 +149,15 @@ public sealed class RollStepper
     {
         position = MoveTowards(position, targetPos, power * frameTime * distance);
         power += frameTime * SettleGain;
-        if (Vector3.DistanceSquared(position, targetPos) < SettledSquared) return End(new iVector2(position));
-        return false;
+        if (Vector3.DistanceSquared(position, targetPos) >= SettledSquared) return false;
+        _now.Set(position);
+        return End(_now);
     }
 
     private bool End(iVector2 cell)
     {
-        StopCell = cell;
-        Rest(cell);
+        StopCell.Set(cell);
+        Rest(StopCell);
         return true;
     }
 

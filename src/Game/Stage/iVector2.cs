@@ -20,6 +20,20 @@ public sealed class iVector2
 
     public iVector2(iVector2 other) : this(other.x, other.y) { }
 
+    /// <summary>Takes the other cell's value in place, so a per-frame path needs no new cell.</summary>
+    public void Set(iVector2 other)
+    {
+        x = other.x;
+        y = other.y;
+    }
+
+    /// <summary>Takes the cell of a world position in place, rounded as the <see cref="Vector3"/> constructor does.</summary>
+    public void Set(Vector3 v)
+    {
+        x = Round(v.X);
+        y = Round(v.Z);
+    }
+
     public int x { get => data[0]; set => data[0] = value; }
     public int y { get => data[1]; set => data[1] = value; }
 

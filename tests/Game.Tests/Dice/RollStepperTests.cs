@@ -26,7 +26,7 @@ public class RollStepperTests
     private sealed class Recorder : IRollEvents
     {
         public readonly List<iVector2> Entered = new();
-        public void EnteredCell(iVector2 cell) => Entered.Add(cell);
+        public void EnteredCell(iVector2 cell) => Entered.Add(new iVector2(cell));
     }
 
     private static (List<int> Entered, iVector2 Stop, RollStepper Roll) Run(

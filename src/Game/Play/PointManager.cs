@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tumble.Engine;
 
 namespace Tumble.Game.Play;
@@ -73,6 +72,6 @@ public sealed class PointManager : Component
     {
         if (value == shown) return;
         shown = value;
-        if (label != null) label.Text = value.ToString(CultureInfo.InvariantCulture);
+        if (label != null) label.Text = NumberText.Of(value);
     }
 }

@@ -92,6 +92,6 @@ public sealed class ResultManager : Component
 
     private void ShowPoint()
     {
-        if (GetPoint != null) GetPoint.Text = nowPoint.ToString(CultureInfo.InvariantCulture);
+        if (GetPoint != null) GetPoint.Text = NumberText.Of(nowPoint);
     }
 }

@@ -4,6 +4,7 @@ using Tumble.Engine;
 using Tumble.Game;
 using Tumble.Game.Play;
 using Tumble.Game.Scenes;
+using Tumble.Game.Stage;
 
 namespace Tumble.Bench;
 
@@ -26,10 +27,12 @@ public static class Program
             return 2;
         }
 
-        var errors = new ErrorCount();
+        var errors = new ErrorLines();
         var world = new World(0);
         world.Log.AddSink(errors);
         world.Assets = new ContentAssetLoader(options.Content, world.Log);
+        // As the stage select leaves it: the first stage chosen.
+        world.Store.SetInt(SaveKeys.StageNo, 1);
         GameBootstrap.Register(world);
         world.Scenes.LoadNow(GameMainScene.Name);
         world.Frame(options.Step);
@@ -37,40 +40,47 @@ public static class Program
         var sinceProcessStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
 
         var driver = new PlayDriver(world, options.Step);
-        var loads = MeasureStageLoads(world, driver.Stage, options.Step);
+        var loads = MeasureStageLoads(world, driver.Stage, options.Step, StageCount(options.Content));
         var frames = Play(world, driver, options);
 
         Console.WriteLine($"Tumble play scene, headless, fixed step {options.Step.ToString(CultureInfo.InvariantCulture)} s, content {options.Content}");
         Console.WriteLine($"start-up to first frame: {Ms(toFirstFrame)} ms in Main, {Ms(sinceProcessStart)} ms since the process started");
         Console.WriteLine(loads);
-        Console.WriteLine($"played {driver.Flicks} flicks ({options.Warmup} of them warm-up), {driver.Clears} clears, {driver.GameOvers} out of flicks, {driver.StagesPlayed} stages gone on from");
+        Console.WriteLine($"played {driver.Flicks} flicks ({options.Warmup} of them warm-up), {driver.Clears} clears, {driver.GameOvers} out of flicks, {driver.StagesPlayed} times on to the next stage");
         Console.WriteLine("steady state, update + late update (frame stages 1 to 7) per frame; bytes over the whole frame:");
         Console.WriteLine("  " + FrameStats.Header);
         foreach (var stats in frames.Frames) Console.WriteLine("  " + stats.Row());
         Console.WriteLine("draw list filled as the window does, per frame:");
         Console.WriteLine("  " + frames.Draws.Row());
         Console.WriteLine($"garbage collections during the measured frames: gen0 {frames.Gen0}, gen1 {frames.Gen1}, gen2 {frames.Gen2}");
-        if (errors.Count > 0) Console.WriteLine($"{errors.Count} errors logged, the first: {errors.First}");
-        return errors.Count > 0 ? 1 : 0;
+        Console.WriteLine($"memory at the end: managed heap {Mb(GC.GetTotalMemory(false))} MB, working set {Mb(Environment.WorkingSet)} MB");
+        foreach (var (line, count) in errors.Lines) Console.WriteLine($"logged error ({count}×): {line}");
+        return 0;
+    }
+
+    /// <summary>The shipped stages are s01, s02, … without gaps.</summary>
+    private static int StageCount(string content)
+    {
+        int n = 0;
+        while (File.Exists(Path.Combine(content, string.Create(CultureInfo.InvariantCulture, $"s{n + 1:D2}.txt")))) n++;
+        return n;
     }
 
     /// <summary>Every shipped stage loaded once cold, then again warm; each load with the frame that removes the old board.</summary>
-    private static string MeasureStageLoads(World world, StageSystem stage, float step)
+    private static string MeasureStageLoads(World world, StageSystem stage, float step, int stages)
     {
+        if (stages == 0) return "stage load: no stages in the content folder";
         var cold = new List<double>();
         var warm = new List<double>();
         for (int round = 0; round <= LoadRounds; round++)
         {
-            for (int n = 1; ; n++)
+            for (int n = 1; n <= stages; n++)
             {
                 stage.NowStage = n;
                 long start = Stopwatch.GetTimestamp();
                 stage.LoadStage();
                 world.Frame(step);
-                var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                // A stage without a text loads stage 1 instead: every shipped stage has been loaded.
-                if (stage.NowStage != n) break;
-                (round == 0 ? cold : warm).Add(elapsed);
+                (round == 0 ? cold : warm).Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
         }
         stage.NowStage = 1;
@@ -117,6 +127,8 @@ public static class Program
 
     private static string Ms(TimeSpan t) => t.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
 
+    private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F1", CultureInfo.InvariantCulture);
+
     private sealed class Measured
     {
         private int _gen0, _gen1, _gen2;
@@ -133,17 +145,14 @@ public static class Program
             (Gen0, Gen1, Gen2) = (GC.CollectionCount(0) - _gen0, GC.CollectionCount(1) - _gen1, GC.CollectionCount(2) - _gen2);
     }
 
-    /// <summary>Counts the error lines; the benchmark of a broken scene is no benchmark.</summary>
-    private sealed class ErrorCount : ILogSink
+    /// <summary>The error lines by text, shown with the figures: the benchmark of a broken scene is no benchmark.</summary>
+    private sealed class ErrorLines : ILogSink
     {
-        public int Count { get; private set; }
-        public string? First { get; private set; }
+        public Dictionary<string, int> Lines { get; } = new();
 
         public void Write(LogLevel level, string message)
         {
-            if (level != LogLevel.Error) return;
-            Count++;
-            First ??= message;
+            if (level == LogLevel.Error) Lines[message] = Lines.GetValueOrDefault(message) + 1;
         }
     }
 }

@@ -26,11 +26,17 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Play(AudioSource source, AudioClip clip, bool loop)
     {
         if (!IsReady || SoundOf(clip) is not { } sound) return;
-        if (!_voices.TryGetValue(source, out var voice) || voice.Clip != clip)
+        if (!_voices.TryGetValue(source, out var voice))
         {
-            if (voice != null) UnloadSoundAlias(voice.Alias);
             voice = new Voice(LoadSoundAlias(sound), clip);
             _voices[source] = voice;
+        }
+        else if (voice.Clip != clip)
+        {
+            // The die's source switches between its step and stop clips on every roll: the voice is kept.
+            UnloadSoundAlias(voice.Alias);
+            voice.Alias = LoadSoundAlias(sound);
+            voice.Clip = clip;
         }
         voice.Loop = loop;
         SetSoundVolume(voice.Alias, Math.Clamp(source.Volume, 0f, 1f));
@@ -102,8 +108,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     private sealed class Voice(Sound alias, AudioClip clip)
     {
-        public Sound Alias { get; } = alias;
-        public AudioClip Clip { get; } = clip;
+        public Sound Alias { get; set; } = alias;
+        public AudioClip Clip { get; set; } = clip;
         public bool Loop { get; set; }
     }
 

@@ -47,12 +47,13 @@ public static class Program
         Console.WriteLine($"start-up to first frame: {Ms(toFirstFrame)} ms in Main, {Ms(sinceProcessStart)} ms since the process started");
         Console.WriteLine(loads);
         Console.WriteLine($"played {driver.Flicks} flicks ({options.Warmup} of them warm-up), {driver.Clears} clears, {driver.GameOvers} out of flicks, {driver.StagesPlayed} times on to the next stage");
-        Console.WriteLine("steady state, update + late update (frame stages 1 to 7) per frame; bytes over the whole frame:");
+        Console.WriteLine("per frame: CPU time of update and late update (frame stages 1 to 7), managed bytes over the whole frame;");
+        Console.WriteLine("rolling, idle and result are the steady state, transition the one-off frames that load a stage or open a panel:");
         Console.WriteLine("  " + FrameStats.Header);
         foreach (var stats in frames.Frames) Console.WriteLine("  " + stats.Row());
         Console.WriteLine("draw list filled as the window does, per frame:");
         Console.WriteLine("  " + frames.Draws.Row());
-        Console.WriteLine($"garbage collections during the measured frames: gen0 {frames.Gen0}, gen1 {frames.Gen1}, gen2 {frames.Gen2}");
+        Console.WriteLine($"garbage collections during the measured frames: {frames.Gen0} (of gen1 or gen2: {frames.Gen1}, of gen2: {frames.Gen2})");
         Console.WriteLine($"memory at the end: managed heap {Mb(GC.GetTotalMemory(false))} MB, working set {Mb(Environment.WorkingSet)} MB");
         foreach (var (line, count) in errors.Lines) Console.WriteLine($"logged error ({count}×): {line}");
         return 0;

@@ -30,6 +30,22 @@ public static class Program
         var errors = new ErrorLines();
         var world = new World(0);
         world.Log.AddSink(errors);
+        // The save file the desktop host uses, in a folder of its own that goes at the end.
+        var dataDir = Directory.CreateTempSubdirectory("tumble-bench-").FullName;
+        try
+        {
+            return Run(world, options, errors, dataDir, startup);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private static int Run(World world, Options options, ErrorLines errors, string dataDir, Stopwatch startup)
+    {
+        using var store = new SqliteKeyValueStore(Path.Combine(dataDir, "save.db"), world.Log);
+        world.Store = store;
         world.Assets = new ContentAssetLoader(options.Content, world.Log);
         // As the stage select leaves it: the first stage chosen.
         world.Store.SetInt(SaveKeys.StageNo, 1);

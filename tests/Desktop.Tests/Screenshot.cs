@@ -35,14 +35,14 @@ public sealed class Screenshot
     /// </summary>
     public (Vector2 Centroid, int Count) Find(Func<byte, byte, byte, bool> match, ScreenRect area)
     {
-        var (x0, y0, x1, y1) = Rows(area);
+        var (x0, y0, x1, y1) = ImageBounds(area);
         return Find(match, x0, y0, x1, y1);
     }
 
     /// <summary>How many pixels of the area (origin bottom left) differ from the other frame by more than the tolerance, summed over R, G and B.</summary>
     public int CountDiffering(Screenshot other, ScreenRect area, int tolerance = 60)
     {
-        var (x0, y0, x1, y1) = Rows(area);
+        var (x0, y0, x1, y1) = ImageBounds(area);
         int count = 0;
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
@@ -70,7 +70,7 @@ public sealed class Screenshot
     }
 
     /// <summary>The image columns and rows (end exclusive, clipped to the image) of a window area whose origin is at the bottom left.</summary>
-    private (int X0, int Y0, int X1, int Y1) Rows(ScreenRect area)
+    private (int X0, int Y0, int X1, int Y1) ImageBounds(ScreenRect area)
     {
         int x0 = Math.Clamp((int)MathF.Floor(area.X), 0, Width), x1 = Math.Clamp((int)MathF.Ceiling(area.X + area.Width), 0, Width);
         int y0 = Math.Clamp(Height - (int)MathF.Ceiling(area.Y + area.Height), 0, Height), y1 = Math.Clamp(Height - (int)MathF.Floor(area.Y), 0, Height);

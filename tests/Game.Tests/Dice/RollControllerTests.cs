@@ -39,7 +39,8 @@ public class RollControllerTests
         var textures = scene.RollToRest();
 
         Assert.Equal(new Vector3(4, 0, 1), scene.Die.Transform.Position);
-        Assert.Equal(["tex/dice_color_3", "tex/dice_color_2", "tex/dice_color_1"], textures.Take(3));
+        // Rows 2 and 1 count the cells still to go; after the stop the default design is back.
+        Assert.Equal(["tex/dice_color_3", "tex/dice_color_2", "tex/dice_color_1", "tex/dice_color"], textures);
     }
 
     [Fact]

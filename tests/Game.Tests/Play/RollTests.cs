@@ -247,6 +247,9 @@ public class RollTests
 
         Assert.Equal(EMoveMode.eStop, f.Cube.moveMode);
         Assert.Equal("1,1", f.DieCell.ToString());
+        // The model is back in the start pose, not turned by the dropped roll.
+        Assert.Equal(1, f.Face.GetDiceMe());
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, f.Face.Transform.TransformDirection(-Vector3.UnitZ)) < 1e-4f);
         Assert.Equal(0, f.Counters.Point);
         Assert.Equal(9, f.Counters.DiceCount);
         Assert.Equal(GameMode.Wait, f.Stage.gameMode);

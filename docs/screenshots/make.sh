@@ -10,8 +10,8 @@ data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 
 shoot() {
-    xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" --fixed-step 0.0166667 "$@" >/dev/null 2>&1 ||
-        { echo "failed: $exe $*" >&2; exit 1; }
+    xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" --fixed-step 0.0166667 "$@" >"$data/log" 2>&1 ||
+        { grep -v '^ALSA' "$data/log" >&2; echo "failed: $exe $*" >&2; exit 1; }
 }
 
 cat > "$data/stage4.txt" <<'SCRIPT'

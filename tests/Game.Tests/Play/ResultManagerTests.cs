@@ -52,10 +52,12 @@ internal sealed class PanelFixture
     /// <summary>Scale of the gold star inside each star slot.</summary>
     public float[] StarScales() => Result.starAnims.Select(a => a!.Transform.LocalScale.X).ToArray();
 
-    public Button Button(string name) => Panel.Transform.Find("Panel")!.Find(name)!.GameObject.GetComponent<Button>()!;
+    public Button Button(string name) => Panel.Transform.Find("Panel")!.Find("Buttons")!.Find(name)!.GameObject.GetComponent<Button>()!;
 
     public void Click(Button button)
     {
+        // Drawing lays the panel's rows out, as a shown frame would have.
+        World.CollectDraws(new DrawList());
         var r = button.RectTransform.ScreenRect;
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         Host.Down(centre);
@@ -227,6 +229,6 @@ public class ResultButtonTests
         var opening = f.Panel.GetComponent<AudioSource>()!;
         Assert.Equal(sound, opening.Clip!.Name);
         Assert.True(opening.IsPlaying);
-        Assert.Equal(title, f.Panel.Transform.Find("Panel")!.Find("Title")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal(title, f.Panel.Transform.Find("Panel")!.Find("Title")!.GameObject.GetComponentInChildren<Label>()!.Text);
     }
 }

@@ -153,6 +153,7 @@ public static class ResultPanels
     {
         var button = UiKit.Button("Multiplier", row, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(250, 110), UiKit.Accent, caption: "×2", icon: "next");
         var ad = button.GameObject.AddComponent<PlayAd>();
+        button.OnClick.AddListener(ad.PlayReward);
         ad.getTextObj = coinLabel;
         ad.multiTextObj = button.GameObject.GetComponentInChildren<Label>(includeInactive: true);
         button.GameObject.SetActive(false);

@@ -16,6 +16,18 @@ internal sealed class StubVideoAds(bool ready) : IVideoAds
     public void Show(string placement, Action<AdShowResult> onResult) { }
 }
 
+/// <summary>A ready "rewardedVideo" that ends with the given result as soon as it is shown.</summary>
+internal sealed class EndingVideoAds(AdShowResult result) : IVideoAds
+{
+    public List<string> Shown { get; } = new();
+    public bool IsReady(string placement) => placement == PlayAd.Placement;
+    public void Show(string placement, Action<AdShowResult> onResult)
+    {
+        Shown.Add(placement);
+        onResult(result);
+    }
+}
+
 internal sealed class RecordingGraph : GraphManager
 {
     public List<(int Points, int Stage)> Shown { get; } = new();
@@ -153,6 +165,28 @@ public class ResultManagerTests
         Assert.Equal(shownAfter, f.OfferShown);
         Assert.Equal(caption, offer.multiTextObj!.Text);
         Assert.Equal(ready ? multi : 0, offer.multi);
+    }
+
+    [Theory]
+    [InlineData(AdShowResult.Finished, "+36", 124, false)]
+    [InlineData(AdShowResult.Skipped, "+12", 100, true)]
+    [InlineData(AdShowResult.Failed, "+12", 100, true)]
+    public void PressingTheOfferPaysTheMultipliedCoinsOnlyForAVideoWatchedToTheEnd(AdShowResult result, string label, int saved, bool offerStays)
+    {
+        var f = new PanelFixture(ResultPanels.Result);
+        var ads = new EndingVideoAds(result);
+        f.World.Services.Set<IVideoAds>(ads);
+        f.World.Store.SetInt("Coin", 100);
+        f.Result.ShowResult(1, 10, 12, 3, 1);
+        f.Host.Step(3);
+        Assert.True(f.OfferShown);
+
+        f.Click(f.Result.clearAd!.GetComponent<Button>()!);
+
+        Assert.Equal([PlayAd.Placement], ads.Shown);
+        Assert.Equal(label, f.Result.GetCoin!.Text);
+        Assert.Equal(saved, f.World.Store.GetInt("Coin"));
+        Assert.Equal(offerStays, f.OfferShown);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Menus;
 using Tumble.Game.Scenes;
 
 namespace Tumble.Game.Play;
@@ -15,6 +16,7 @@ public static class Hud
     private const float Margin = 36f;
     private const float CornerButton = 150f;
     private const float FlickIconSide = 84f;
+    private const float BadgeScale = 0.72f;
 
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopCentre = new(0.5f, 1);
@@ -41,7 +43,20 @@ public static class Hud
         home.OnClick.AddListener(stage.ToStageSel);
         var retry = UiKit.Button("Retry", root, TopRight, new Vector2(-Margin, -Margin), new Vector2(CornerButton), UiKit.Secondary, icon: "retry");
         retry.OnClick.AddListener(() => RetryWhenIdle(stage));
+        stage.StageDisplay = StageBadge(world, root);
         return canvas;
+    }
+
+    /// <summary>A stage button of the stage select, shrunk under the home button; on this screen it only shows.</summary>
+    private static StageSelBtnClick? StageBadge(World world, Transform root)
+    {
+        var badge = world.Instantiate(StageSelectScene.StageButton, root);
+        badge.Name = "StageBadge";
+        var rect = badge.GetComponent<RectTransform>()!;
+        rect.SetAnchor(TopLeft, new Vector2(Margin - 4, -Margin - CornerButton - 24), rect.SizeDelta);
+        badge.Transform.LocalScale = new Vector3(BadgeScale, BadgeScale, 1);
+        badge.GetComponent<Button>()?.OnClick.RemoveAllListeners();
+        return badge.GetComponent<StageSelBtnClick>();
     }
 
     /// <summary>A retry from the HUD counts only while waiting for a flick or once the try has ended.</summary>

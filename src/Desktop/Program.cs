@@ -1,6 +1,7 @@
 using Tumble.Engine;
 using Tumble.Engine.Raylib;
 using Tumble.Game;
+using Tumble.Game.Platform;
 
 namespace Tumble.Desktop;
 
@@ -79,6 +80,7 @@ public static class Program
         world.Store = store;
         world.Credentials = new FileCredentialStore(settings.DataDir, world.Log);
         world.Assets = new ContentAssetLoader(contentRoot, world.Log);
+        world.Services.Set<IAnalytics>(new JsonLinesAnalytics(Path.Combine(settings.DataDir, JsonLinesAnalytics.FileName)));
         world.Log.Info($"Tumble: data in {settings.DataDir}, content in {contentRoot}");
 
         GameBootstrap.Register(world);

@@ -15,6 +15,7 @@ public static class TumbleProcess
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
     private static readonly string? XvfbRun = FindOnPath("xvfb-run");
+    private static int _xvfbRuns;
 
     /// <summary>Why window runs cannot happen here, or null when they can.</summary>
     public static string? NoDisplayReason =>
@@ -36,7 +37,7 @@ public static class TumbleProcess
         if (window && !HasDisplay)
         {
             start.FileName = XvfbRun ?? throw new InvalidOperationException(NoDisplayReason);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "-n", FirstDisplayToTry(), "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
         }
         else start.FileName = "dotnet";
         start.ArgumentList.Add(Executable);
@@ -52,6 +53,16 @@ public static class TumbleProcess
             Assert.Fail($"Tumble {string.Join(' ', args)} did not finish within {Timeout.TotalSeconds} s\n{new RunResult(-1, stdout.Result, stderr.Result)}");
         }
         return new RunResult(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// Where xvfb-run starts looking for a free display. Runs that start at the same number at the same
+    /// time (other test processes on the machine) can both take it, and one then cannot open its window.
+    /// </summary>
+    private static string FirstDisplayToTry()
+    {
+        int spread = (Environment.ProcessId * 31 + Interlocked.Increment(ref _xvfbRuns) * 7) % 800;
+        return (100 + spread).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Tumble.dll beside this test assembly (copied with the project reference), else the Desktop build output.</summary>

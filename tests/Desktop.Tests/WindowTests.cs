@@ -2,7 +2,8 @@ using System.Globalization;
 
 namespace Tumble.Desktop.Tests;
 
-/// <summary>The executable in a real window. One class, so its runs (and their X servers) never overlap.</summary>
+/// <summary>The executable in a real window.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests
 {
     private const string FixedStep = "0.0166667";

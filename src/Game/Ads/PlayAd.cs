@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tumble.Engine;
 using Tumble.Game.Platform;
+using Tumble.Game.Stage;
 
 namespace Tumble.Game.Ads;
 
@@ -25,5 +26,31 @@ public sealed class PlayAd : Component
         multi = mul;
         GameObject.SetActive(mul != 0);
         if (multiTextObj != null) multiTextObj.Text = "×" + mul.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The button's click handler: shows the rewarded video when one is ready.</summary>
+    public void PlayReward()
+    {
+        var ads = GameServices.VideoAds(World);
+        if (ads.IsReady(Placement)) ads.Show(Placement, HandleShowResult);
+    }
+
+    /// <summary>Only a video watched to the end pays; after a skip or a failure the offer stays.</summary>
+    public void HandleShowResult(AdShowResult result)
+    {
+        if (result == AdShowResult.Finished) fin();
+    }
+
+    /// <summary>
+    /// Multiplies the coins of the clear shown on the coin label and adds the extra to the saved total
+    /// (the plain coins were saved at the clear), then withdraws the offer so a clear pays only once.
+    /// </summary>
+    public void fin()
+    {
+        GameObject.SetActive(false);
+        if (getTextObj == null || !int.TryParse(getTextObj.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int coins)) return;
+        getTextObj.Text = "+" + (coins * multi).ToString(CultureInfo.InvariantCulture);
+        var store = World.Store;
+        store.SetInt(SaveKeys.Coin, store.GetInt(SaveKeys.Coin) + coins * (multi - 1));
     }
 }

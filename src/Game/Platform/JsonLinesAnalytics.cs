@@ -14,6 +14,8 @@ namespace Tumble.Game.Platform;
 public sealed class JsonLinesAnalytics : IAnalytics
 {
     public const string LoginEvent = "login";
+    /// <summary>The file's name in the user data folder.</summary>
+    public const string FileName = "analytics.jsonl";
     private static readonly UTF8Encoding Utf8NoMark = new(false);
 
     private readonly string _path;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Menus;
 using Tumble.Game.Scenes;
 
 namespace Tumble.Game.Play;
@@ -14,7 +15,11 @@ public static class Hud
     public const string FlickIconSprite = "flick_icon";
     private const float Margin = 36f;
     private const float CornerButton = 150f;
-    private const float FlickIconSide = 84f;
+    private const float FlickIconSide = 72f;
+    private const float FlickIconGap = 10f;
+    private const float FlickRowTop = 330f;
+    private const float FlickRowWidth = 680f;
+    private const float BadgeScale = 0.72f;
 
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 TopCentre = new(0.5f, 1);
@@ -41,7 +46,20 @@ public static class Hud
         home.OnClick.AddListener(stage.ToStageSel);
         var retry = UiKit.Button("Retry", root, TopRight, new Vector2(-Margin, -Margin), new Vector2(CornerButton), UiKit.Secondary, icon: "retry");
         retry.OnClick.AddListener(() => RetryWhenIdle(stage));
+        stage.StageDisplay = StageBadge(world, root);
         return canvas;
+    }
+
+    /// <summary>A stage button of the stage select, shrunk under the home button; on this screen it only shows.</summary>
+    private static StageSelBtnClick? StageBadge(World world, Transform root)
+    {
+        var badge = world.Instantiate(StageSelectScene.StageButton, root);
+        badge.Name = "StageBadge";
+        var rect = badge.GetComponent<RectTransform>()!;
+        rect.SetAnchor(TopLeft, new Vector2(Margin - 4, -Margin - CornerButton - 24), rect.SizeDelta);
+        badge.Transform.LocalScale = new Vector3(BadgeScale, BadgeScale, 1);
+        badge.GetComponent<Button>()?.OnClick.RemoveAllListeners();
+        return badge.GetComponent<StageSelBtnClick>();
     }
 
     /// <summary>A retry from the HUD counts only while waiting for a flick or once the try has ended.</summary>
@@ -57,12 +75,17 @@ public static class Hud
         return UiKit.Text("Amount", box.Transform, "0", 64f, UiKit.Ink, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(180, 96), TextAlign.MiddleLeft, bold: true);
     }
 
+    /// <summary>
+    /// The flicks left, centred on their own line under the coins; a stage with many flicks wraps
+    /// onto further lines instead of running under the corner counters.
+    /// </summary>
     private static GameObject FlickRow(Transform root)
     {
-        var row = UiKit.Rect("Flicks", root, TopCentre, new Vector2(0, -250), new Vector2(720, FlickIconSide));
-        var layout = row.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 12f;
-        layout.ChildAlignment = TextAlign.MiddleCenter;
+        var row = UiKit.Rect("Flicks", root, TopCentre, new Vector2(0, -FlickRowTop), new Vector2(FlickRowWidth, FlickIconSide));
+        var grid = row.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(FlickIconSide);
+        grid.Spacing = new Vector2(FlickIconGap);
+        grid.ChildAlignment = TextAlign.UpperCenter;
         return row;
     }
 }

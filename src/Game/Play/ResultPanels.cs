@@ -21,62 +21,100 @@ public static class ResultPanels
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f);
+    private const float PanelWidth = 920f;
+    private const float RowWidth = 840f;
 
+    // The panels stack their rows and fit their height to them, so a part that is not shown (the
+    // stand-in graph, the offer without a video) leaves no hole; the coin row keeps its place while
+    // hidden so the panel does not jump when the count ends.
     private static GameObject BuildResult(World world, Transform? parent)
     {
-        var (root, result, panel) = Frame(world, parent, "ResultPanel", new Vector2(920, 1500), "clear");
-        UiKit.Text("Title", panel, ClearTitle, 88, UiKit.Ink, Top, new Vector2(0, -50), new Vector2(840, 120), bold: true);
+        var (root, result, panel) = Frame(world, parent, "ResultPanel", "clear");
+        Title(panel, ClearTitle, UiKit.Ink);
         result.starAnims = Stars(panel);
-
-        UiKit.Text("PointsCaption", panel, "Points", 44, UiKit.InkSoft, Top, new Vector2(0, -400), new Vector2(600, 60));
-        result.GetPoint = UiKit.Text("Points", panel, "0", 150, UiKit.Ink, Top, new Vector2(0, -450), new Vector2(840, 180), bold: true);
-        result.HighScore = NewBest(panel);
-
-        result.GetCoin = UiKit.CoinAmount("Coins", panel, Top, new Vector2(0, -650), new Vector2(300, 96), "+0", 64);
+        (result.GetPoint, result.HighScore) = Score(panel);
+        (result.GetCoin, result.clearAd) = CoinRow(panel);
         result.PanelCoin = result.GetCoin.Transform.Parent!.GameObject;
         result.PanelCoin.SetActive(false);
-        result.clearAd = Multiplier(panel, result.GetCoin);
 
-        var graph = UiKit.Rect("Graph", panel, Top, new Vector2(0, -920), new Vector2(820, 300));
+        var graph = Row("Graph", panel, 300);
         result.graph = graph.AddComponent<GraphManager>();
+        // Hidden until the graph has something to show; the offline stand-in never has.
+        graph.SetActive(false);
+        NavButtons(panel, result);
         result.stepSound = UiKit.Sound(root, "get_star");
         return root;
     }
 
     private static GameObject BuildGameOver(World world, Transform? parent)
     {
-        var (root, _, panel) = Frame(world, parent, "GameOverPanel", new Vector2(920, 760), "gameover");
-        UiKit.Text("Title", panel, GameOverTitle, 88, UiKit.Danger, Top, new Vector2(0, -70), new Vector2(840, 120), bold: true);
-        UiKit.Text("Hint", panel, "No flicks left on this try.", 48, UiKit.InkSoft, Top, new Vector2(0, -210), new Vector2(840, 80));
+        var (root, result, panel) = Frame(world, parent, "GameOverPanel", "gameover");
+        Title(panel, GameOverTitle, UiKit.Danger);
+        UiKit.FillText(Row("Hint", panel, 90).Transform, "No flicks left on this try.", 48, UiKit.InkSoft);
+        NavButtons(panel, result);
         return root;
     }
 
-    /// <summary>Shade, centred panel with the three buttons, the manager, and the sound of opening.</summary>
-    private static (GameObject Root, ResultManager Result, Transform Panel) Frame(World world, Transform? parent, string name, Vector2 size, string openSound)
+    /// <summary>Shade, the centred panel whose rows stack downward, the manager and the sound of opening.</summary>
+    private static (GameObject Root, ResultManager Result, Transform Panel) Frame(World world, Transform? parent, string name, string openSound)
     {
         var root = UiKit.Overlay(world, name, parent);
         var result = root.AddComponent<ResultManager>();
         UiKit.Sound(root, openSound, playOnOpen: true);
         UiKit.Shade("Shade", root.Transform);
-        var panel = UiKit.Panel("Panel", root.Transform, Centre, Vector2.Zero, size).Transform;
-        NavButton(panel, "Retry", "retry", UiKit.Secondary, -290, result.Retry);
-        NavButton(panel, "Next", "next", UiKit.Primary, 0, result.ToNext);
-        NavButton(panel, "Stages", "home", UiKit.Accent, 290, result.ToStageSel);
-        return (root, result, panel);
+        var panel = UiKit.Panel("Panel", root.Transform, Centre, Vector2.Zero, new Vector2(PanelWidth, 0));
+        var rows = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        rows.Padding = new RectOffset(0, 0, 50, 36);
+        rows.Spacing = 24;
+        rows.ChildAlignment = TextAlign.UpperCenter;
+        rows.FitHeight = true;
+        return (root, result, panel.Transform);
     }
 
-    private static void NavButton(Transform panel, string caption, string icon, Color color, float x, Action onClick)
+    private static GameObject Row(string name, Transform panel, float height) =>
+        UiKit.Rect(name, panel, Top, Vector2.Zero, new Vector2(RowWidth, height));
+
+    private static void Title(Transform panel, string text, Color color) =>
+        UiKit.FillText(Row("Title", panel, 120).Transform, text, 88, color, bold: true);
+
+    /// <summary>The points under their caption, with the new-best ribbon tilted at their right.</summary>
+    private static (Label Points, GameObject NewBest) Score(Transform panel)
     {
-        var bottom = new Vector2(0.5f, 0f);
-        var button = UiKit.Button(caption + "Button", panel, bottom, new Vector2(x, 110), new Vector2(250, 170), color, icon: icon);
+        var row = Row("Score", panel, 230).Transform;
+        UiKit.Text("PointsCaption", row, "Points", 44, UiKit.InkSoft, Top, Vector2.Zero, new Vector2(600, 56));
+        var points = UiKit.Text("Points", row, "0", 150, UiKit.Ink, Top, new Vector2(0, -50), new Vector2(RowWidth, 180), bold: true);
+        return (points, NewBest(row));
+    }
+
+    /// <summary>The coins of the clear in the middle, the video-for-more-coins offer at the right.</summary>
+    private static (Label Coins, PlayAd Offer) CoinRow(Transform panel)
+    {
+        var row = Row("CoinRow", panel, 120).Transform;
+        var coins = UiKit.CoinAmount("Coins", row, Centre, Vector2.Zero, new Vector2(260, 96), "+0", 64);
+        return (coins, Multiplier(row, coins));
+    }
+
+    /// <summary>Retry, next and stages, each with its caption beneath.</summary>
+    private static void NavButtons(Transform panel, ResultManager result)
+    {
+        // A little more air above the buttons than between the other rows.
+        var row = Row("Buttons", panel, 256).Transform;
+        NavButton(row, "Retry", "retry", UiKit.Secondary, -290, result.Retry);
+        NavButton(row, "Next", "next", UiKit.Primary, 0, result.ToNext);
+        NavButton(row, "Stages", "home", UiKit.Accent, 290, result.ToStageSel);
+    }
+
+    private static void NavButton(Transform row, string caption, string icon, Color color, float x, Action onClick)
+    {
+        var button = UiKit.Button(caption + "Button", row, Top, new Vector2(x, -16), new Vector2(250, 170), color, icon: icon);
         button.OnClick.AddListener(onClick);
-        UiKit.Text(caption + "Caption", panel, caption, 40, UiKit.InkSoft, bottom, new Vector2(x, 44), new Vector2(250, 60));
+        UiKit.Text(caption + "Caption", row, caption, 40, UiKit.InkSoft, Top, new Vector2(x, -196), new Vector2(250, 60));
     }
 
     /// <summary>Three empty stars, each with a gold star inside that pops in on its trigger.</summary>
     private static Animator?[] Stars(Transform panel)
     {
-        var row = UiKit.Rect("Stars", panel, Top, new Vector2(0, -190), new Vector2(620, 190)).Transform;
+        var row = Row("Stars", panel, 190).Transform;
         var stars = new Animator?[3];
         for (int k = 0; k < stars.Length; k++)
         {
@@ -101,9 +139,9 @@ public static class ResultPanels
     }
 
     /// <summary>A tilted ribbon by the points, hidden until a new best is shown.</summary>
-    private static GameObject NewBest(Transform panel)
+    private static GameObject NewBest(Transform row)
     {
-        var ribbon = UiKit.Icon("NewBest", panel, "highscore", Top, new Vector2(290, -430), new Vector2(300, 112)).GameObject;
+        var ribbon = UiKit.Icon("NewBest", row, "highscore", Top, new Vector2(280, -20), new Vector2(300, 112)).GameObject;
         ribbon.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -12f * MathF.PI / 180f);
         UiKit.FillText(ribbon.Transform, "New best!", 40, Color.White, bold: true);
         ribbon.SetActive(false);
@@ -111,10 +149,11 @@ public static class ResultPanels
     }
 
     /// <summary>The video-for-more-coins button; hidden until a ready video makes the offer.</summary>
-    private static PlayAd Multiplier(Transform panel, Label coinLabel)
+    private static PlayAd Multiplier(Transform row, Label coinLabel)
     {
-        var button = UiKit.Button("Multiplier", panel, Top, new Vector2(0, -770), new Vector2(300, 120), UiKit.Accent, caption: "×2", icon: "next");
+        var button = UiKit.Button("Multiplier", row, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(250, 110), UiKit.Accent, caption: "×2", icon: "next");
         var ad = button.GameObject.AddComponent<PlayAd>();
+        button.OnClick.AddListener(ad.PlayReward);
         ad.getTextObj = coinLabel;
         ad.multiTextObj = button.GameObject.GetComponentInChildren<Label>(includeInactive: true);
         button.GameObject.SetActive(false);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Tumble.Engine;
 using Tumble.Game.Dice;
+using Tumble.Game.Menus;
 using Tumble.Game.Online;
 using Tumble.Game.Platform;
 using Tumble.Game.Stage;
@@ -47,6 +48,8 @@ public sealed class StageSystem : Component
     public Template? gameOverTemplate;
     /// <summary>The panel made last, or none.</summary>
     public ResultManager? ResultPanel;
+    /// <summary>The stage badge of the HUD: number, saved stars and the online best-score mark.</summary>
+    public StageSelBtnClick? StageDisplay;
     /// <summary>Star bits (1, 2, 4) collected in this try.</summary>
     public int StarFlags;
     public GameMode gameMode { get; set; }
@@ -92,7 +95,16 @@ public sealed class StageSystem : Component
         counters.Point = 0;
         counters.CoinNum = 0;
         StarFlags = 0;
+        ShowBadge(World.Store.GetInt(SaveKeys.Stage(NowStage)));
         gameMode = GameMode.Stage1st;
+    }
+
+    private void ShowBadge(int status)
+    {
+        if (!StageDisplay.IsAlive()) return;
+        StageDisplay!.StageNo = NowStage;
+        StageDisplay.SetStar(EStageClearFlag.GetStarNum(status), false);
+        StageDisplay.StartHighScoreAccess(EStageClearFlag.GetPoint(status));
     }
 
     /// <summary>Replaces the board under this object with stage "s{0:D2}"; an editor hand-over plays as stage 0.</summary>
@@ -271,5 +283,5 @@ public sealed class StageSystem : Component
     }
 
     /// <summary>Back to the stage select, or to the editor when its stage is being played.</summary>
-    public void ToStageSel() => GetComponent<Menus.GameSystem>()?.ChangeScene();
+    public void ToStageSel() => GetComponent<GameSystem>()?.ChangeScene();
 }

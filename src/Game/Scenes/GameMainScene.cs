@@ -26,7 +26,7 @@ public static class GameMainScene
         var canvas = Hud.Build(world, stage, stage.GetComponent<PointManager>()!);
         stage.resultTemplate = ResultPanels.Result;
         stage.gameOverTemplate = ResultPanels.GameOver;
-        DicePickerUi.Build(world, canvas.Transform, die);
+        DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop);
     }
 
     private static StageSystem BuildController(World world)

@@ -38,14 +38,16 @@ public static class StageSelectScene
     {
         var system = new GameObject(world, "GameSystem").AddComponent<GameSystem>();
         system.NextScene = TitleScene.Name;
+        // Back to the title: the play arrow turned round (the four-squares icon means this very screen).
         var home = UiKit.Button("HomeButton", canvas, new Vector2(0f, 1f), new Vector2(44f, -44f), new Vector2(150f),
-            UiKit.Secondary, icon: "home").WithClickSound();
+            UiKit.Secondary, icon: "next").WithClickSound();
+        home.Transform.Find("Icon")!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         home.OnClick.AddListener(system.ChangeScene);
 
         UiKit.Heading("Heading", canvas, "Stages", 110f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(600f, 160f));
         MenuSounds.SoundToggle(canvas, new Vector2(1f, 1f), new Vector2(-44f, -44f), 150f);
 
-        var coins = UiKit.Counter("Coins", canvas, "coin", new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(440f, 120f));
+        var coins = UiKit.Counter("Coins", canvas, "coin", new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(360f, 120f));
         coins.GameObject.AddComponent<StageSelTotalCoinMan>();
     }
 
@@ -53,7 +55,7 @@ public static class StageSelectScene
     private static GameObject BuildStageGrid(Transform canvas)
     {
         var view = UiKit.Fill("StageScroll", canvas, 40f, 390f, 40f, 60f);
-        UiKit.AddImage(view, UiKit.Sprite(canvas.GameObject.World, "panel"), UiKit.PanelColor.WithAlpha(0.45f), sliced: true, raycast: true);
+        UiKit.AddImage(view, UiKit.PanelSprite(canvas.GameObject.World), UiKit.PanelColor.WithAlpha(0.45f), sliced: true, raycast: true);
         var scroll = view.AddComponent<ScrollRect>();
 
         var content = new GameObject(view.World, "Stages", view.Transform);
@@ -80,7 +82,7 @@ public static class StageSelectScene
     {
         var root = new GameObject(world, "StgBtn", parent);
         root.AddComponent<RectTransform>().SizeDelta = new Vector2(Cell);
-        UiKit.AddImage(root, UiKit.Sprite(world, "button"), UiKit.Primary, sliced: true, raycast: true);
+        UiKit.AddImage(root, UiKit.ButtonSprite(world), UiKit.Primary, sliced: true, raycast: true);
         var button = root.AddComponent<Button>();
         var stage = root.AddComponent<StageSelBtnClick>();
 
@@ -95,14 +97,19 @@ public static class StageSelectScene
         return root;
     }
 
-    /// <summary>The daily bonus: a dimmed screen with the card of the six days; it removes itself when today is done.</summary>
+    /// <summary>
+    /// The daily bonus: the card of the six days over a dimmed screen. The card is the panel that pops
+    /// in and removes itself when today is done; the dim follows it.
+    /// </summary>
     private static void BuildDailyBonus(Transform canvas)
     {
         var world = canvas.GameObject.World;
-        var panel = UiKit.Shade("DailyBonus", canvas).GameObject;
-        var daily = panel.AddComponent<DailyControl>();
+        var shade = UiKit.Shade("DailyBonus", canvas).GameObject.AddComponent<PanelShade>();
+        var cardImage = UiKit.Panel("Card", shade.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(940f, 1240f));
+        var card = cardImage.Transform;
+        shade.Panel = cardImage.GameObject;
+        var daily = cardImage.GameObject.AddComponent<DailyControl>();
 
-        var card = UiKit.Panel("Card", panel.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(940f, 1180f)).Transform;
         UiKit.Icon("Gift", card, "gift", new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(170f));
         UiKit.Text("Title", card, DailyTitle, 92f, UiKit.Ink, new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(860f, 120f), bold: true);
         UiKit.Text("Hint", card, "Come back tomorrow for the next die!", 46f, UiKit.InkSoft,

@@ -50,21 +50,28 @@ public class DiceSelectTests
         Assert.Equal("sprite/thumb_03", f.Button(7).Transform.Find(DicePickerUi.ThumbnailName)!.GameObject.GetComponent<Image>()!.OverrideSprite!.Name);
     }
 
-    [Fact]
-    public void UsingTheLastUnitRemovesTheButtonAndPutsTheDefaultInUse()
+    [Theory]
+    [InlineData(127, 3)]
+    // The used-up design was the only one and so the default: the plain die takes over.
+    [InlineData(1 << 3, 3)]
+    [InlineData(1 << 1 | 1 << 3, 1)]
+    public void UsingTheLastUnitRemovesTheButtonAndPutsTheDefaultInUse(int have, int design)
     {
-        var f = new PickerFixture(127, ("D3", 1));
-        f.Picker.SelectDice(f.Button(3));
+        var name = DiceSelect.DiceSet[design].Name;
+        var f = new PickerFixture(have, (name, 1), ("D3", design == 3 ? 1 : 2));
+        f.Picker.SelectDice(f.Button(design));
         var store = (MemoryKeyValueStore)f.World.Store;
         int flushes = store.FlushCount;
 
         f.Die.Cube.DHC!.Use();
         f.World.Frame(1f / 60);
 
-        Assert.Equal(0, store.GetInt("D3"));
+        Assert.Equal(0, store.GetInt(name));
         Assert.True(store.FlushCount > flushes);
-        Assert.Equal([0], f.Designs());
-        Assert.Equal(0, f.InUse);
+        Assert.DoesNotContain(design, f.Designs());
+        Assert.True(f.Die.Cube.DHC.IsAlive());
+        Assert.Same(f.Picker.defaultDHC, f.Die.Cube.DHC);
+        Assert.Equal(f.Designs()[0], f.InUse);
         Assert.Equal(0.707f, f.Die.Height.radius);
     }
 

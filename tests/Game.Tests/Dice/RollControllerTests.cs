@@ -14,18 +14,27 @@ public class RollControllerTests
     private static readonly Vector2 PowerFour = new(36, 0);
     private static readonly Vector2 Middle = new(200, 600);
 
-    [Fact]
-    public void AFlickRollsTheDieAlongTheBoardWithAStepSoundPerCell()
+    [Theory]
+    [InlineData(0, 5)]
+    // Losing 3 a second while tipping and regaining 3 while falling, design 7 keeps its power until blocked.
+    [InlineData(7, 10)]
+    public void AFlickRollsTheDieAlongTheBoardWithAStepSoundPerCell(int design, int stopsAt)
     {
-        var scene = new RollScene();
+        var scene = new RollScene(127 | 1 << 7);
+        var items = scene.Picker.ItemList!.Transform;
+        for (int i = 1; i < items.ChildCount; i++)
+        {
+            var counter = items.GetChild(i).GameObject.GetComponent<DiceHaveCounter>()!;
+            if (DiceSelect.DiceSet.IndexOf(counter.Dice) == design) scene.Picker.SelectDice(counter);
+        }
         scene.Flick(Middle, PowerFour);
         Assert.Equal(EMoveMode.eMove, scene.Cube.moveMode);
         Assert.Equal(4f, scene.Cube.power, 2);
 
         scene.RollToRest();
 
-        Assert.Equal(new Vector3(5, 0, 1), scene.Die.Transform.Position);
-        Assert.Equal(4, scene.Audio.Played.Count(name => name == "sound/step_0"));
+        Assert.Equal(new Vector3(stopsAt, 0, 1), scene.Die.Transform.Position);
+        Assert.Equal(stopsAt - 1, scene.Audio.Played.Count(name => name == "sound/step_0"));
     }
 
     [Fact]
@@ -39,7 +48,8 @@ public class RollControllerTests
         var textures = scene.RollToRest();
 
         Assert.Equal(new Vector3(4, 0, 1), scene.Die.Transform.Position);
-        Assert.Equal(["tex/dice_color_3", "tex/dice_color_2", "tex/dice_color_1"], textures.Take(3));
+        // Rows 2 and 1 count the cells still to go; after the stop the default design is back.
+        Assert.Equal(["tex/dice_color_3", "tex/dice_color_2", "tex/dice_color_1", "tex/dice_color"], textures);
     }
 
     [Fact]

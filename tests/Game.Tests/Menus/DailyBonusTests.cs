@@ -121,12 +121,17 @@ public class DailyBonusTests
     {
         var menu = Open(new DateTime(2024, 5, 10, 9, 0, 0), 0, 0);
         var panel = Panel(menu)!;
+        var shade = menu.World.Find("DailyBonus")!.GetComponent<Image>()!;
+        float fullDim = UiKit.ShadeColor.A;
         Assert.Equal(Vector3.Zero, panel.Transform.LocalScale);
 
         menu.Host.Step(58); // just under 1 s since the panel was made
         Assert.Equal(Vector3.Zero, panel.Transform.LocalScale);
+        // The dim waits for the card rather than darken an empty screen.
+        Assert.Equal(0f, shade.Color.A);
         menu.Host.Step(20);
         Assert.Equal(Vector3.One, panel.Transform.LocalScale);
+        Assert.Equal(fullDim, shade.Color.A, 3);
 
         menu.Tap(menu.World.Find("CloseButton")!.GetComponent<Button>()!);
         menu.Host.Step(17);
@@ -134,6 +139,7 @@ public class DailyBonusTests
         Assert.False(panel.GameObject.IsDestroyed);
         menu.Host.Step(8);
         Assert.True(panel.GameObject.IsDestroyed);
+        Assert.True(shade.GameObject.IsDestroyed);
         // Its end stops every tween, the spinning reward's among them.
         Assert.Equal(0, menu.World.Tweens.Count);
         Assert.Equal(StageSelectScene.Name, menu.World.Scenes.ActiveScene);

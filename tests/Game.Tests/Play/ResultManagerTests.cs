@@ -16,6 +16,18 @@ internal sealed class StubVideoAds(bool ready) : IVideoAds
     public void Show(string placement, Action<AdShowResult> onResult) { }
 }
 
+/// <summary>A ready "rewardedVideo" that ends with the given result as soon as it is shown.</summary>
+internal sealed class EndingVideoAds(AdShowResult result) : IVideoAds
+{
+    public List<string> Shown { get; } = new();
+    public bool IsReady(string placement) => placement == PlayAd.Placement;
+    public void Show(string placement, Action<AdShowResult> onResult)
+    {
+        Shown.Add(placement);
+        onResult(result);
+    }
+}
+
 internal sealed class RecordingGraph : GraphManager
 {
     public List<(int Points, int Stage)> Shown { get; } = new();
@@ -52,10 +64,12 @@ internal sealed class PanelFixture
     /// <summary>Scale of the gold star inside each star slot.</summary>
     public float[] StarScales() => Result.starAnims.Select(a => a!.Transform.LocalScale.X).ToArray();
 
-    public Button Button(string name) => Panel.Transform.Find("Panel")!.Find(name)!.GameObject.GetComponent<Button>()!;
+    public Button Button(string name) => Panel.Transform.Find("Panel")!.Find("Buttons")!.Find(name)!.GameObject.GetComponent<Button>()!;
 
     public void Click(Button button)
     {
+        // Drawing lays the panel's rows out, as a shown frame would have.
+        World.CollectDraws(new DrawList());
         var r = button.RectTransform.ScreenRect;
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         Host.Down(centre);
@@ -154,6 +168,28 @@ public class ResultManagerTests
     }
 
     [Theory]
+    [InlineData(AdShowResult.Finished, "+36", 124, false)]
+    [InlineData(AdShowResult.Skipped, "+12", 100, true)]
+    [InlineData(AdShowResult.Failed, "+12", 100, true)]
+    public void PressingTheOfferPaysTheMultipliedCoinsOnlyForAVideoWatchedToTheEnd(AdShowResult result, string label, int saved, bool offerStays)
+    {
+        var f = new PanelFixture(ResultPanels.Result);
+        var ads = new EndingVideoAds(result);
+        f.World.Services.Set<IVideoAds>(ads);
+        f.World.Store.SetInt("Coin", 100);
+        f.Result.ShowResult(1, 10, 12, 3, 1);
+        f.Host.Step(3);
+        Assert.True(f.OfferShown);
+
+        f.Click(f.Result.clearAd!.GetComponent<Button>()!);
+
+        Assert.Equal([PlayAd.Placement], ads.Shown);
+        Assert.Equal(label, f.Result.GetCoin!.Text);
+        Assert.Equal(saved, f.World.Store.GetInt("Coin"));
+        Assert.Equal(offerStays, f.OfferShown);
+    }
+
+    [Theory]
     [InlineData(2, true, true)]
     [InlineData(2, false, false)]
     [InlineData(0, true, true)]
@@ -227,6 +263,6 @@ public class ResultButtonTests
         var opening = f.Panel.GetComponent<AudioSource>()!;
         Assert.Equal(sound, opening.Clip!.Name);
         Assert.True(opening.IsPlaying);
-        Assert.Equal(title, f.Panel.Transform.Find("Panel")!.Find("Title")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal(title, f.Panel.Transform.Find("Panel")!.Find("Title")!.GameObject.GetComponentInChildren<Label>()!.Text);
     }
 }

@@ -52,14 +52,25 @@ public class RollTests
         Assert.Equal(GameMode.Wait, f.Stage.gameMode);
     }
 
-    [Fact]
-    public void AWeakFlickSettlesBackAndCountsNothing()
+    [Theory]
+    [InlineData("too weak to leave the start cell", 0.5f, 1, -1)]
+    [InlineData("toward the frame", 5f, -1, 1)]
+    public void AFlickThatEndsOnItsStartCellCountsNothingAndKeepsTheDesign(string flick, float power, float dx, float dy)
     {
-        using var f = new PlayFixture(board: Boards.Open);
-        var modes = new List<GameMode>();
+        var audio = new RecordingAudio();
+        using var f = new PlayFixture(board: Boards.Corridor, before: w =>
+        {
+            w.Audio.Backend = audio;
+            w.Store.SetInt(SaveKeys.HaveDice, 1 | 1 << 3);
+            w.Store.SetInt("D3", 2);
+        });
+        var picker = f.World.FindWithTag(DicePickerUi.PickerTag)!.GetComponent<DiceSelect>()!;
+        var d3 = picker.ItemList!.Transform.GetChild(2).GameObject.GetComponent<DiceHaveCounter>()!;
         f.UntilWaiting();
+        picker.DiceSelectBtn(d3);
+        var modes = new List<GameMode>();
         f.Host.Down(PlayFixture.FlickFrom);
-        var step = f.StepFor(1f, Vector2.One);
+        var step = f.StepFor(power, new Vector2(dx, dy));
         for (int i = 1; i <= 3; i++) f.Host.Move(PlayFixture.FlickFrom + step * i, i);
         f.Host.Up(PlayFixture.FlickFrom + step * 4, 4);
         for (int i = 0; i < 120; i++)
@@ -68,11 +79,13 @@ public class RollTests
             if (modes.Count == 0 || modes[^1] != f.Stage.gameMode) modes.Add(f.Stage.gameMode);
         }
 
-        // The roll started, came back and was answered as not counting: no flick used, no points.
-        Assert.Equal([GameMode.Wait, GameMode.Move1st, GameMode.Wait1st, GameMode.Wait], modes);
-        Assert.Equal("3,3", f.DieCell.ToString());
-        Assert.Equal(3, f.Counters.DiceCount);
-        Assert.Equal(0, f.Counters.Point);
+        // The roll started and came back; the flow answered that the stop does not count.
+        Assert.True(modes.SequenceEqual([GameMode.Wait, GameMode.Move1st, GameMode.Wait1st, GameMode.Wait]), flick);
+        Assert.Equal("1,1", f.DieCell.ToString());
+        Assert.Equal((9, 0), (f.Counters.DiceCount, f.Counters.Point));
+        Assert.Same(d3, f.Cube.DHC);
+        Assert.Equal(2, f.Store.GetInt("D3"));
+        Assert.DoesNotContain(audio.Played, clip => clip.StartsWith("sound/stop", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -192,8 +205,10 @@ public class RollTests
     [InlineData(1, 0)]
     public void AStopStepDesignStopsAfterItsCountAndTheDefaultReturns(int units, int left)
     {
+        var audio = new RecordingAudio();
         using var f = new PlayFixture(board: Boards.Corridor, before: w =>
         {
+            w.Audio.Backend = audio;
             w.Store.SetInt(SaveKeys.HaveDice, 1 | 1 << 3);
             w.Store.SetInt("D3", units);
         });
@@ -210,6 +225,8 @@ public class RollTests
         Assert.Same(picker.defaultDHC, f.Cube.DHC);
         Assert.Equal(0, f.Cube.DHC!.Dice.StopStep);
         Assert.Equal(left, f.Store.GetInt("D3"));
+        Assert.Equal(["sound/step_0", "sound/step_0", "sound/step_0", "sound/stop_0"], audio.Played.Where(c => c.StartsWith("sound/st", StringComparison.Ordinal)));
+        Assert.Equal("tex/dice_color", f.Die.GetComponentInChildren<MeshRenderer>()!.Material.MainTexture!.Name);
         // The last unit takes its button with it.
         Assert.Equal(left == 0, d3.IsAlive() == false);
     }
@@ -230,6 +247,9 @@ public class RollTests
 
         Assert.Equal(EMoveMode.eStop, f.Cube.moveMode);
         Assert.Equal("1,1", f.DieCell.ToString());
+        // The model is back in the start pose, not turned by the dropped roll.
+        Assert.Equal(1, f.Face.GetDiceMe());
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, f.Face.Transform.TransformDirection(-Vector3.UnitZ)) < 1e-4f);
         Assert.Equal(0, f.Counters.Point);
         Assert.Equal(9, f.Counters.DiceCount);
         Assert.Equal(GameMode.Wait, f.Stage.gameMode);

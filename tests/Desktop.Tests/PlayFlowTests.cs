@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Tumble.Engine;
+using Tumble.Game.Menus;
+using Tumble.Game.Play;
+using Tumble.Game.Scenes;
+using Tumble.Game.Stage;
+
+namespace Tumble.Desktop.Tests;
+
+/// <summary>
+/// The real executable played through input scripts: a flick on the first stage, and the way from the
+/// title through the stage select to a clear and back. Pointer positions come from the game's layout.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class PlayFlowTests
+{
+    private const float FrameTime = 1f / 60f;
+    /// <summary>Frames a stage needs after loading before it takes a flick (it waits two frames), with room to spare.</summary>
+    private const int SettleFrames = 10;
+    /// <summary>Frames the longest roll of the first stage and the opening of its panel take, with room to spare.</summary>
+    private const int RollFrames = 150;
+
+    // The first stage: a corridor from the start (2, 2) straight up +z to the goal (2, 6), walled on
+    // every side, with 3 flicks. It has no stars and no coins.
+    private const int FirstStageFlicks = 3;
+    private static readonly int[] FirstStageStart = [2, 2];
+    private static readonly int[] FirstStageGoal = [2, 6];
+
+    /// <summary>
+    /// The default die loses 3 of its squared power per cell and needs more than 6 to tip over an edge:
+    /// 3.2 rolls exactly two cells, and 5 (the most a flick gives) carries it the four cells to the goal.
+    /// </summary>
+    private const float TwoCellPower = 3.2f;
+    private const float FullPower = 5f;
+
+    private static readonly string FixedStep = FrameTime.ToString("R", CultureInfo.InvariantCulture);
+    private static readonly Screen Window = new();
+    /// <summary>The camera follows the die, so its cell sits in the middle of the window.</summary>
+    private static readonly Vector2 WindowCentre = new(Window.Width / 2f, Window.Height / 2f);
+    private static readonly Vector2 FlickFrom = WindowCentre - new Vector2(100, 100);
+
+    [WindowFact]
+    public void AFlickRollsTheDieUpTheCorridorAndScoresItsUpperFace()
+    {
+        using var temp = new TempFolder();
+        var script = new InputScript();
+        script.Comment("a flick toward the upper right, strong enough for two cells");
+        long released = script.Flick(SettleFrames, FlickFrom, FlickFrom + InputScript.UpperRightDrag(TwoCellPower, FrameTime, Window.Width));
+        var before = Play(temp, "before", GameMainScene.Name, SettleFrames - 1, null);
+        var after = Play(temp, "after", GameMainScene.Name, (int)released + RollFrames, script.Save(temp.File("flick.txt")));
+
+        Assert.Equal(FirstStageStart, Cell(before.Report));
+        Assert.Equal(0, before.Report.GetProperty("points").GetInt32());
+        Assert.Equal(FirstStageFlicks, before.Report.GetProperty("flicks").GetInt32());
+
+        var report = after.Report;
+        Assert.True(report.GetProperty("mode").GetString() == "Wait", after.Describe());
+        Assert.Equal([FirstStageStart[0], FirstStageStart[1] + 2], Cell(report));
+        int face = report.GetProperty("upperFace").GetInt32();
+        Assert.True(face is >= 1 and <= 6 && report.GetProperty("points").GetInt32() == face, "one counted stop scores its upper face: " + after.Describe());
+        Assert.Equal(FirstStageFlicks - 1, report.GetProperty("flicks").GetInt32());
+
+        // The board fills much of the view, and the start tile, hidden under the die before, now shows
+        // down the corridor toward the lower left.
+        var walls = after.Shot.Find(IsWall);
+        Assert.True(walls.Count > Window.Width * Window.Height / 20, $"board walls: {walls.Count} pixels");
+        var hidden = before.Shot.Find(IsStartTile);
+        var shown = after.Shot.Find(IsStartTile);
+        var where = string.Create(CultureInfo.InvariantCulture, $"start tile before {hidden}, after {shown}");
+        Assert.True(hidden.Count < 30 && shown.Count > 150, where);
+        // Image rows run downward: lower is a larger y.
+        Assert.True(shown.Centroid.X < WindowCentre.X && shown.Centroid.Y > Window.Height - WindowCentre.Y, where);
+
+        var points = UiLayout.Of(GameMainScene.Name, Hud.CanvasName + "/Points");
+        Assert.True(after.Shot.CountDiffering(before.Shot, points) > 100, "the points label did not change");
+    }
+
+    [WindowFact]
+    public void FromTheTitleAPlayerClearsStageOneAndTheStageSelectShowsItsStars()
+    {
+        using var temp = new TempFolder();
+        var script = new InputScript();
+        int dailyShown = FramesFor(DailyControl.ShowDelay + DailyControl.ScaleSeconds);
+        int dailyGone = FramesFor(DailyControl.ScaleSeconds + DailyControl.CloseDestroyDelay);
+        // A click switches scenes at the end of the frame of its release, so the next one starts a frame later.
+        script.Comment("title: start");
+        long stageSelect = script.Tap(20, UiLayout.Of(TitleScene.Name, "StartButton").Center) + 1;
+        script.Comment("stage select: the daily bonus of a first launch, then stage 1");
+        long closed = script.Tap(stageSelect + dailyShown + SettleFrames, UiLayout.Of(StageSelectScene.Name, "CloseButton", dailyShown).Center);
+        long play = script.Tap(closed + dailyGone + SettleFrames, UiLayout.Of(StageSelectScene.Name, "StgBtn").Center) + 1;
+        script.Comment("stage 1: a full-power flick up the corridor onto the goal");
+        long released = script.Flick(play + SettleFrames, FlickFrom, FlickFrom + InputScript.UpperRightDrag(FullPower, FrameTime, Window.Width));
+        var clear = Play(temp, "data", null, (int)released + RollFrames, script.Save(temp.File("clear.txt")));
+
+        var report = clear.Report;
+        Assert.True(report.GetProperty("scene").GetString() == GameMainScene.Name && report.GetProperty("mode").GetString() == "Result", clear.Describe());
+        Assert.Equal(1, report.GetProperty("stage").GetInt32());
+        Assert.Equal(FirstStageGoal, Cell(report));
+        var saved = report.GetProperty("saved");
+        Assert.Equal(1, saved.GetProperty(SaveKeys.StageNo).GetInt32());
+        int status = saved.GetProperty(SaveKeys.Stage(1)).GetInt32();
+        // No stars on this stage, so the final points are the plain points.
+        Assert.True(EStageClearFlag.IsOpened(status) && EStageClearFlag.GetStarNum(status) == 0 &&
+                    EStageClearFlag.GetPoint(status) == report.GetProperty("points").GetInt32(), clear.Describe());
+        Assert.True(EStageClearFlag.IsOpened(saved.GetProperty(SaveKeys.Stage(2)).GetInt32()), clear.Describe());
+        int coins = report.GetProperty("coins").GetInt32();
+        Assert.True(coins >= 1 && saved.GetProperty(SaveKeys.Coin).GetInt32() == coins, "a clear earns at least a coin, and it is saved: " + clear.Describe());
+
+        var panel = UiLayout.Of(WithResultPanel, "ResultPanel/Panel");
+        var panelColour = clear.Shot.Find(IsPanel, panel);
+        Assert.True(panelColour.Count > panel.Width * panel.Height / 2, $"result panel: {panelColour.Count} pixels of its colour");
+        AssertStars(clear.Shot, UiLayout.Of(WithResultPanel, "ResultPanel/Panel/Stars"), "result panel");
+
+        // Again with the same data: the stage select shows what the clear saved (and no daily bonus today).
+        var again = Play(temp, "data", StageSelectScene.Name, SettleFrames, null);
+        Assert.Equal(status, again.Report.GetProperty("saved").GetProperty(SaveKeys.Stage(1)).GetInt32());
+        AssertStars(again.Shot, UiLayout.Of(StageSelectScene.Name, "StgBtn/Stars"), "stage 1 button");
+    }
+
+    /// <summary>A star row showing no star won: the empty stars drawn, not one gold pixel.</summary>
+    private static void AssertStars(Screenshot shot, ScreenRect row, string where)
+    {
+        var empty = shot.Find(IsEmptyStar, row);
+        var gold = shot.Find(IsGoldStar, row);
+        Assert.True(empty.Count > 300 && gold.Count == 0, $"{where}: {empty.Count} empty-star and {gold.Count} gold pixels");
+    }
+
+    private static void WithResultPanel(World world) =>
+        world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform);
+
+    private static int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / FrameTime);
+
+    private static int[] Cell(JsonElement report) =>
+        [report.GetProperty("dieCell")[0].GetInt32(), report.GetProperty("dieCell")[1].GetInt32()];
+
+    // The lit colours of the game's art, loose enough for shading and anti-aliasing.
+    private static bool IsWall(byte r, byte g, byte b) => r < 140 && b > r + 25 && b > g + 15;
+    private static bool IsStartTile(byte r, byte g, byte b) => r > 165 && g - r > 18 && g - b > 8 && b - r > 5;
+    private static bool IsPanel(byte r, byte g, byte b) => r > 245 && g > 240 && b > 230 && r >= b;
+    private static bool IsEmptyStar(byte r, byte g, byte b) => r is > 150 and < 235 && g - r is >= 0 and <= 12 && b - r is >= 4 and <= 24;
+    private static bool IsGoldStar(byte r, byte g, byte b) => r > 200 && g is > 140 and < 215 && b < 120;
+
+    private sealed record PlayRun(RunResult Run, JsonElement Report, Screenshot Shot)
+    {
+        public string Describe() => Report + "\n" + Run;
+    }
+
+    /// <summary>One run of the executable in a window; scene null opens the first scene, as a player would.</summary>
+    private static PlayRun Play(TempFolder temp, string dataDir, string? scene, int frames, string? script)
+    {
+        var name = $"{dataDir}-{frames}";
+        var png = temp.File(name + ".png");
+        var json = temp.File(name + ".json");
+        var args = new List<string> { "--data-dir", temp.File(dataDir), "--fixed-step", FixedStep, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--screenshot", png, "--report", json };
+        if (scene != null) args.AddRange(["--scene", scene]);
+        if (script != null) args.AddRange(["--input-script", script]);
+        var run = TumbleProcess.Run(true, args.ToArray());
+        Assert.True(run.ExitCode == 0 && File.Exists(png) && File.Exists(json), run.ToString());
+        using var report = JsonDocument.Parse(File.ReadAllText(json));
+        return new PlayRun(run, report.RootElement.Clone(), Screenshot.Load(png));
+    }
+}

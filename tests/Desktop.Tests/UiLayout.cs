@@ -1,0 +1,39 @@
+using Tumble.Engine;
+using Tumble.Game;
+
+namespace Tumble.Desktop.Tests;
+
+/// <summary>
+/// Where the game's own layout puts a UI element in the default 540 × 960 window, in the input
+/// script's pixels (origin bottom left). The scene is built headless from the shipped content with an
+/// empty save, so input scripts follow the layout instead of hard-coded guesses.
+/// </summary>
+public static class UiLayout
+{
+    /// <summary>The screen rect of the object at <paramref name="path"/> ("Parent/Child", first match by name) once the scene has run the frames.</summary>
+    public static ScreenRect Of(string scene, string path, int frames = 1) =>
+        Of(world => world.Scenes.LoadNow(scene), path, frames);
+
+    /// <summary>As <see cref="Of(string, string, int)"/> for whatever <paramref name="build"/> puts into a fresh world.</summary>
+    public static ScreenRect Of(Action<World> build, string path, int frames = 1)
+    {
+        var world = new World();
+        world.Assets = new ContentAssetLoader(Path.Combine(Path.GetDirectoryName(TumbleProcess.Executable)!, "content"), world.Log);
+        GameBootstrap.Register(world);
+        build(world);
+        var host = new HeadlessHost(world);
+        host.Step(frames);
+        // Laying out for drawing settles the layout groups before the rects are read.
+        world.CollectDraws(new DrawList());
+        return Find(world, path).GetComponent<RectTransform>()?.ScreenRect
+               ?? throw new InvalidOperationException($"{path} has no rect transform");
+    }
+
+    private static GameObject Find(World world, string path)
+    {
+        var names = path.Split('/');
+        var found = world.Find(names[0])?.Transform;
+        for (int i = 1; i < names.Length && found != null; i++) found = found.Find(names[i]);
+        return found?.GameObject ?? throw new InvalidOperationException($"no object at {path}");
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Online;
+using Tumble.Game.Stage;
+using static Tumble.Game.Play.StageSystem;
+
+namespace Tumble.Game.Tests.Play;
+
+/// <summary>Which stage a load plays, what the badge shows of it, and stage texts that do not load.</summary>
+[Collection(ProcessWideState.Name)]
+public sealed class StageLoadTests : IDisposable
+{
+    public void Dispose()
+    {
+        RankingManager.Inst.HighScores.Clear();
+        RankingManager.Inst.ResetHighScoreEvent();
+    }
+
+    private static Action<World> Stages(string? s04) => w =>
+    {
+        var assets = new NamedAssets().Add("s01", Boards.Corridor);
+        if (s04 != null) assets.Add("s04", s04);
+        w.Assets = assets;
+    };
+
+    [Theory]
+    [InlineData("missing", null)]
+    [InlineData("empty", "")]
+    [InlineData("malformed", "3 1 2\n00 00\n00 zz\n")]
+    [InlineData("refused start faces", "3 3 3\n00 00 00\n00 01 00\n00 00 00\n")]
+    [InlineData("opposite start faces", "3 1 6\n00 00 00\n00 01 00\n00 00 00\n")]
+    public void AStageTextThatDoesNotLoadFallsBackToStageOne(string text, string? s04)
+    {
+        using var f = new PlayFixture(4, before: Stages(s04));
+
+        Assert.True(1 == f.Stage.NowStage, text);
+        Assert.Equal("1,1", f.DieCell.ToString());
+        Assert.Equal(9, f.Counters.DiceCount);
+        f.Flick(f.StepFor(2.8f, new Vector2(1, -1)));
+        Assert.Equal("2,1", f.DieCell.ToString());
+    }
+
+    [Fact]
+    public void WithoutAnyStageTextThePlaySceneStillRunsAndNothingMoves()
+    {
+        using var f = new PlayFixture(4, before: w => w.Assets = new NamedAssets());
+        f.Flick(f.StepFor(5f, new Vector2(1, 1)));
+
+        Assert.Equal(Vector3.Zero, f.Die.Transform.Position);
+        Assert.Equal(GameMode.Wait, f.Stage.gameMode);
+        f.Stage.Retry();
+        f.Stage.ToNext();
+        f.Host.Step(3);
+        Assert.Equal(1, f.Stage.NowStage);
+        Assert.Equal(GameMode.Wait, f.Stage.gameMode);
+    }
+
+    private static int Status(int stars, int point) => EStageClearFlag.SetMaxPoint(EStageClearFlag.Opened | stars, point);
+
+    [Theory]
+    [InlineData(0, 0, new int[0], "sprite/stars_0", false)]
+    [InlineData(3, 120, new[] { 50, 120, 50 }, "sprite/stars_2", true)]
+    [InlineData(7, 119, new[] { 50, 120, 50 }, "sprite/stars_3", false)]
+    public void TheBadgeShowsTheStageItsSavedStarsAndWhetherItHoldsTheOnlineBest(int stars, int best, int[] online, string starSprite, bool trophy)
+    {
+        RankingManager.Inst.HighScores.AddRange(online);
+        using var f = new PlayFixture(2, before: w => w.Store.SetInt("Stage2", Status(stars, best)));
+        var badge = f.Stage.StageDisplay!;
+
+        Assert.Equal(2, badge.StageNo);
+        Assert.Equal(starSprite, badge.StarImage!.OverrideSprite!.Name);
+        Assert.Equal(best, badge.Score);
+        Assert.Equal(trophy, badge.Trophy!.ActiveSelf);
+        Assert.Equal("2", badge.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal(0, badge.GetComponent<Button>()!.OnClick.ListenerCount);
+
+        f.Stage.ToNext();
+        Assert.Equal(3, badge.StageNo);
+        Assert.Equal("3", badge.GetComponentInChildren<Label>()!.Text);
+    }
+}

@@ -44,23 +44,7 @@ public static class ShopPanel
         var view = UiKit.Fill("Items", panel, 40, 300, 40, 50);
         // A clear image makes the gaps between entries draggable too.
         UiKit.AddImage(view, null, Color.Clear, raycast: true);
-        var content = UiKit.Rect("ItemList", view.Transform, Top, Vector2.Zero, Vector2.Zero);
-        var contentRect = content.GetComponent<RectTransform>()!;
-        contentRect.AnchorMin = new Vector2(0, 1);
-        contentRect.AnchorMax = Vector2.One;
-        var grid = content.AddComponent<GridLayoutGroup>();
-        grid.CellSize = CellSize;
-        grid.Spacing = new Vector2(28, 28);
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = Columns;
-        grid.ChildAlignment = TextAlign.UpperCenter;
-        grid.Padding = new RectOffset(0, 0, 12, 12);
-        grid.FitHeight = true;
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.Content = contentRect;
-        scroll.Vertical = true;
-        scroll.Horizontal = false;
-        return content;
+        return UiKit.ScrollingGrid(view, "ItemList", CellSize, 28f, Columns, 12f);
     }
 
     // One entry: a light card button with the thumbnail, a lock badge in its corner and the price below.

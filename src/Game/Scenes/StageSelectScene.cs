@@ -56,26 +56,7 @@ public static class StageSelectScene
     {
         var view = UiKit.Fill("StageScroll", canvas, 40f, 390f, 40f, 60f);
         UiKit.AddImage(view, UiKit.PanelSprite(canvas.GameObject.World), UiKit.PanelColor.WithAlpha(0.45f), sliced: true, raycast: true);
-        var scroll = view.AddComponent<ScrollRect>();
-
-        var content = new GameObject(view.World, "Stages", view.Transform);
-        var rect = content.AddComponent<RectTransform>();
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = Vector2.One;
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.SizeDelta = Vector2.Zero;
-        var grid = content.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(Cell);
-        grid.Spacing = new Vector2(CellSpacing);
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = Columns;
-        grid.ChildAlignment = TextAlign.UpperCenter;
-        grid.Padding = new RectOffset(0f, 0f, 40f, 40f);
-        grid.FitHeight = true;
-        scroll.Content = rect;
-        scroll.Vertical = true;
-        scroll.Horizontal = false;
-        return content;
+        return UiKit.ScrollingGrid(view, "Stages", new Vector2(Cell), CellSpacing, Columns, 40f);
     }
 
     private static GameObject BuildStageButton(World world, Transform? parent)

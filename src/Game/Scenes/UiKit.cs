@@ -97,9 +97,15 @@ public static class UiKit
         AddImage(Fill(name, parent), null, ShadeColor, raycast: true);
 
     public static Label Text(string name, Transform parent, string text, float fontSize, Color color,
-        Vector2 anchor, Vector2 position, Vector2 size, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+        Vector2 anchor, Vector2 position, Vector2 size, TextAlign align = TextAlign.MiddleCenter, bool bold = false) =>
+        Styled(Rect(name, parent, anchor, position, size).AddComponent<Label>(), text, fontSize, color, align, bold);
+
+    /// <summary>A label that fills its parent.</summary>
+    public static Label FillText(Transform parent, string text, float fontSize, Color color, TextAlign align = TextAlign.MiddleCenter, bool bold = false) =>
+        Styled(Fill("Text", parent).AddComponent<Label>(), text, fontSize, color, align, bold);
+
+    private static Label Styled(Label label, string text, float fontSize, Color color, TextAlign align, bool bold)
     {
-        var label = Rect(name, parent, anchor, position, size).AddComponent<Label>();
         label.Text = text;
         label.FontSize = fontSize;
         label.Color = color;
@@ -109,17 +115,31 @@ public static class UiKit
         return label;
     }
 
-    /// <summary>A label that fills its parent.</summary>
-    public static Label FillText(Transform parent, string text, float fontSize, Color color, TextAlign align = TextAlign.MiddleCenter, bool bold = false)
+    /// <summary>
+    /// A vertical scroll view over <paramref name="view"/> whose content is a grid of fixed columns,
+    /// as tall as its entries; returns the content, the parent of the entries.
+    /// </summary>
+    public static GameObject ScrollingGrid(GameObject view, string contentName, Vector2 cellSize, float spacing, int columns, float padding)
     {
-        var label = Fill("Text", parent).AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = color;
-        label.Alignment = align;
-        label.Bold = bold;
-        label.RaycastTarget = false;
-        return label;
+        var content = new GameObject(view.World, contentName, view.Transform);
+        var rect = content.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.SizeDelta = Vector2.Zero;
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = cellSize;
+        grid.Spacing = new Vector2(spacing);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = columns;
+        grid.ChildAlignment = TextAlign.UpperCenter;
+        grid.Padding = new RectOffset(0f, 0f, padding, padding);
+        grid.FitHeight = true;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Content = rect;
+        scroll.Vertical = true;
+        scroll.Horizontal = false;
+        return content;
     }
 
     /// <summary>A coin icon with an amount to its right, left-aligned in the rect; returns the amount's label.</summary>

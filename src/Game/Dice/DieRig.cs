@@ -38,12 +38,12 @@ public static class DieRig
         return root;
     }
 
-    /// <summary>Makes the camera follow the die from the play offset, looking at it.</summary>
-    public static CameraMover Follow(GameObject camera, GameObject dice)
+    /// <summary>Makes the camera follow the die from the play offset, looking at the die or <paramref name="aim"/> away from it.</summary>
+    public static CameraMover Follow(GameObject camera, GameObject dice, Vector3 aim = default)
     {
         var mover = camera.AddComponent<CameraMover>();
         mover.dice = dice;
-        camera.Transform.Rotation = Rotations.LookRotation(-mover.campos, Vector3.UnitY);
+        camera.Transform.Rotation = Rotations.LookRotation(aim - mover.campos, Vector3.UnitY);
         camera.Transform.Position = dice.Transform.Position + mover.campos;
         return mover;
     }

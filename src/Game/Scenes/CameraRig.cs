@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Dice;
 
@@ -7,7 +8,13 @@ namespace Tumble.Game.Scenes;
 public static class CameraRig
 {
     public const string Name = "Main Camera";
-    public const float FieldOfView = 35f;
+    /// <summary>Wide enough that the shipped boards fit across the portrait window.</summary>
+    public const float FieldOfView = 46f;
+    /// <summary>
+    /// Where the camera aims, from the die: a little up the screen, so the die sits in the middle of
+    /// the room between the HUD at the top and the picker at the bottom rather than the window's.
+    /// </summary>
+    public static readonly Vector3 AimFromDie = new(-1.5f, 0f, 1.5f);
     private static readonly Color Sky = Color.FromHex(0x9FD8D6);
 
     public static GameObject Build(World world, GameObject die)
@@ -16,7 +23,7 @@ public static class CameraRig
         var camera = rig.AddComponent<Camera>();
         camera.FieldOfView = FieldOfView;
         camera.Background = Sky;
-        DieRig.Follow(rig, die);
+        DieRig.Follow(rig, die, AimFromDie);
         return rig;
     }
 }

@@ -84,7 +84,7 @@ public class GameMainSceneTests
     }
 
     [Fact]
-    public void TheCameraLooksAtTheDieFromItsFixedOffset()
+    public void TheCameraFollowsTheDieAtItsFixedOffsetSeeingPlusZUpperRight()
     {
         Play(3);
         new HeadlessHost(world).Step();
@@ -93,10 +93,50 @@ public class GameMainSceneTests
         var die = world.Find("Dice")!.Transform.Position;
         Assert.Equal("Main Camera", camera.GameObject.Name);
         AssertNear(die + new Vector3(10, 9, -10), camera.Transform.Position);
-        AssertNear(Vector3.Normalize(new Vector3(-10, -9, 10)), camera.Transform.Forward);
-        var onScreen = camera.WorldToScreenPoint(die);
-        Assert.Equal(world.Screen.Width / 2f, onScreen.X, 1);
-        Assert.Equal(world.Screen.Height / 2f, onScreen.Y, 1);
+        var centre = camera.WorldToScreenPoint(die);
+        var plusZ = camera.WorldToScreenPoint(die + Vector3.UnitZ);
+        var plusX = camera.WorldToScreenPoint(die + Vector3.UnitX);
+        Assert.True(plusZ.X > centre.X && plusZ.Y > centre.Y, $"+z at {plusZ}");
+        Assert.True(plusX.X > centre.X && plusX.Y < centre.Y, $"+x at {plusX}");
+    }
+
+    /// <summary>At the start of every shipped stage the die and the goal show between the HUD and the picker, inside the window.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void TheDieAndTheGoalShowInThePlayArea(int stageNo)
+    {
+        var flow = Play(stageNo);
+        new HeadlessHost(world).Step(2);
+        world.CollectDraws(new DrawList());
+
+        float top = float.MaxValue;
+        foreach (var icon in world.Find("Flicks")!.Transform.Children)
+            top = MathF.Min(top, icon.GameObject.GetComponent<RectTransform>()!.ScreenRect.Y);
+        float bottom = world.Find("DiceSelect")!.GetComponent<RectTransform>()!.ScreenRect.Height;
+        var camera = world.MainCamera!;
+        AssertInPlayArea("die", camera.WorldToScreenPoint(world.Find("Dice")!.Transform.Position));
+        int goals = 0;
+        for (int x = 0; x < flow.map.mapdata.Count; x++)
+        for (int y = 0; y < flow.map.mapdata[x].Count; y++)
+        {
+            if (!flow.map.IsGoal(new iVector2(x, y))) continue;
+            goals++;
+            AssertInPlayArea("goal", camera.WorldToScreenPoint(new Vector3(x, 0, y)));
+        }
+        Assert.Equal(1, goals);
+
+        void AssertInPlayArea(string what, Vector3 p) =>
+            Assert.True(p.X > 0 && p.X < world.Screen.Width && p.Y > bottom && p.Y < top,
+                $"{what} at {p}, play area x 0..{world.Screen.Width}, y {bottom}..{top}");
     }
 
     [Fact]

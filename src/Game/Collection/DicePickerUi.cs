@@ -79,6 +79,13 @@ public static class DicePickerUi
         return go;
     }
 
+    /// <summary>Rings the button of the design in use in the primary colour (the backdrop shows round the thumbnail); the others plain.</summary>
+    public static void MarkInUse(GameObject button, bool inUse)
+    {
+        var backdrop = button.GetComponent<Image>();
+        if (backdrop != null) backdrop.Color = inUse ? UiKit.Primary : UiKit.PanelColor;
+    }
+
     // One design button: round backdrop, the thumbnail (set by the picker) and a hidden count badge.
     private static GameObject DesignButton(World world, Transform? parent)
     {

@@ -53,6 +53,7 @@ public sealed partial class DiceSelect : Component
         // Nothing owned can be shown: offer the plain die, so there is always a default.
         if (defaultDHC == null) AddButton(DiceSet[0]);
         KeepDesignInUse();
+        MarkInUse();
     }
 
     /// <summary>Makes the counter's design the one in use.</summary>
@@ -62,6 +63,7 @@ public sealed partial class DiceSelect : Component
         var design = c.Dice;
         if (ctrlDice != null) ctrlDice.radius = design.Radius;
         if (ctrlCube != null) ctrlCube.DHC = c;
+        MarkInUse();
         if (Dice == null) return;
         // A missing asset keeps what the die shows.
         var mesh = World.Assets.LoadMesh(design.Mesh);
@@ -121,6 +123,20 @@ public sealed partial class DiceSelect : Component
     }
 
     private Sprite? Thumbnail(int thumbNo) => (uint)thumbNo < (uint)Thumbnails.Length ? Thumbnails[thumbNo] : null;
+
+    // The player sees which design the next flick rolls: its button alone wears the mark.
+    private void MarkInUse()
+    {
+        if (ItemList == null) return;
+        var inUse = ctrlCube?.DHC;
+        var items = ItemList.Transform;
+        for (int i = 1; i < items.ChildCount; i++)
+        {
+            var button = items.GetChild(i).GameObject;
+            var counter = button.GetComponent<DiceHaveCounter>();
+            DicePickerUi.MarkInUse(button, counter != null && counter == inUse);
+        }
+    }
 
     // A rebuild destroys the button whose design the roll controller holds: hand that design to its new
     // button. Without one the old counter stays in use; it still saves its units when used.

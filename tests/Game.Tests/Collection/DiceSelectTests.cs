@@ -72,6 +72,7 @@ public class DiceSelectTests
         Assert.True(f.Die.Cube.DHC.IsAlive());
         Assert.Same(f.Picker.defaultDHC, f.Die.Cube.DHC);
         Assert.Equal(f.Designs()[0], f.InUse);
+        Assert.Equal([f.InUse], f.Marked());
         Assert.Equal(0.707f, f.Die.Height.radius);
     }
 
@@ -103,6 +104,7 @@ public class DiceSelectTests
         Assert.NotSame(before, f.Die.Cube.DHC);
         Assert.True(f.Die.Cube.DHC.IsAlive());
         Assert.Equal(3, f.InUse);
+        Assert.Equal([3], f.Marked());
         f.Die.Cube.DHC!.Use();
         Assert.Equal(2, f.World.Store.GetInt("D3"));
         Assert.Equal("x2", f.Button(3).text!.Text);
@@ -118,6 +120,7 @@ public class DiceSelectTests
         f.StageIn(mode);
         f.Button(9).GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal(inUse, f.InUse);
+        Assert.Equal([inUse], f.Marked());
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Tumble.Engine;
 using Tumble.Game.Collection;
 using Tumble.Game.Play;
+using Tumble.Game.Scenes;
 using Tumble.Game.Tests.Dice;
 
 namespace Tumble.Game.Tests.Collection;
@@ -47,6 +48,9 @@ internal sealed class PickerFixture
     public DiceHaveCounter Button(int design) => Buttons().Single(b => DesignOf(b) == design);
 
     public int InUse => DesignOf(Die.Cube.DHC!);
+
+    /// <summary>The designs whose button wears the in-use mark.</summary>
+    public List<int> Marked() => Buttons().Where(b => b.GetComponent<Image>()!.Color == UiKit.Primary).Select(DesignOf).ToList();
 
     /// <summary>A stage flow in the given mode on the object the picker looks for.</summary>
     public StageSystem StageIn(StageSystem.GameMode mode)

@@ -3,7 +3,7 @@ using Tumble.Engine;
 
 namespace Tumble.Game.Collection;
 
-/// <summary>One entry of the dice shop: the design's thumbnail, its lock mark and its price tag.</summary>
+/// <summary>One entry of the dice shop: the design's thumbnail, its lock mark, its price tag and, once bought, the owned mark.</summary>
 public sealed class BuyBtnCtrl : Component
 {
     /// <summary>The price tag: coin mark and <see cref="priceText"/>.</summary>
@@ -11,6 +11,8 @@ public sealed class BuyBtnCtrl : Component
     public GameObject? LockImage;
     public Image? DiceImage;
     public Label? priceText;
+    /// <summary>Stands where the price was, so a design bought for good reads as owned rather than blank.</summary>
+    public GameObject? OwnedMark;
 
     /// <summary>Shows design index: its thumbnail from the picker, the lock when showLock, the price when showPrice.</summary>
     public void SetBtn(int index, int price, bool showLock, bool showPrice)
@@ -18,6 +20,7 @@ public sealed class BuyBtnCtrl : Component
         if (DiceImage != null) DiceImage.OverrideSprite = Thumbnail(index);
         LockImage?.SetActive(showLock);
         coinImage?.SetActive(showPrice);
+        OwnedMark?.SetActive(!showPrice);
         if (showPrice && priceText != null) priceText.Text = price.ToString(CultureInfo.InvariantCulture);
     }
 

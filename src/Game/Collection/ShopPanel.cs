@@ -11,6 +11,7 @@ namespace Tumble.Game.Collection;
 public static class ShopPanel
 {
     public const string Title = "Dice shop";
+    public const string OwnedCaption = "Owned";
 
     public static readonly Template Shop = new("ShopPanel", BuildShop);
     public static readonly Template Item = new("ShopItem", BuildItem);
@@ -47,6 +48,17 @@ public static class ShopPanel
         return UiKit.ScrollingGrid(view, "ItemList", CellSize, 28f, Columns, 12f);
     }
 
+    // A tick and "Owned" in the price tag's place; hidden until the entry says the design is owned.
+    private static GameObject OwnedMark(Transform card)
+    {
+        var mark = UiKit.Rect("Owned", card, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(200, 64));
+        UiKit.Icon("Check", mark.Transform, "check", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(64));
+        UiKit.Text("Caption", mark.Transform, OwnedCaption, 44, UiKit.Primary, new Vector2(0, 0.5f), new Vector2(76, 0),
+            new Vector2(124, 64), TextAlign.MiddleLeft, bold: true);
+        mark.SetActive(false);
+        return mark;
+    }
+
     // One entry: a light card button with the thumbnail, a lock badge in its corner and the price below.
     private static GameObject BuildItem(World world, Transform? parent)
     {
@@ -60,6 +72,7 @@ public static class ShopPanel
         entry.LockImage = UiKit.Icon("Lock", card.Transform, "lock", Vector2.One, new Vector2(-10, -10), new Vector2(80)).GameObject;
         entry.priceText = UiKit.CoinAmount("Price", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(200, 64), "", 48);
         entry.coinImage = entry.priceText.Transform.Parent!.GameObject;
+        entry.OwnedMark = OwnedMark(card.Transform);
         return card;
     }
 }

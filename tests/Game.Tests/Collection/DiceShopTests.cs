@@ -43,6 +43,7 @@ internal sealed class ShopFixture
     public BuyBtnCtrl Entry(int design) => Shop.btnList[design]!;
     public bool LockShown(int design) => Entry(design).LockImage!.ActiveSelf;
     public bool PriceShown(int design) => Entry(design).coinImage!.ActiveSelf;
+    public bool OwnedShown(int design) => Entry(design).OwnedMark!.ActiveSelf;
     public string Price(int design) => Entry(design).priceText!.Text;
     public UiEvent Clicks(int design) => Entry(design).GetComponent<Button>()!.OnClick;
     public void Buy(int design) => Clicks(design).Invoke();
@@ -121,6 +122,7 @@ public class DiceShopTests
         f.Buy(9);
         Assert.False(f.LockShown(9));
         Assert.False(f.PriceShown(9));
+        Assert.True(f.OwnedShown(9));
         Assert.Equal(0, f.Clicks(9).ListenerCount);
 
         var close = f.Shop.Transform.Find("Panel")!.Find("Close")!.GameObject.GetComponent<Button>()!;
@@ -150,6 +152,7 @@ public class DiceShopTests
 
         Assert.Equal(locked, f.LockShown(design));
         Assert.Equal(priced, f.PriceShown(design));
+        Assert.Equal(!priced, f.OwnedShown(design));
         Assert.Equal(price, f.Price(design));
         Assert.Equal(priced ? 1 : 0, f.Clicks(design).ListenerCount);
         Assert.Equal(thumbnail, f.Thumbnail(design));

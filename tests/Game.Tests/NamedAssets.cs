@@ -17,6 +17,7 @@ internal sealed class NamedAssets : IAssetLoader
     }
 
     public TextAsset? LoadText(string path) => _texts.TryGetValue(path, out var t) ? new TextAsset(path, t) : null;
+    public bool HasText(string path) => _texts.ContainsKey(path);
     public Mesh? LoadMesh(string path) => new(path, [], [], [], []);
     public Texture? LoadTexture(string path) => new(path, 1, 1, new byte[4]);
     public Sprite? LoadSprite(string path) => new(new Texture(path, 1, 1, new byte[4]));

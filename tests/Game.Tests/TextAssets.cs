@@ -14,6 +14,7 @@ public sealed class TextAssets : IAssetLoader
     }
 
     public TextAsset? LoadText(string path) => _texts.TryGetValue(path, out var t) ? new TextAsset(path, t) : null;
+    public bool HasText(string path) => _texts.ContainsKey(path);
     public Mesh? LoadMesh(string path) => null;
     public Texture? LoadTexture(string path) => null;
     public Sprite? LoadSprite(string path) => null;

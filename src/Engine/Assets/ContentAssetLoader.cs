@@ -29,6 +29,12 @@ public sealed class ContentAssetLoader : IAssetLoader
 
     public TextAsset? LoadText(string path) => Load(path, Kind.Text, ".txt", static (name, bytes) => new TextAsset(name, DecodeText(bytes)));
 
+    public bool HasText(string path)
+    {
+        var file = Resolve(path, ".txt");
+        return file != null && File.Exists(file);
+    }
+
     public Mesh? LoadMesh(string path) => Load(path, Kind.Mesh, ".obj", static (name, bytes) => ObjReader.Read(name, DecodeText(bytes)));
 
     public Texture? LoadTexture(string path) => Load(path, Kind.Texture, ".png", DecodePng);

@@ -59,6 +59,8 @@ public sealed class AudioClip(string name, short[] samples, int sampleRate)
 public interface IAssetLoader
 {
     TextAsset? LoadText(string path);
+    /// <summary>True when a text asset exists at the path. Nothing is loaded and an absence is not logged: for runs of numbered assets, whose end is expected.</summary>
+    bool HasText(string path);
     Mesh? LoadMesh(string path);
     Texture? LoadTexture(string path);
     Sprite? LoadSprite(string path);
@@ -71,6 +73,7 @@ public interface IAssetLoader
 public sealed class EmptyAssetLoader : IAssetLoader
 {
     public TextAsset? LoadText(string path) => null;
+    public bool HasText(string path) => false;
     public Mesh? LoadMesh(string path) => null;
     public Texture? LoadTexture(string path) => null;
     public Sprite? LoadSprite(string path) => null;

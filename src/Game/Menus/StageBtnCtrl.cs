@@ -48,14 +48,8 @@ public sealed class StageBtnCtrl : Component
     /// <summary>The asset name of stage n: "s01" to "s99", then "s100".</summary>
     public static string StageAssetName(int n) => "s" + n.ToString("D2", CultureInfo.InvariantCulture);
 
-    /// <summary>Only the asset's existence matters here, so it is released at once.</summary>
-    private bool StageExists(int n)
-    {
-        var name = StageAssetName(n);
-        if (World.Assets.LoadText(name) == null) return false;
-        World.Assets.Release(name);
-        return true;
-    }
+    /// <summary>Only the asset's existence matters here; the missing one past the last stage is expected, not an error.</summary>
+    private bool StageExists(int n) => World.Assets.HasText(StageAssetName(n));
 
     /// <summary>The ranking client's answer: element i is the best online score of stage i + 1 (empty when the read failed).</summary>
     public void GetDataAct(List<int> high)

@@ -70,6 +70,19 @@ public sealed class ContentAssetLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Asking_whether_a_text_exists_loads_nothing_and_logs_nothing()
+    {
+        _content.Write("s01.txt", "one");
+
+        Assert.True(_loader.HasText("s01"));
+        Assert.False(_loader.HasText("s02"));
+        Assert.False(_loader.HasText("../s01"));
+        _content.Write("s01.txt", "two");
+        Assert.Equal("two", _loader.LoadText("s01")?.Text);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
     public void A_missing_asset_is_null_with_one_log_line_however_often_it_is_asked_for()
     {
         Assert.Null(_loader.LoadTexture("nothing/here"));

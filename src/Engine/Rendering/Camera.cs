@@ -12,6 +12,11 @@ public sealed class Camera : Component
     public bool Orthographic { get; set; }
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 30f;
+    /// <summary>
+    /// Horizontal field of view in degrees that a perspective view keeps at least (0: none): in a window
+    /// too narrow for it the vertical field of view widens, so the sides are not cut.
+    /// </summary>
+    public float MinHorizontalFieldOfView { get; set; }
     /// <summary>Half the view height in world units, when orthographic.</summary>
     public float OrthographicSize { get; set; } = 5f;
     public float NearClip { get; set; } = 0.3f;
@@ -49,7 +54,9 @@ public sealed class Camera : Component
                     0, 0, 2f / (f - n), 0,
                     0, 0, -(f + n) / (f - n), 1);
             }
-            float y = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f), x = y / Aspect;
+            float y = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+            if (MinHorizontalFieldOfView > 0) y = MathF.Min(y, Aspect / MathF.Tan(MinHorizontalFieldOfView * MathF.PI / 360f));
+            float x = y / Aspect;
             return new Matrix4x4(
                 x, 0, 0, 0,
                 0, y, 0, 0,

@@ -8,8 +8,10 @@ namespace Tumble.Game.Scenes;
 public static class CameraRig
 {
     public const string Name = "Main Camera";
-    /// <summary>Wide enough that the shipped boards fit across the portrait window.</summary>
-    public const float FieldOfView = 46f;
+    /// <summary>Up and down, as seen in a wide window (fullscreen on a landscape screen).</summary>
+    public const float FieldOfView = 35f;
+    /// <summary>Across, kept however narrow the window: the shipped boards fit across the portrait window (46° up and down there).</summary>
+    public const float MinHorizontalFieldOfView = 27f;
     /// <summary>
     /// Where the camera aims, from the die: a little up the screen, so the die sits in the middle of
     /// the room between the HUD at the top and the picker at the bottom rather than the window's.
@@ -22,6 +24,7 @@ public static class CameraRig
         var rig = new GameObject(world, Name);
         var camera = rig.AddComponent<Camera>();
         camera.FieldOfView = FieldOfView;
+        camera.MinHorizontalFieldOfView = MinHorizontalFieldOfView;
         camera.Background = Sky;
         DieRig.Follow(rig, die, AimFromDie);
         return rig;

@@ -31,6 +31,30 @@ public class CameraTests
         Assert.True(z.X > centre.X && z.Y > centre.Y, $"+z at {z}");
     }
 
+    /// <summary>35° up and down, at least 27° across: narrow windows widen the view, wide ones keep the 35°.</summary>
+    [Theory]
+    [InlineData(540, 960, true)]
+    [InlineData(540, 1200, true)]
+    [InlineData(960, 960, false)]
+    [InlineData(1280, 720, false)]
+    public void ANarrowWindowWidensTheViewToKeepTheMinimumAcross(int width, int height, bool narrow)
+    {
+        var world = new World();
+        world.Screen.Width = width;
+        world.Screen.Height = height;
+        var cam = new GameObject(world, "cam").AddComponent<Camera>();
+        cam.FieldOfView = 35f;
+        cam.MinHorizontalFieldOfView = 27f;
+
+        float side = cam.WorldToScreenPoint(new Vector3(10f * MathF.Tan(13.5f * MathF.PI / 180f), 0f, 10f)).X;
+        float top = cam.WorldToScreenPoint(new Vector3(0f, 10f * MathF.Tan(17.5f * MathF.PI / 180f), 10f)).Y;
+
+        // Both angles fit in the window, and the one that binds reaches its edge.
+        Assert.True(side <= width + 0.01f, $"less than 27° across: its edge at x {side}");
+        Assert.True(top <= height + 0.01f, $"less than 35° up and down: its edge at y {top}");
+        Assert.Equal(narrow ? width : height, narrow ? side : top, 1);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -55,8 +55,6 @@ public class StageSelectTests
             Assert.False(HasTrophy(buttons[i]));
         }
         Assert.Equal(new int[10], Control(menu).scoreList);
-        // Finding the end of the list is no error.
-        Assert.Empty(menu.Log.Lines);
     }
 
     [Theory]

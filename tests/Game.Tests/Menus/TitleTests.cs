@@ -15,8 +15,8 @@ public class TitleTests
     {
         var menu = new MenuWorld().Load(scene);
 
-        // The stage list ends at the first stage text that does not exist, and the loader notes it.
-        Assert.Equal(scene == "title" ? [] : ["Asset not found: s11.txt"], menu.Log.Lines);
+        // Nothing is missing; the stage list ends at the first stage text that does not exist, which is no error.
+        Assert.Empty(menu.Log.Lines);
         Assert.All(menu.All<MeshFilter>(), f => Assert.NotNull(f.Mesh));
         Assert.All(menu.All<AudioSource>(), s => Assert.NotNull(s.Clip));
     }

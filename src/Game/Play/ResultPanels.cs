@@ -25,16 +25,15 @@ public static class ResultPanels
     private const float RowWidth = 840f;
 
     // The panels stack their rows and fit their height to them, so a part that is not shown (the
-    // stand-in graph, the offer without a video) leaves no hole; the coin row keeps its place while
-    // hidden so the panel does not jump when the count ends.
+    // stand-in graph, the offer without a video, the coin row of a clear without stars, which has no
+    // count to end) leaves no hole. The coin row joins when the count ends.
     private static GameObject BuildResult(World world, Transform? parent)
     {
         var (root, result, panel) = Frame(world, parent, "ResultPanel", "clear");
         Title(panel, ClearTitle, UiKit.Ink);
         result.starAnims = Stars(panel);
         (result.GetPoint, result.HighScore) = Score(panel);
-        (result.GetCoin, result.clearAd) = CoinRow(panel);
-        result.PanelCoin = result.GetCoin.Transform.Parent!.GameObject;
+        (result.PanelCoin, result.GetCoin, result.clearAd) = CoinRow(panel);
         result.PanelCoin.SetActive(false);
 
         var graph = Row("Graph", panel, 300);
@@ -87,11 +86,11 @@ public static class ResultPanels
     }
 
     /// <summary>The coins of the clear in the middle, the video-for-more-coins offer at the right.</summary>
-    private static (Label Coins, PlayAd Offer) CoinRow(Transform panel)
+    private static (GameObject Row, Label Coins, PlayAd Offer) CoinRow(Transform panel)
     {
-        var row = Row("CoinRow", panel, 120).Transform;
-        var coins = UiKit.CoinAmount("Coins", row, Centre, Vector2.Zero, new Vector2(260, 96), "+0", 64);
-        return (coins, Multiplier(row, coins));
+        var row = Row("CoinRow", panel, 120);
+        var coins = UiKit.CoinAmount("Coins", row.Transform, Centre, Vector2.Zero, new Vector2(260, 96), "+0", 64);
+        return (row, coins, Multiplier(row.Transform, coins));
     }
 
     /// <summary>Retry, next and stages, each with its caption beneath.</summary>

@@ -80,6 +80,27 @@ internal sealed class PanelFixture
 
 public class ResultManagerTests
 {
+    /// <summary>The rows shown stack with one gap between each two, with or without the coin row.</summary>
+    [Theory]
+    [InlineData(0, "Title Stars Score Buttons")]
+    [InlineData(2, "Title Stars Score CoinRow Buttons")]
+    public void TheShownRowsStackWithoutAHole(int stars, string rows)
+    {
+        var f = new PanelFixture(ResultPanels.Result);
+        f.Result.ShowResult(stars, 10, 1, 0, 1);
+        f.Host.Step(10);
+        f.World.CollectDraws(new DrawList());
+
+        var panel = f.Panel.Transform.Find("Panel")!;
+        var shown = panel.Children.Where(c => c.GameObject.ActiveSelf).ToList();
+        Assert.Equal(rows, string.Join(" ", shown.Select(c => c.GameObject.Name)));
+        var gaps = shown.Zip(shown.Skip(1), (upper, lower) =>
+            MathF.Round(Rect(upper).Y - (Rect(lower).Y + Rect(lower).Height), 2)).Distinct();
+        Assert.Single(gaps);
+
+        static ScreenRect Rect(Transform t) => t.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+    }
+
     public static TheoryData<int, int, string[]> Counts() => new()
     {
         { 0, 30, ["30"] },

@@ -2,7 +2,7 @@ using Tumble.Engine;
 
 namespace Tumble.Game.Menus;
 
-/// <summary>One day's cell of the daily bonus: the reward picture, a lock mark and the tick of a day collected.</summary>
+/// <summary>One day's cell of the daily bonus: the reward picture and a lock mark.</summary>
 public sealed class DailyPanel : Component
 {
     public const float SpinDegrees = 720f;
@@ -10,15 +10,12 @@ public sealed class DailyPanel : Component
 
     public GameObject? GetImage;
     public GameObject? LockImage;
-    /// <summary>Shown on a day already collected, so its cell does not read as missing; hidden until then.</summary>
-    public GameObject? DoneImage;
 
-    /// <summary>A day already collected: reward and lock go, the tick shows.</summary>
+    /// <summary>A day already collected: the cell is empty.</summary>
     public void Opened()
     {
         GetImage?.SetActive(false);
         LockImage?.SetActive(false);
-        DoneImage?.SetActive(true);
     }
 
     /// <summary>Today's reward: unlocked and spinning.</summary>

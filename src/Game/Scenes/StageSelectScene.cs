@@ -120,8 +120,6 @@ public static class StageSelectScene
         var panel = cell.AddComponent<DailyPanel>();
         panel.GetImage = UiKit.Icon("Reward", cell.Transform, "thumb_" + (FirstRewardThumb + day), new Vector2(0.5f), new Vector2(0f, -30f), new Vector2(160f)).GameObject;
         panel.LockImage = UiKit.Icon("Lock", cell.Transform, "lock", new Vector2(0.5f), new Vector2(0f, -30f), new Vector2(130f)).GameObject;
-        panel.DoneImage = UiKit.Icon("Done", cell.Transform, "check", new Vector2(0.5f), new Vector2(0f, -30f), new Vector2(120f)).GameObject;
-        panel.DoneImage.SetActive(false);
         return panel;
     }
 }

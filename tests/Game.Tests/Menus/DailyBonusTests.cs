@@ -23,15 +23,15 @@ public class DailyBonusTests
 
     private static DailyControl? Panel(MenuWorld menu) => menu.All<DailyControl>().FirstOrDefault();
 
-    /// <summary>Each cell as E (collected: only the tick), S (today's reward, spinning) or L (locked).</summary>
+    /// <summary>Each cell as E (collected, empty), S (today's reward, spinning) or L (locked).</summary>
     private static string Cells(DailyControl panel) => string.Concat(panel.Panels.Select(cell =>
     {
-        bool reward = cell.GetImage!.ActiveSelf, locked = cell.LockImage!.ActiveSelf, done = cell.DoneImage!.ActiveSelf;
-        return (reward, locked, done) switch
+        bool reward = cell.GetImage!.ActiveSelf, locked = cell.LockImage!.ActiveSelf;
+        return (reward, locked) switch
         {
-            (false, false, true) => "E",
-            (true, false, false) when cell.GetImage.Transform.LocalRotation != Quaternion.Identity => "S",
-            (false, true, false) => "L",
+            (false, false) => "E",
+            (true, false) when cell.GetImage.Transform.LocalRotation != Quaternion.Identity => "S",
+            (false, true) => "L",
             _ => "?",
         };
     }));

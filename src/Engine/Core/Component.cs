@@ -73,6 +73,4 @@ public abstract class Component
 
     /// <summary>Runs the routine up to its first yield now, then once per frame after Update.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => World.Coroutines.Start(this, routine);
-    public void StopCoroutine(Coroutine coroutine) => World.Coroutines.Stop(coroutine);
-    public void StopAllCoroutines() => World.Coroutines.StopAll(this);
 }

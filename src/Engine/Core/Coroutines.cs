@@ -44,14 +44,6 @@ public sealed class CoroutineRunner
         return co;
     }
 
-    internal void Stop(Coroutine co) => co.Finished = true;
-
-    internal void StopAll(Component owner)
-    {
-        for (int i = 0; i < _running.Count; i++)
-            if (_running[i].Owner == owner) _running[i].Finished = true;
-    }
-
     internal void Advance(float dt)
     {
         int count = _running.Count;

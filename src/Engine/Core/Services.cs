@@ -36,8 +36,6 @@ public sealed class Chance(int seed)
 {
     private Random _random = new(seed);
 
-    public void Reseed(int seed) => _random = new Random(seed);
-
     /// <summary>A value in [0, 1).</summary>
     public float Value() => (float)_random.NextDouble();
 

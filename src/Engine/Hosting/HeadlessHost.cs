@@ -14,13 +14,7 @@ public sealed class HeadlessHost
 
     public World World { get; }
     public float FixedStep { get; set; }
-    public ScriptedPointer Pointer { get; private set; } = new();
-
-    public void UseScript(ScriptedPointer script)
-    {
-        Pointer = script;
-        World.Input.Source = script;
-    }
+    public ScriptedPointer Pointer { get; } = new();
 
     /// <summary>The frame number that the next Step runs.</summary>
     public long NextFrame => World.Time.FrameCount;

@@ -33,7 +33,6 @@ public sealed class Tween
     private Ease _ease = Ease.Linear;
     private int _rounds = 1;
     private LoopType _loopType;
-    private Action<float>? _onUpdate;
     private Action? _onComplete;
 
     private Tween(Kind kind, GameObject target, float duration, float from, float to, Vector3 toVector, Action<float>? setValue)
@@ -83,16 +82,6 @@ public sealed class Tween
     {
         _rounds = count < 0 ? -1 : Math.Max(count, 1);
         _loopType = type;
-        return this;
-    }
-
-    /// <summary>
-    /// Called after every step with the current value: between from and to for value tweens,
-    /// the eased progress (0 to 1) for transform tweens.
-    /// </summary>
-    public Tween OnUpdate(Action<float> onUpdate)
-    {
-        _onUpdate = onUpdate;
         return this;
     }
 
@@ -207,6 +196,5 @@ public sealed class Tween
                 transform.LocalRotation = _fromRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn);
                 break;
         }
-        _onUpdate?.Invoke(_kind == Kind.Value ? value : eased);
     }
 }

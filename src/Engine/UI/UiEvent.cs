@@ -15,12 +15,6 @@ public abstract class UiEventBase<TListener> where TListener : Delegate
 
     public void AddListener(TListener listener) => _listeners = [.. _listeners, listener];
 
-    public void RemoveListener(TListener listener)
-    {
-        int i = Array.IndexOf(_listeners, listener);
-        if (i >= 0) _listeners = [.. _listeners.AsSpan(0, i), .. _listeners.AsSpan(i + 1)];
-    }
-
     public void RemoveAllListeners() => _listeners = [];
 
     private protected TListener[] Listeners => _listeners;

@@ -167,6 +167,31 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void WorkHandedOverFromAnotherThreadRunsAtTheStartOfTheNextFrameAndAFailureIsOnlyLogged()
+    {
+        var world = new World();
+        var sink = new MemoryLogSink();
+        world.Log.AddSink(sink);
+        var log = new List<string>();
+        Add(new GameObject(world, "a"), log, "a");
+        world.Frame(0.016f);
+        log.Clear();
+
+        var handOver = new Thread(() =>
+        {
+            world.MainThread.Post(() => throw new InvalidOperationException("lost answer"));
+            world.MainThread.Post(() => log.Add("posted"));
+        });
+        handOver.Start();
+        handOver.Join();
+        Assert.Empty(log);
+
+        world.Frame(0.016f);
+        Assert.Equal(["posted", "a.Update", "a.LateUpdate"], log);
+        Assert.Contains(sink.Lines, l => l.Contains("lost answer"));
+    }
+
+    [Fact]
     public void AFaultyComponentIsLoggedAndTheFrameGoesOn()
     {
         var world = new World();

@@ -68,8 +68,6 @@ public sealed class ScriptedPointer : IPointerSource
         list.Add((kind, position));
     }
 
-    public long LastFrame => _events.Count == 0 ? -1 : _events.Keys.Max();
-
     public PointerFrame Read(long frame)
     {
         bool pressed = false, released = false;

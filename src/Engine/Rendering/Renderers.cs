@@ -50,7 +50,6 @@ public sealed class SpriteRenderer : Component
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
     public float PixelsPerUnit { get; set; } = 100f;
-    public int SortingOrder { get; set; }
 }
 
 /// <summary>The scene's one directional light; it shines along its object's +Z.</summary>

@@ -29,9 +29,6 @@ public sealed class EventSystem
     /// <summary>Screen pixels the pointer may move inside a scroll view before the press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>The input field taking the keyboard, if any.</summary>
-    public InputField? FocusedInputField => _focused;
-
     /// <summary>
     /// Fills results (cleared first) with the raycast targets under the point, front-most first:
     /// active, enabled graphics that are raycast targets, inside the clip of their scroll views and

@@ -3,8 +3,10 @@ using System.Globalization;
 using Tumble.Engine;
 using Tumble.Game;
 using Tumble.Game.Play;
+using Tumble.Game.Look;
 using Tumble.Game.Scenes;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Bench;
 
@@ -79,7 +81,7 @@ public static class Program
     private static int StageCount(string content)
     {
         int n = 0;
-        while (File.Exists(Path.Combine(content, string.Create(CultureInfo.InvariantCulture, $"s{n + 1:D2}.txt")))) n++;
+        while (File.Exists(Path.Combine(content, StageNames.Of(n + 1) + ".txt"))) n++;
         return n;
     }
 

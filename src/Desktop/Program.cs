@@ -1,7 +1,7 @@
 using Tumble.Engine;
 using Tumble.Engine.Raylib;
 using Tumble.Game;
-using Tumble.Game.Platform;
+using Tumble.Platform;
 
 namespace Tumble.Desktop;
 

@@ -1,4 +1,5 @@
 using Tumble.Engine;
+using Tumble.Game.Look;
 using Tumble.Game.Scenes;
 
 namespace Tumble.Game;

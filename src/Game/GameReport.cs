@@ -1,7 +1,9 @@
 using Tumble.Engine;
 using Tumble.Game.Play;
+using Tumble.Game.Look;
 using Tumble.Game.Scenes;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 using FaceReader = Tumble.Game.Dice.Dice;
 
 namespace Tumble.Game;

@@ -4,8 +4,10 @@ using System.Text.Json;
 using Tumble.Engine;
 using Tumble.Game.Menus;
 using Tumble.Game.Play;
+using Tumble.Game.Look;
 using Tumble.Game.Scenes;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Desktop.Tests;
 

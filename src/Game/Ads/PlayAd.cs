@@ -1,7 +1,9 @@
 using System.Globalization;
 using Tumble.Engine;
-using Tumble.Game.Platform;
-using Tumble.Game.Stage;
+using Tumble.Game.Services;
+using Tumble.Platform;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Ads;
 

@@ -1,7 +1,8 @@
 using Tumble.Engine;
 using Tumble.Game.Dice;
 using Tumble.Game.Play;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Collection;
 

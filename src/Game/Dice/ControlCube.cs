@@ -2,7 +2,8 @@ using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Collection;
 using Tumble.Game.Play;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Dice;
 

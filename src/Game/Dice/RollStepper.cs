@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Dice;
 

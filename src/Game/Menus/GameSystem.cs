@@ -1,6 +1,8 @@
 using Tumble.Engine;
-using Tumble.Game.Platform;
-using Tumble.Game.Stage;
+using Tumble.Game.Services;
+using Tumble.Platform;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Menus;
 

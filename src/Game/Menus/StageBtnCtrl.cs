@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tumble.Engine;
 using Tumble.Game.Online;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Menus;
 
@@ -45,11 +46,8 @@ public sealed class StageBtnCtrl : Component
         RankingManager.Inst.GetHighScoreList(GetDataAct);
     }
 
-    /// <summary>The asset name of stage n: "s01" to "s99", then "s100".</summary>
-    public static string StageAssetName(int n) => "s" + n.ToString("D2", CultureInfo.InvariantCulture);
-
     /// <summary>Only the asset's existence matters here; the missing one past the last stage is expected, not an error.</summary>
-    private bool StageExists(int n) => World.Assets.HasText(StageAssetName(n));
+    private bool StageExists(int n) => World.Assets.HasText(StageNames.Of(n));
 
     /// <summary>The ranking client's answer: element i is the best online score of stage i + 1 (empty when the read failed).</summary>
     public void GetDataAct(List<int> high)

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tumble.Engine;
 using Tumble.Game.Online;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Menus;
 

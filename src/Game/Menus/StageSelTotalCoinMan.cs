@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tumble.Engine;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Menus;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Menus;
+using Tumble.Game.Look;
 using Tumble.Game.Scenes;
 
 namespace Tumble.Game.Play;

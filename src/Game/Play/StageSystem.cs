@@ -4,8 +4,10 @@ using Tumble.Engine;
 using Tumble.Game.Dice;
 using Tumble.Game.Menus;
 using Tumble.Game.Online;
-using Tumble.Game.Platform;
-using Tumble.Game.Stage;
+using Tumble.Game.Services;
+using Tumble.Platform;
+using Tumble.Game.Board;
+using Tumble.Stage;
 using FaceReader = Tumble.Game.Dice.Dice;
 
 namespace Tumble.Game.Play;
@@ -110,7 +112,7 @@ public sealed class StageSystem : Component
     /// <summary>Replaces the board under this object with stage "s{0:D2}"; an editor hand-over plays as stage 0.</summary>
     public bool CreateMap(int stage)
     {
-        string path = string.Format(CultureInfo.InvariantCulture, "s{0:D2}", stage);
+        string path = StageNames.Of(stage);
         var own = Transform;
         for (int i = own.ChildCount - 1; i >= 0; i--) own.GetChild(i).GameObject.Destroy();
         if (!map.LoadMap(path, GameObject)) return false;

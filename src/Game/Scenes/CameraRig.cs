@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Look;
 using Tumble.Game.Dice;
 
 namespace Tumble.Game.Scenes;

@@ -1,4 +1,5 @@
 using Tumble.Engine;
+using Tumble.Game.Look;
 using Tumble.Game.Collection;
 using Tumble.Game.Dice;
 using Tumble.Game.Menus;

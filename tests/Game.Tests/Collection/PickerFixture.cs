@@ -1,6 +1,7 @@
 using Tumble.Engine;
 using Tumble.Game.Collection;
 using Tumble.Game.Play;
+using Tumble.Game.Look;
 using Tumble.Game.Scenes;
 using Tumble.Game.Tests.Dice;
 

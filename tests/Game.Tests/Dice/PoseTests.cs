@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumble.Engine;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Tests.Dice;
 

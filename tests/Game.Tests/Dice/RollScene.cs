@@ -29,7 +29,7 @@ internal sealed class RollScene
         {
             var controller = new GameObject(World, "GameController") { Tag = "GameController" };
             Stage = controller.AddComponent<StageSystem>();
-            Stage.tileData = Tumble.Game.Scenes.TileCatalogue.Create();
+            Stage.tileData = Tumble.Game.Look.TileCatalogue.Create();
             Die = DieRig.Build(World, Stage);
             Stage.dice = Die;
             var canvas = new GameObject(World, "Canvas");

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Tumble.Engine;
 using Tumble.Game.Menus;
-using Tumble.Game.Platform;
+using Tumble.Platform;
+using Tumble.Game.Look;
 using Tumble.Game.Scenes;
 
 namespace Tumble.Game.Tests.Menus;
@@ -95,8 +96,8 @@ public class GameStartTests
         {
             var path = Path.Combine(folder.FullName, "logs", "analytics.jsonl");
             var clock = new FixedClock(new DateTime(2024, 1, 2, 3, 4, 5, 678, DateTimeKind.Utc));
-            new JsonLinesAnalytics(path, clock).CustomEvent("playStart", new Dictionary<string, object> { ["level"] = 3, ["coin"] = 120 });
-            new JsonLinesAnalytics(path, clock).LogLogin(3, 120);
+            new JsonLinesAnalytics(path, () => clock.UtcNow).CustomEvent("playStart", new Dictionary<string, object> { ["level"] = 3, ["coin"] = 120 });
+            new JsonLinesAnalytics(path, () => clock.UtcNow).LogLogin(3, 120);
 
             var lines = File.ReadAllLines(path);
             Assert.Equal(2, lines.Length);

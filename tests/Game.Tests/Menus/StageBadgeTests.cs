@@ -1,6 +1,7 @@
 using Tumble.Engine;
 using Tumble.Game.Menus;
 using Tumble.Game.Online;
+using Tumble.Game.Look;
 using Tumble.Game.Scenes;
 
 namespace Tumble.Game.Tests.Menus;

@@ -1,7 +1,9 @@
 using Tumble.Engine;
 using Tumble.Game.Menus;
 using Tumble.Game.Online;
+using Tumble.Game.Look;
 using Tumble.Game.Scenes;
+using Tumble.Stage;
 
 namespace Tumble.Game.Tests.Menus;
 
@@ -197,6 +199,6 @@ public class StageSelectTests
     [Fact]
     public void StageAssetNamesHaveTwoDigitsAtLeast()
     {
-        Assert.Equal(["s01", "s09", "s10", "s99", "s100"], new[] { 1, 9, 10, 99, 100 }.Select(StageBtnCtrl.StageAssetName).ToArray());
+        Assert.Equal(["s01", "s09", "s10", "s99", "s100"], new[] { 1, 9, 10, 99, 100 }.Select(StageNames.Of).ToArray());
     }
 }

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Dice;
-using Tumble.Game.Platform;
+using Tumble.Platform;
 using Tumble.Game.Play;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 using FaceReader = Tumble.Game.Dice.Dice;
 
 namespace Tumble.Game.Tests.Play;

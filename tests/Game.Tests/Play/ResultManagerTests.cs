@@ -3,8 +3,9 @@ using Tumble.Engine;
 using Tumble.Game.Ads;
 using Tumble.Game.Menus;
 using Tumble.Game.Online;
-using Tumble.Game.Platform;
+using Tumble.Platform;
 using Tumble.Game.Play;
+using Tumble.Game.Look;
 using Tumble.Game.Scenes;
 
 namespace Tumble.Game.Tests.Play;

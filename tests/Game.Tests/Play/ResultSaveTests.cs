@@ -1,8 +1,9 @@
 using Tumble.Engine;
 using Tumble.Game.Online;
-using Tumble.Game.Platform;
-using Tumble.Game.Stage;
-using static Tumble.Game.Stage.EStageClearFlag;
+using Tumble.Platform;
+using Tumble.Game.Board;
+using Tumble.Stage;
+using static Tumble.Stage.EStageClearFlag;
 
 namespace Tumble.Game.Tests.Play;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tumble.Engine;
-using Tumble.Game.Platform;
+using Tumble.Platform;
 using Tumble.Game.Play;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 using static Tumble.Game.Play.StageSystem;
 
 namespace Tumble.Game.Tests.Play;

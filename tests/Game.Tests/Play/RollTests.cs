@@ -3,7 +3,8 @@ using Tumble.Engine;
 using Tumble.Game.Collection;
 using Tumble.Game.Dice;
 using Tumble.Game.Play;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 using static Tumble.Game.Play.StageSystem;
 
 namespace Tumble.Game.Tests.Play;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Online;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 using static Tumble.Game.Play.StageSystem;
 
 namespace Tumble.Game.Tests.Play;

@@ -2,8 +2,10 @@ using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Menus;
 using Tumble.Game.Play;
+using Tumble.Game.Look;
 using Tumble.Game.Scenes;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Tests.Scenes;
 

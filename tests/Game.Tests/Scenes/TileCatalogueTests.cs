@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Look;
 using Tumble.Game.Scenes;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Tests.Scenes;
 
@@ -40,9 +42,9 @@ public class TileCatalogueTests
     [Fact]
     public void TheEmptyCellIsNothingAndCanNeverBeEntered()
     {
-        var empty = new MapData(TileCatalogue.Create()).tileData[TileCatalogue.Empty];
+        var empty = new MapData(TileCatalogue.Create()).tileData[TileRules.Empty];
         Assert.Equal((null, null), (empty.Tile, empty.Item));
-        Assert.False(StageText.CanBeEntered(empty));
+        Assert.False(empty.CanBeEntered);
     }
 
     [Theory]

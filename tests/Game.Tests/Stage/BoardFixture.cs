@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text;
 using Tumble.Engine;
-using Tumble.Game.Stage;
-using static Tumble.Game.Stage.TileData;
+using Tumble.Game.Board;
+using Tumble.Stage;
+using static Tumble.Stage.TileRule;
 
 namespace Tumble.Game.Tests.Stage;
 

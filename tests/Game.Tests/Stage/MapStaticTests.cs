@@ -1,6 +1,7 @@
 using Tumble.Engine;
 using Tumble.Game.Menus;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Tests.Stage;
 

@@ -1,5 +1,6 @@
 using Tumble.Engine;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Tests.Stage;
 

@@ -1,6 +1,8 @@
 using Tumble.Engine;
+using Tumble.Game.Look;
 using Tumble.Game.Scenes;
-using Tumble.Game.Stage;
+using Tumble.Game.Board;
+using Tumble.Stage;
 
 namespace Tumble.Game.Tests.Stage;
 

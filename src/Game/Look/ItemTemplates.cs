@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tumble.Engine;
 
-namespace Tumble.Game.Scenes;
+namespace Tumble.Game.Look;
 
 /// <summary>
 /// The pick-ups that sit on star and coin tiles, floating above the floor. Each spins while it

@@ -1,4 +1,4 @@
-namespace Tumble.Game.Stage;
+namespace Tumble.Stage;
 
 /// <summary>
 /// The saved status word of one stage: star bits 0 to 2 (a run of low bits, one per star of the best

@@ -1,9 +1,10 @@
-using Tumble.Engine;
+namespace Tumble.Stage;
 
-namespace Tumble.Game.Stage;
-
-/// <summary>One kind of cell in the tile catalogue.</summary>
-public sealed class TileData
+/// <summary>
+/// The rules half of one tile kind: what a stage text's index means to the die. The game pairs each
+/// rule with its look (templates and colour); the server checks uploads against the rules alone.
+/// </summary>
+public class TileRule
 {
     public enum MovableType
     {
@@ -19,23 +20,13 @@ public sealed class TileData
     }
 
     public int Index;
-    public Template? Tile;
-    public Template? Item;
     public bool Movable;
     public MovableType Type;
     public int SwitchNo;
-    public Color Color = Color.White;
 
     /// <summary>Raised and lowered by switches; passable only while lowered.</summary>
     public bool IsSwitchBlock => Type is MovableType.SwitchBlock or MovableType.SwitchBlockN;
-}
 
-/// <summary>The run-time state of one board cell.</summary>
-public sealed class CellState
-{
-    public TileData data = null!;
-    public GameObject? obj;
-    public GameObject? item;
-    public bool BlockDown;
-    public bool ItemCollected;
+    /// <summary>True when the die can ever be on a cell of this kind (a switch block may open later).</summary>
+    public bool CanBeEntered => Movable || IsSwitchBlock;
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tumble.Game.Stage;
+namespace Tumble.Stage;
 
 /// <summary>An integer board cell: x the column, y the row. Also carries the die's start faces.</summary>
 public sealed class iVector2

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tumble.Engine;
 
-namespace Tumble.Game.Scenes;
+namespace Tumble.Game.Look;
 
 /// <summary>The game's UI look in one place: palette, sprites and builders for common widgets.</summary>
 public static class UiKit

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tumble.Engine;
 
-namespace Tumble.Game.Scenes;
+namespace Tumble.Game.Look;
 
 /// <summary>Makes one drawn piece of a scene: an object with a mesh, a texture and a colour.</summary>
 internal static class MeshParts

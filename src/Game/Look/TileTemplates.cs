@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tumble.Engine;
 
-namespace Tumble.Game.Scenes;
+namespace Tumble.Game.Look;
 
 /// <summary>
 /// The tile bodies, authored for cell (0, 0) with the floor at height 0. The board colours each

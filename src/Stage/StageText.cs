@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
-namespace Tumble.Game.Stage;
+namespace Tumble.Stage;
 
 /// <summary>
 /// A stage text read and checked against a tile catalogue, without touching any board or scene.
@@ -33,7 +33,7 @@ public sealed class StageText
     /// Reads a whole stage text. On failure returns false with one message of the form
     /// "line L, column C: what is wrong" (1-based, counted in the original text).
     /// </summary>
-    public static bool Parse(string text, IReadOnlyDictionary<int, TileData> catalogue, [NotNullWhen(true)] out StageText? result, out string error)
+    public static bool Parse(string text, Func<int, TileRule?> catalogue, [NotNullWhen(true)] out StageText? result, out string error)
     {
         result = null;
         var lines = SplitLines(text);
@@ -65,7 +65,7 @@ public sealed class StageText
             }
             for (int x = 0; x < rows[r].Length; x++)
             {
-                if (catalogue[rows[r][x]].Type != TileData.MovableType.Start) continue;
+                if (catalogue(rows[r][x])!.Type != TileRule.MovableType.Start) continue;
                 startX = x;
                 startY = r;
             }
@@ -81,9 +81,6 @@ public sealed class StageText
         error = "";
         return true;
     }
-
-    /// <summary>True when the die can ever be on a cell of this kind (a switch block may open later).</summary>
-    public static bool CanBeEntered(TileData tile) => tile.Movable || tile.IsSwitchBlock;
 
     private readonly record struct Line(int Number, string Text);
 
@@ -140,7 +137,7 @@ public sealed class StageText
         return error.Length == 0;
     }
 
-    private static bool ParseRow(Line line, IReadOnlyDictionary<int, TileData> catalogue, out int[] row, out int[] columns, out string error)
+    private static bool ParseRow(Line line, Func<int, TileRule?> catalogue, out int[] row, out int[] columns, out string error)
     {
         string[] pieces;
         (pieces, columns) = Split(line.Text);
@@ -152,7 +149,7 @@ public sealed class StageText
                 error = At(line, columns[x], NotANumber(pieces[x]));
                 return false;
             }
-            if (!catalogue.ContainsKey(row[x]))
+            if (catalogue(row[x]) == null)
             {
                 error = At(line, columns[x], $"the tile catalogue has no index {row[x]}");
                 return false;
@@ -163,7 +160,7 @@ public sealed class StageText
     }
 
     /// <summary>The die must never be able to stand on the outermost cells, or it could roll off the board.</summary>
-    private static bool CheckEdge(List<Line> lines, int[][] rows, int[][] columns, IReadOnlyDictionary<int, TileData> catalogue, out string error)
+    private static bool CheckEdge(List<Line> lines, int[][] rows, int[][] columns, Func<int, TileRule?> catalogue, out string error)
     {
         int height = rows.Length, width = rows[0].Length;
         for (int y = 0; y < height; y++)
@@ -171,7 +168,7 @@ public sealed class StageText
             for (int x = 0; x < width; x++)
             {
                 bool edge = y == 0 || y == height - 1 || x == 0 || x == width - 1;
-                if (!edge || !CanBeEntered(catalogue[rows[y][x]])) continue;
+                if (!edge || !catalogue(rows[y][x])!.CanBeEntered) continue;
                 error = At(lines[y + 1], columns[y][x], $"the edge cell {x},{y} (index {rows[y][x]}) can be entered");
                 return false;
             }

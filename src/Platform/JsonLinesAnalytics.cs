@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Tumble.Engine;
 
-namespace Tumble.Game.Platform;
+namespace Tumble.Platform;
 
 /// <summary>
 /// Analytics kept on the machine: each event is appended to a file as one JSON line,
@@ -19,13 +18,13 @@ public sealed class JsonLinesAnalytics : IAnalytics
     private static readonly UTF8Encoding Utf8NoMark = new(false);
 
     private readonly string _path;
-    private readonly IClock _clock;
+    private readonly Func<DateTime> _utcNow;
     private readonly Lock _lock = new();
 
-    public JsonLinesAnalytics(string path, IClock? clock = null)
+    public JsonLinesAnalytics(string path, Func<DateTime>? utcNow = null)
     {
         _path = Path.GetFullPath(path);
-        _clock = clock ?? new SystemClock();
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
     }
 
     public void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters) => Append(name, parameters);
@@ -35,7 +34,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
 
     private void Append(string name, IReadOnlyDictionary<string, object> parameters)
     {
-        var line = Format(_clock.UtcNow, name, parameters);
+        var line = Format(_utcNow(), name, parameters);
         lock (_lock)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tumble.Game.Stage;
+namespace Tumble.Stage;
 
 /// <summary>The keys of the saved progress in the world's key-value store.</summary>
 public static class SaveKeys

@@ -1,4 +1,4 @@
-namespace Tumble.Game.Stage;
+namespace Tumble.Game.Board;
 
 /// <summary>The process-wide hand-over of a stage text from the editor to the play scene.</summary>
 public sealed class MapStatic

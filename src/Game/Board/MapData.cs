@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Stage;
 using Tumble.Game.Menus;
 
-namespace Tumble.Game.Stage;
+namespace Tumble.Game.Board;
 
 /// <summary>The board of one stage: its cells, start cell, start faces and flick count.</summary>
 public sealed class MapData
@@ -48,7 +49,7 @@ public sealed class MapData
         }
         if (text.Length == 0) return false;
 
-        if (!StageText.Parse(text, tileData, out var stage, out var error))
+        if (!StageText.Parse(text, index => tileData.GetValueOrDefault(index), out var stage, out var error))
         {
             world.Log.Error($"{source} {error}");
             return false;

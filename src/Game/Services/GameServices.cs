@@ -1,0 +1,12 @@
+using Tumble.Engine;
+using Tumble.Platform;
+
+namespace Tumble.Game.Services;
+
+/// <summary>Where the play scene and the menus find the outside services of a world; offline stand-ins until the host attaches real ones.</summary>
+public static class GameServices
+{
+    public static IGameService GameService(World world) => world.Services.GetOrAdd<IGameService>(() => new LoggingGameService(world.Log.Info));
+    public static IVideoAds VideoAds(World world) => world.Services.GetOrAdd<IVideoAds>(() => new NoVideoAds());
+    public static IAnalytics Analytics(World world) => world.Services.GetOrAdd<IAnalytics>(() => new LoggingAnalytics(world.Log.Info));
+}

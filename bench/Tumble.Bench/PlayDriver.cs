@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
-using Tumble.Game.Dice;
+using Tumble.Game.Motion;
 using Tumble.Game.Play;
 using static Tumble.Game.Play.StageSystem;
 
@@ -47,7 +47,7 @@ internal sealed class PlayDriver
         _world = world;
         _step = step;
         world.Input.Source = _pointer;
-        Stage = world.FindWithTag(Tumble.Game.Scenes.GameMainScene.ControllerTag)?.GetComponent<StageSystem>()
+        Stage = world.FindWithTag(Tumble.Game.Names.GameController)?.GetComponent<StageSystem>()
             ?? throw new InvalidOperationException("the play scene has no stage flow");
         Cube = Stage.dice?.GetComponent<ControlCube>() ?? throw new InvalidOperationException("the play scene has no die");
     }

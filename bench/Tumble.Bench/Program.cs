@@ -52,7 +52,7 @@ public static class Program
         // As the stage select leaves it: the first stage chosen.
         world.Store.SetInt(SaveKeys.StageNo, 1);
         GameBootstrap.Register(world);
-        world.Scenes.LoadNow(GameMainScene.Name);
+        world.Scenes.LoadNow(Names.GameMain);
         world.Frame(options.Step);
         var toFirstFrame = startup.Elapsed;
         var sinceProcessStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -117,7 +117,7 @@ public static class Program
         var drawList = new DrawList();
         int total = options.Warmup + options.Flicks;
         bool measuring = false;
-        while (driver.Flicks < total || driver.Cube.moveMode != Tumble.Game.Dice.EMoveMode.eStop)
+        while (driver.Flicks < total || driver.Cube.moveMode != Tumble.Game.Motion.EMoveMode.eStop)
         {
             if (!measuring && driver.Flicks > options.Warmup)
             {

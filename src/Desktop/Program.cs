@@ -1,5 +1,6 @@
 using Tumble.Engine;
 using Tumble.Engine.Raylib;
+using Tumble.Game.Scenes;
 using Tumble.Game;
 using Tumble.Platform;
 

@@ -1,10 +1,9 @@
 using Tumble.Engine;
+using Tumble.Game.Motion;
 using Tumble.Game.Play;
 using Tumble.Game.Look;
-using Tumble.Game.Scenes;
 using Tumble.Game.Board;
 using Tumble.Stage;
-using FaceReader = Tumble.Game.Dice.Dice;
 
 namespace Tumble.Game;
 
@@ -14,7 +13,7 @@ public static class GameReport
     /// <summary>stage, mode, points, flicks, coins, dieCell, upperFace (null where the scene has none).</summary>
     public static Dictionary<string, object?> Describe(World world)
     {
-        var stage = world.FindWithTag(GameMainScene.ControllerTag)?.GetComponent<StageSystem>();
+        var stage = world.FindWithTag(Names.GameController)?.GetComponent<StageSystem>();
         var counters = stage?.pointMan;
         var die = stage?.dice;
         bool hasDie = die.IsAlive();
@@ -26,7 +25,7 @@ public static class GameReport
             ["flicks"] = counters?.DiceCount,
             ["coins"] = counters?.CoinNum,
             ["dieCell"] = hasDie ? CellOf(die!) : null,
-            ["upperFace"] = hasDie ? die!.GetComponentInChildren<FaceReader>()?.GetDiceMe() : null,
+            ["upperFace"] = hasDie ? die!.GetComponentInChildren<Dice>()?.GetDiceMe() : null,
         };
     }
 

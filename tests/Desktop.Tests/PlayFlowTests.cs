@@ -1,3 +1,4 @@
+using Tumble.Game;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -50,8 +51,8 @@ public sealed class PlayFlowTests
         var script = new InputScript();
         script.Comment("a flick toward the upper right, strong enough for two cells");
         long released = script.Flick(SettleFrames, FlickFrom, FlickFrom + InputScript.UpperRightDrag(TwoCellPower, FrameTime, Window.Width));
-        var before = Play(temp, "before", GameMainScene.Name, SettleFrames - 1, null);
-        var after = Play(temp, "after", GameMainScene.Name, (int)released + RollFrames, script.Save(temp.File("flick.txt")));
+        var before = Play(temp, "before", Names.GameMain, SettleFrames - 1, null);
+        var after = Play(temp, "after", Names.GameMain, (int)released + RollFrames, script.Save(temp.File("flick.txt")));
 
         Assert.Equal(FirstStageStart, Cell(before.Report));
         Assert.Equal(0, before.Report.GetProperty("points").GetInt32());
@@ -75,7 +76,7 @@ public sealed class PlayFlowTests
         // Image rows run downward: lower is a larger y.
         Assert.True(shown.Centroid.X < WindowCentre.X && shown.Centroid.Y > Window.Height - WindowCentre.Y, where);
 
-        var points = UiLayout.Of(GameMainScene.Name, Hud.CanvasName + "/Points");
+        var points = UiLayout.Of(Names.GameMain, Hud.CanvasName + "/Points");
         Assert.True(after.Shot.CountDiffering(before.Shot, points) > 100, "the points label did not change");
     }
 
@@ -88,16 +89,16 @@ public sealed class PlayFlowTests
         int dailyGone = FramesFor(DailyControl.ScaleSeconds + DailyControl.CloseDestroyDelay);
         // A click switches scenes at the end of the frame of its release, so the next one starts a frame later.
         script.Comment("title: start");
-        long stageSelect = script.Tap(20, UiLayout.Of(TitleScene.Name, "StartButton").Center) + 1;
+        long stageSelect = script.Tap(20, UiLayout.Of(Names.Title, "StartButton").Center) + 1;
         script.Comment("stage select: the daily bonus of a first launch, then stage 1");
-        long closed = script.Tap(stageSelect + dailyShown + SettleFrames, UiLayout.Of(StageSelectScene.Name, "CloseButton", dailyShown).Center);
-        long play = script.Tap(closed + dailyGone + SettleFrames, UiLayout.Of(StageSelectScene.Name, "StgBtn").Center) + 1;
+        long closed = script.Tap(stageSelect + dailyShown + SettleFrames, UiLayout.Of(Names.StageSelect, "CloseButton", dailyShown).Center);
+        long play = script.Tap(closed + dailyGone + SettleFrames, UiLayout.Of(Names.StageSelect, "StgBtn").Center) + 1;
         script.Comment("stage 1: a full-power flick up the corridor onto the goal");
         long released = script.Flick(play + SettleFrames, FlickFrom, FlickFrom + InputScript.UpperRightDrag(FullPower, FrameTime, Window.Width));
         var clear = Play(temp, "data", null, (int)released + RollFrames, script.Save(temp.File("clear.txt")));
 
         var report = clear.Report;
-        Assert.True(report.GetProperty("scene").GetString() == GameMainScene.Name && report.GetProperty("mode").GetString() == "Result", clear.Describe());
+        Assert.True(report.GetProperty("scene").GetString() == Names.GameMain && report.GetProperty("mode").GetString() == "Result", clear.Describe());
         Assert.Equal(1, report.GetProperty("stage").GetInt32());
         Assert.Equal(FirstStageGoal, Cell(report));
         var saved = report.GetProperty("saved");
@@ -116,9 +117,9 @@ public sealed class PlayFlowTests
         AssertStars(clear.Shot, UiLayout.Of(WithResultPanel, "ResultPanel/Panel/Stars"), "result panel");
 
         // Again with the same data: the stage select shows what the clear saved (and no daily bonus today).
-        var again = Play(temp, "data", StageSelectScene.Name, SettleFrames, null);
+        var again = Play(temp, "data", Names.StageSelect, SettleFrames, null);
         Assert.Equal(status, again.Report.GetProperty("saved").GetProperty(SaveKeys.Stage(1)).GetInt32());
-        AssertStars(again.Shot, UiLayout.Of(StageSelectScene.Name, "StgBtn/Stars"), "stage 1 button");
+        AssertStars(again.Shot, UiLayout.Of(Names.StageSelect, "StgBtn/Stars"), "stage 1 button");
     }
 
     /// <summary>A star row showing no star won: the empty stars drawn, not one gold pixel.</summary>

@@ -1,3 +1,4 @@
+using Tumble.Game.Scenes;
 using Tumble.Engine;
 using Tumble.Game;
 

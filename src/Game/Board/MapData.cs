@@ -11,7 +11,6 @@ public sealed class MapData
     /// <summary>How far a switch block sinks when lowered; its top then meets the floor.</summary>
     public const float BlockDrop = 0.4f;
     /// <summary>Where a stage handed over by the editor sends the player back to.</summary>
-    public const string EditorScene = "MakeLevel";
 
     public List<List<int>> mapdata = new();
     public List<List<CellState>> mapCellState = new();
@@ -38,8 +37,8 @@ public sealed class MapData
         if (text.Length > 0)
         {
             source = "editor stage";
-            var gameSystem = world.FindWithTag("GameController")?.GetComponent<GameSystem>();
-            if (gameSystem != null) gameSystem.NextScene = EditorScene;
+            var gameSystem = world.FindWithTag(Names.GameController)?.GetComponent<GameSystem>();
+            if (gameSystem != null) gameSystem.NextScene = Names.MakeLevel;
         }
         else
         {

@@ -27,7 +27,7 @@ public sealed class BuyBtnCtrl : Component
     // The picker holds the thumbnails; without it (or the sprite) the entry keeps its own image.
     private Sprite? Thumbnail(int index)
     {
-        var thumbnails = World.FindWithTag(DiceShop.PickerTag)?.GetComponent<DiceSelect>()?.Thumbnails;
+        var thumbnails = World.FindWithTag(Names.DiceSelector)?.GetComponent<DiceSelect>()?.Thumbnails;
         if (thumbnails == null || index < 0 || index >= DiceSelect.DiceSet.Length) return null;
         int thumb = DiceSelect.DiceSet[index].ThumbNo;
         return thumb >= 0 && thumb < thumbnails.Length ? thumbnails[thumb] : null;

@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Tumble.Engine;
-using Tumble.Game.Dice;
+using Tumble.Game.Motion;
 using Tumble.Game.Look;
-using Tumble.Game.Scenes;
 
 namespace Tumble.Game.Collection;
 
@@ -13,7 +12,6 @@ namespace Tumble.Game.Collection;
 /// </summary>
 public static class DicePickerUi
 {
-    public const string PickerTag = "DiceSelector";
     public const string ThumbnailName = "Thumbnail";
     public const int ThumbnailCount = 21;
     private const float StripHeight = 210f;
@@ -31,7 +29,7 @@ public static class DicePickerUi
         var stripRect = strip.GetComponent<RectTransform>()!;
         stripRect.AnchorMin = Vector2.Zero;
         stripRect.AnchorMax = new Vector2(1, 0);
-        strip.Tag = PickerTag;
+        strip.Tag = Names.DiceSelector;
         // The strip is a raycast target so presses on it neither flick the die nor miss the scroll.
         UiKit.AddImage(strip, null, UiKit.ShadeColor with { A = 0.25f }, raycast: true);
 
@@ -49,7 +47,7 @@ public static class DicePickerUi
         var shop = RoundButton(world, "Shop", items.Transform, UiKit.Accent);
         UiKit.Icon("Icon", shop.Transform, "shop", new Vector2(0.5f), Vector2.Zero, new Vector2(ButtonSide * 0.6f));
 
-        var model = dieRoot.Transform.Find(Tumble.Game.Dice.DieRig.ModelName)?.GameObject;
+        var model = dieRoot.Transform.Find(Tumble.Game.Motion.DieRig.ModelName)?.GameObject;
         var cube = dieRoot.GetComponent<ControlCube>();
         var picker = strip.AddComponent<DiceSelect>();
         picker.Dice = model;

@@ -1,5 +1,5 @@
 using Tumble.Engine;
-using Tumble.Game.Dice;
+using Tumble.Game.Motion;
 using Tumble.Game.Play;
 using Tumble.Game.Board;
 using Tumble.Stage;
@@ -9,7 +9,7 @@ namespace Tumble.Game.Collection;
 /// <summary>
 /// The die picker: one button per owned design (counted designs while units are left) under
 /// <see cref="ItemList"/>, after its fixed first child. The design picked goes to the roll controller,
-/// the height keeper and the die model. Its object is tagged "DiceSelector".
+/// the height keeper and the die model. Its object is tagged Names.DiceSelector.
 /// </summary>
 public sealed partial class DiceSelect : Component
 {
@@ -85,7 +85,7 @@ public sealed partial class DiceSelect : Component
     /// <summary>True while the stage flow waits for a flick.</summary>
     public bool NowWaiting()
     {
-        if (!sys.IsAlive()) sys = World.FindWithTag("GameController")?.GetComponent<StageSystem>();
+        if (!sys.IsAlive()) sys = World.FindWithTag(Names.GameController)?.GetComponent<StageSystem>();
         return sys != null && sys.gameMode == StageSystem.GameMode.Wait;
     }
 

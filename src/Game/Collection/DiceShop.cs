@@ -13,8 +13,6 @@ namespace Tumble.Game.Collection;
 /// </summary>
 public sealed class DiceShop : Component
 {
-    public const string PickerTag = "DiceSelector";
-    public const string ControllerTag = "GameController";
 
     public Label? CoinText;
     /// <summary>Container of the entries, in design order.</summary>
@@ -69,7 +67,7 @@ public sealed class DiceShop : Component
             entry.GetComponent<Button>()?.OnClick.RemoveAllListeners();
         }
         buySound?.Play();
-        World.FindWithTag(PickerTag)?.GetComponent<DiceSelect>()?.RemakeButtns();
+        World.FindWithTag(Names.DiceSelector)?.GetComponent<DiceSelect>()?.RemakeButtns();
     }
 
     public void SetCoinText()
@@ -81,7 +79,7 @@ public sealed class DiceShop : Component
     /// <summary>Closes the shop; the stage flow waits for a flick again.</summary>
     public void HideShop()
     {
-        var sys = World.FindWithTag(ControllerTag)?.GetComponent<StageSystem>();
+        var sys = World.FindWithTag(Names.GameController)?.GetComponent<StageSystem>();
         if (sys != null) sys.gameMode = StageSystem.GameMode.Wait1st;
         GameObject.Destroy();
     }

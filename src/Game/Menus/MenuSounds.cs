@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Look;
-using Tumble.Game.Scenes;
 
 namespace Tumble.Game.Menus;
 

@@ -26,7 +26,7 @@ public sealed class SoundObjectSupply : Component
 
     private void Refill()
     {
-        var go = new GameObject(World, PlaySoundComp.SoundObjectName);
+        var go = new GameObject(World, Names.SoundObject);
         go.AddComponent<AudioSource>().Clip = Clip;
         _ready = go.AddComponent<PlaySound>();
         _ready.KillSceneEnd = false;

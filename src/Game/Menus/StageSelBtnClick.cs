@@ -13,7 +13,6 @@ namespace Tumble.Game.Menus;
 /// </summary>
 public sealed class StageSelBtnClick : Component
 {
-    public const string PlayScene = "gameMain";
 
     public int StageNo;
     public Sprite?[] Images = [];
@@ -44,7 +43,7 @@ public sealed class StageSelBtnClick : Component
     public void Click()
     {
         World.Store.SetInt(SaveKeys.StageNo, StageNo);
-        World.Scenes.Load(PlayScene);
+        World.Scenes.Load(Names.GameMain);
     }
 
     /// <summary>Follows the live best online score of the stage against the saved best points.</summary>

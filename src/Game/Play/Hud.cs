@@ -2,7 +2,6 @@ using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Menus;
 using Tumble.Game.Look;
-using Tumble.Game.Scenes;
 
 namespace Tumble.Game.Play;
 
@@ -54,7 +53,7 @@ public static class Hud
     /// <summary>A stage button of the stage select, shrunk under the home button; on this screen it only shows.</summary>
     private static StageSelBtnClick? StageBadge(World world, Transform root)
     {
-        var badge = world.Instantiate(StageSelectScene.StageButton, root);
+        var badge = world.Instantiate(StageButton.Template, root);
         badge.Name = "StageBadge";
         var rect = badge.GetComponent<RectTransform>()!;
         rect.SetAnchor(TopLeft, new Vector2(Margin - 4, -Margin - CornerButton - 24), rect.SizeDelta);

@@ -3,7 +3,6 @@ using Tumble.Engine;
 using Tumble.Game.Ads;
 using Tumble.Game.Online;
 using Tumble.Game.Look;
-using Tumble.Game.Scenes;
 
 namespace Tumble.Game.Play;
 

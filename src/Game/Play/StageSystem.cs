@@ -1,14 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using Tumble.Engine;
-using Tumble.Game.Dice;
+using Tumble.Game.Motion;
 using Tumble.Game.Menus;
 using Tumble.Game.Online;
 using Tumble.Game.Services;
 using Tumble.Platform;
 using Tumble.Game.Board;
 using Tumble.Stage;
-using FaceReader = Tumble.Game.Dice.Dice;
 
 namespace Tumble.Game.Play;
 
@@ -174,7 +173,7 @@ public sealed class StageSystem : Component
             return false;
         }
         var counters = pointMan!;
-        var face = dice?.GetComponentInChildren<FaceReader>();
+        var face = dice?.GetComponentInChildren<Dice>();
         if (face != null) counters.Point += face.GetDiceMe();
 
         if (map.IsGoal(pos)) Clear(counters);

@@ -3,7 +3,7 @@ using Tumble.Game.Collection;
 using Tumble.Game.Play;
 using Tumble.Game.Look;
 using Tumble.Game.Scenes;
-using Tumble.Game.Tests.Dice;
+using Tumble.Game.Tests.Motion;
 
 namespace Tumble.Game.Tests.Collection;
 

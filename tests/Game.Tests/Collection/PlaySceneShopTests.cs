@@ -23,7 +23,7 @@ public class PlaySceneShopTests
     public void TheShopButtonOpensTheShopAndClosingItGoesBackToWaiting()
     {
         using var f = new PlayFixture(board: Boards.Open);
-        var picker = f.World.FindWithTag(DicePickerUi.PickerTag)!.GetComponent<DiceSelect>()!;
+        var picker = f.World.FindWithTag(Names.DiceSelector)!.GetComponent<DiceSelect>()!;
         f.UntilWaiting();
 
         Click(f, picker.ItemList!.Transform.GetChild(0).GameObject.GetComponent<Button>()!);

@@ -19,7 +19,7 @@ public class DailyBonusTests
         menu.Store.SetInt("Daily", daily);
         menu.Store.SetInt("LastDay", lastDay);
         foreach (var design in Designs) menu.Store.SetInt(design, 2);
-        return menu.Load(StageSelectScene.Name);
+        return menu.Load(Names.StageSelect);
     }
 
     private static DailyControl? Panel(MenuWorld menu) => menu.All<DailyControl>().FirstOrDefault();
@@ -79,7 +79,7 @@ public class DailyBonusTests
     public void TheGrantIsFlushedWhenThePanelIsMade()
     {
         var menu = new MenuWorld(new TextAssets());
-        menu.World.Scenes.LoadNow(StageSelectScene.Name);
+        menu.World.Scenes.LoadNow(Names.StageSelect);
         Assert.Equal(1, menu.Store.FlushCount);
         Assert.Equal(1, menu.Store.GetInt("D1"));
     }
@@ -106,12 +106,12 @@ public class DailyBonusTests
         Assert.Equal([2, 2, 2, 2, 2, 2], Counts(menu));
 
         menu.Clock.Now = new DateTime(2024, 5, 10, 20, 0, 0);
-        menu.Load(StageSelectScene.Name);
+        menu.Load(Names.StageSelect);
         Assert.Null(Panel(menu));
         Assert.Equal([2, 2, 2, 2, 2, 2], Counts(menu));
 
         menu.Clock.Now = new DateTime(2024, 5, 11, 7, 0, 0);
-        menu.Load(StageSelectScene.Name);
+        menu.Load(Names.StageSelect);
         Assert.Equal("SLLLLL", Cells(Panel(menu)!));
         Assert.Equal([3, 2, 2, 2, 2, 2], Counts(menu));
         Assert.Equal(20240511, menu.Store.GetInt("LastDay"));
@@ -143,6 +143,6 @@ public class DailyBonusTests
         Assert.True(shade.GameObject.IsDestroyed);
         // Its end stops every tween, the spinning reward's among them.
         Assert.Equal(0, menu.World.Tweens.Count);
-        Assert.Equal(StageSelectScene.Name, menu.World.Scenes.ActiveScene);
+        Assert.Equal(Names.StageSelect, menu.World.Scenes.ActiveScene);
     }
 }

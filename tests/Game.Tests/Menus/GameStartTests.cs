@@ -59,13 +59,13 @@ public class GameStartTests
     [Fact]
     public void WithoutAnAnalyticsServiceTheEventsGoToTheLog()
     {
-        var menu = new MenuWorld().BonusTakenToday().Load(TitleScene.Name);
+        var menu = new MenuWorld().BonusTakenToday().Load(Names.Title);
 
         menu.Tap(menu.World.Find("StartButton")!.GetComponent<Button>()!);
 
         Assert.Contains("analytics: playStart level=0, coin=0", menu.Log.Lines);
         Assert.Contains("analytics: login level=0 price=0", menu.Log.Lines);
-        Assert.Equal(StageSelectScene.Name, menu.World.Scenes.ActiveScene);
+        Assert.Equal(Names.StageSelect, menu.World.Scenes.ActiveScene);
     }
 
     [Fact]

@@ -23,8 +23,8 @@ internal sealed class MenuWorld
         World.Assets = assets ?? RepoContent.Loader(World.Log);
         World.Store = Store;
         World.Time.Clock = Clock;
-        World.Scenes.Register(TitleScene.Name, TitleScene.Build);
-        World.Scenes.Register(StageSelectScene.Name, StageSelectScene.Build);
+        World.Scenes.Register(Names.Title, TitleScene.Build);
+        World.Scenes.Register(Names.StageSelect, StageSelectScene.Build);
         World.Scenes.Register(PlayScene, w => _ = new GameObject(w, "PlayStandIn"));
         Host = new HeadlessHost(World);
     }

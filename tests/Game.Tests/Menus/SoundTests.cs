@@ -20,7 +20,7 @@ public class SoundTests
     {
         var menu = new MenuWorld();
         menu.Store.SetInt("Mute", saved);
-        menu.Load(TitleScene.Name);
+        menu.Load(Names.Title);
         var toggle = menu.Single<SoundMute>();
 
         void AssertMuted(bool muted)
@@ -133,7 +133,7 @@ public class SoundTests
     [Fact]
     public void AClickThatStaysInTheSceneLeavesAFreshSoundObjectForTheNext()
     {
-        var menu = new MenuWorld().Load(TitleScene.Name);
+        var menu = new MenuWorld().Load(Names.Title);
         var first = menu.World.Find("SoundObject")!.GetComponent<PlaySound>()!;
 
         menu.Tap(menu.World.Find("SoundToggle")!.GetComponent<Button>()!);
@@ -149,15 +149,15 @@ public class SoundTests
     [Fact]
     public void GoingBackAndForthKeepsOneMusicAndNoSpareSoundObjects()
     {
-        var menu = new MenuWorld().BonusTakenToday().Load(TitleScene.Name);
+        var menu = new MenuWorld().BonusTakenToday().Load(Names.Title);
         var music = menu.World.Find("Music")!.GetComponent<AudioSource>()!;
 
         for (int round = 0; round < 2; round++)
         {
             menu.Tap(menu.World.Find("StartButton")!.GetComponent<Button>()!);
-            Assert.Equal(StageSelectScene.Name, menu.World.Scenes.ActiveScene);
+            Assert.Equal(Names.StageSelect, menu.World.Scenes.ActiveScene);
             menu.Tap(menu.World.Find("HomeButton")!.GetComponent<Button>()!);
-            Assert.Equal(TitleScene.Name, menu.World.Scenes.ActiveScene);
+            Assert.Equal(Names.Title, menu.World.Scenes.ActiveScene);
         }
         menu.Host.Step(60);
 

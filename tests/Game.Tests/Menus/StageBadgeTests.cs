@@ -20,7 +20,7 @@ public sealed class StageBadgeTests : IDisposable
 
     private StageSelBtnClick Badge(int stage)
     {
-        var badge = menu.World.Instantiate(StageSelectScene.StageButton).GetComponent<StageSelBtnClick>()!;
+        var badge = menu.World.Instantiate(StageButton.Template).GetComponent<StageSelBtnClick>()!;
         badge.StageNo = stage;
         badge.SetStar(0, false);
         return badge;

@@ -17,7 +17,7 @@ public class StageSelectTests
     {
         var menu = new MenuWorld(assets).BonusTakenToday();
         setUp?.Invoke(menu);
-        return menu.Load(StageSelectScene.Name);
+        return menu.Load(Names.StageSelect);
     }
 
     private static TextAssets Stages(params string[] names)
@@ -103,7 +103,7 @@ public class StageSelectTests
         menu.Tap(Control(menu).btnList[stage - 1]);
 
         Assert.Equal(plays ? stage : 0, menu.Store.GetInt("StageNo"));
-        Assert.Equal(plays ? MenuWorld.PlayScene : StageSelectScene.Name, menu.World.Scenes.ActiveScene);
+        Assert.Equal(plays ? MenuWorld.PlayScene : Names.StageSelect, menu.World.Scenes.ActiveScene);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class StageSelectTests
     {
         var menu = Open();
         menu.Tap(menu.World.Find("HomeButton")!.GetComponent<Button>()!);
-        Assert.Equal(TitleScene.Name, menu.World.Scenes.ActiveScene);
+        Assert.Equal(Names.Title, menu.World.Scenes.ActiveScene);
     }
 
     [Theory]
@@ -174,7 +174,7 @@ public class StageSelectTests
     {
         var menu = Open(assets: Stages(ThreeStages));
         var control = Control(menu);
-        menu.World.Scenes.LoadNow(TitleScene.Name);
+        menu.World.Scenes.LoadNow(Names.Title);
 
         control.GetDataAct([0, 0, 0]);
 

@@ -25,14 +25,14 @@ public class TitleTests
     [Fact]
     public void TheTitleShowsTheNameALitDieAndLeadsToTheStageSelect()
     {
-        var menu = new MenuWorld().Load(TitleScene.Name);
+        var menu = new MenuWorld().Load(Names.Title);
 
         Assert.Contains(menu.All<Label>(), l => l.Text == "Tumble");
         Assert.NotNull(menu.World.MainCamera);
         Assert.Single(menu.All<DirectionalLight>());
         var die = menu.Single<RollingDie>().GameObject;
         Assert.Equal("tex/dice_color", die.GetComponent<MeshRenderer>()!.SharedMaterial.MainTexture!.Name);
-        Assert.Equal(StageSelectScene.Name, menu.Single<GameSystem>().NextScene);
+        Assert.Equal(Names.StageSelect, menu.Single<GameSystem>().NextScene);
         var camera = menu.World.MainCamera!;
         var onScreen = camera.WorldToScreenPoint(new Vector3(0f, 0.5f, 0f));
         Assert.InRange(onScreen.Y / menu.World.Screen.Height, 0.35f, 0.65f);

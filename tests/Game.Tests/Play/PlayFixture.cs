@@ -1,11 +1,11 @@
 using System.Numerics;
 using Tumble.Engine;
-using Tumble.Game.Dice;
+using Tumble.Game.Scenes;
+using Tumble.Game.Motion;
 using Tumble.Platform;
 using Tumble.Game.Play;
 using Tumble.Game.Board;
 using Tumble.Stage;
-using FaceReader = Tumble.Game.Dice.Dice;
 
 namespace Tumble.Game.Tests.Play;
 
@@ -26,13 +26,13 @@ internal sealed class PlayFixture : IDisposable
         MapStatic.GetInstance().Text = board ?? "";
         before?.Invoke(World);
         GameBootstrap.Register(World);
-        World.Scenes.LoadNow(Tumble.Game.Scenes.GameMainScene.Name);
+        World.Scenes.LoadNow(Tumble.Game.Names.GameMain);
         Host = new HeadlessHost(World);
         Stage = World.FindWithTag("GameController")!.GetComponent<StageSystem>()!;
         Counters = Stage.GetComponent<PointManager>()!;
         Die = Stage.dice!;
         Cube = Die.GetComponent<ControlCube>()!;
-        Face = Die.GetComponentInChildren<FaceReader>()!;
+        Face = Die.GetComponentInChildren<Dice>()!;
     }
 
     public World World { get; } = new();
@@ -42,7 +42,7 @@ internal sealed class PlayFixture : IDisposable
     public PointManager Counters { get; }
     public GameObject Die { get; }
     public ControlCube Cube { get; }
-    public FaceReader Face { get; }
+    public Dice Face { get; }
     public MemoryKeyValueStore Store => (MemoryKeyValueStore)World.Store;
 
     public iVector2 DieCell => new(Die.Transform.Position);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Collection;
-using Tumble.Game.Dice;
+using Tumble.Game.Motion;
 using Tumble.Game.Play;
 using Tumble.Game.Board;
 using Tumble.Stage;
@@ -65,7 +65,7 @@ public class RollTests
             w.Store.SetInt(SaveKeys.HaveDice, 1 | 1 << 3);
             w.Store.SetInt("D3", 2);
         });
-        var picker = f.World.FindWithTag(DicePickerUi.PickerTag)!.GetComponent<DiceSelect>()!;
+        var picker = f.World.FindWithTag(Names.DiceSelector)!.GetComponent<DiceSelect>()!;
         var d3 = picker.ItemList!.Transform.GetChild(2).GameObject.GetComponent<DiceHaveCounter>()!;
         f.UntilWaiting();
         picker.DiceSelectBtn(d3);
@@ -213,7 +213,7 @@ public class RollTests
             w.Store.SetInt(SaveKeys.HaveDice, 1 | 1 << 3);
             w.Store.SetInt("D3", units);
         });
-        var picker = f.World.FindWithTag(DicePickerUi.PickerTag)!.GetComponent<DiceSelect>()!;
+        var picker = f.World.FindWithTag(Names.DiceSelector)!.GetComponent<DiceSelect>()!;
         var items = picker.ItemList!.Transform;
         var d3 = items.GetChild(2).GameObject.GetComponent<DiceHaveCounter>()!;
         f.UntilWaiting();

@@ -25,7 +25,7 @@ public class GameMainSceneTests
     {
         if (stageNo != null) world.Store.SetInt("StageNo", stageNo.Value);
         GameBootstrap.Register(world);
-        world.Scenes.LoadNow(GameMainScene.Name);
+        world.Scenes.LoadNow(Names.GameMain);
         var controller = world.FindWithTag("GameController")!;
         return controller.GetComponent<StageSystem>()!;
     }

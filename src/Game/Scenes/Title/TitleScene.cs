@@ -9,7 +9,6 @@ namespace Tumble.Game.Scenes;
 /// <summary>The title: the game's name over a die tumbling along a row of tiles, the start button and the sound toggle.</summary>
 public static class TitleScene
 {
-    public const string Name = "title";
     public const string Title = "Tumble";
     public const string StartCaption = "Start";
     private const float RollStartX = -3f;
@@ -25,7 +24,7 @@ public static class TitleScene
         LightRig.Build(world);
         BuildRollingDie(world);
         var system = new GameObject(world, "GameSystem").AddComponent<GameSystem>();
-        system.NextScene = StageSelectScene.Name;
+        system.NextScene = Names.StageSelect;
         BuildUi(world, system);
         MenuSounds.Build(world);
     }

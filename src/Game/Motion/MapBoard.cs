@@ -1,7 +1,7 @@
 using Tumble.Game.Board;
 using Tumble.Stage;
 
-namespace Tumble.Game.Dice;
+namespace Tumble.Game.Motion;
 
 /// <summary>A stage board as a roll sees it (a cell off the board is blocked and never the goal).</summary>
 public sealed class MapBoard : IRollBoard

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tumble.Engine;
-using Tumble.Game.Dice;
+using Tumble.Game.Motion;
 
-namespace Tumble.Game.Tests.Dice;
+namespace Tumble.Game.Tests.Motion;
 
 /// <summary>The flick of a die at rest, driven frame by frame (the stage flow is not in the test).</summary>
 [Collection(ProcessWideState.Name)]

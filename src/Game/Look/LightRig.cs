@@ -2,7 +2,7 @@ using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Look;
 
-namespace Tumble.Game.Scenes;
+namespace Tumble.Game.Look;
 
 /// <summary>The scene's sun: warm light from high up on the viewer's left, soft blue-grey fill.</summary>
 public static class LightRig

@@ -1,7 +1,7 @@
 using Tumble.Engine;
 using Tumble.Game.Look;
 using Tumble.Game.Collection;
-using Tumble.Game.Dice;
+using Tumble.Game.Motion;
 using Tumble.Game.Menus;
 using Tumble.Game.Play;
 
@@ -10,8 +10,6 @@ namespace Tumble.Game.Scenes;
 /// <summary>The play scene: stage flow and counters, the die, camera and light, the HUD with the die picker.</summary>
 public static class GameMainScene
 {
-    public const string Name = "gameMain";
-    public const string ControllerTag = "GameController";
     /// <summary>Where leaving a stage leads, unless the board says otherwise (an editor stage).</summary>
     public const string ExitScene = "stageSelect";
 
@@ -32,7 +30,7 @@ public static class GameMainScene
 
     private static StageSystem BuildController(World world)
     {
-        var controller = new GameObject(world, "GameController") { Tag = ControllerTag };
+        var controller = new GameObject(world, Names.GameController) { Tag = Names.GameController };
         // Awake of the stage flow runs once the whole scene exists, so what is set here is there by then.
         var stage = controller.AddComponent<StageSystem>();
         stage.tileData = TileCatalogue.Create();

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Tumble.Game.Dice;
+using Tumble.Game.Motion;
 using Tumble.Game.Board;
 using Tumble.Stage;
 
-namespace Tumble.Game.Tests.Dice;
+namespace Tumble.Game.Tests.Motion;
 
 public class RollStepperTests
 {

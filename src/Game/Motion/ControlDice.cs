@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tumble.Engine;
 
-namespace Tumble.Game.Dice;
+namespace Tumble.Game.Motion;
 
 /// <summary>
 /// Lifts the die model while it tips over an edge: its centre rises from half the edge to

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Tumble.Engine;
-using Tumble.Game.Dice;
-using FaceReader = Tumble.Game.Dice.Dice;
+using Tumble.Game.Motion;
 
-namespace Tumble.Game.Tests.Dice;
+namespace Tumble.Game.Tests.Motion;
 
 /// <summary>A world with the die rig alone (no stage flow, so the roll controller leaves the die to the test).</summary>
 internal sealed class DieFixture
@@ -17,7 +16,7 @@ internal sealed class DieFixture
         Model = Root.Transform.Find(DieRig.ModelName)!.GameObject;
         Cube = Root.GetComponent<ControlCube>()!;
         Pose = Model.GetComponent<RotateCube>()!;
-        Face = Model.GetComponent<FaceReader>()!;
+        Face = Model.GetComponent<Dice>()!;
         Height = Model.GetComponent<ControlDice>()!;
     }
 
@@ -26,7 +25,7 @@ internal sealed class DieFixture
     public GameObject Model { get; }
     public ControlCube Cube { get; }
     public RotateCube Pose { get; }
-    public FaceReader Face { get; }
+    public Dice Face { get; }
     public ControlDice Height { get; }
 
     public void Frame() => World.Frame(Dt);

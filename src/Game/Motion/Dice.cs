@@ -1,6 +1,6 @@
 using Tumble.Engine;
 
-namespace Tumble.Game.Dice;
+namespace Tumble.Game.Motion;
 
 /// <summary>Reads the upper face of the die model it sits on.</summary>
 public sealed class Dice : Component

@@ -3,7 +3,7 @@ using Tumble.Engine;
 using Tumble.Game.Board;
 using Tumble.Stage;
 
-namespace Tumble.Game.Dice;
+namespace Tumble.Game.Motion;
 
 /// <summary>
 /// Keeps the die model's rest pose and turns the model a quarter turn per cell travelled; the

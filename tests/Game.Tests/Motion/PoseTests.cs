@@ -3,7 +3,7 @@ using Tumble.Engine;
 using Tumble.Game.Board;
 using Tumble.Stage;
 
-namespace Tumble.Game.Tests.Dice;
+namespace Tumble.Game.Tests.Motion;
 
 public class PoseTests
 {

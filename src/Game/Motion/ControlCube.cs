@@ -5,7 +5,7 @@ using Tumble.Game.Play;
 using Tumble.Game.Board;
 using Tumble.Stage;
 
-namespace Tumble.Game.Dice;
+namespace Tumble.Game.Motion;
 
 /// <summary>
 /// The roll controller on the die root: turns a flick into a roll, advances it every frame through

@@ -3,7 +3,7 @@ using Tumble.Engine;
 using Tumble.Game.Collection;
 using Tumble.Game.Play;
 
-namespace Tumble.Game.Dice;
+namespace Tumble.Game.Motion;
 
 /// <summary>
 /// Builds the die of the play scene: the root "Dice" (roll controller, sound source) and its model

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tumble.Engine;
 
-namespace Tumble.Game.Dice;
+namespace Tumble.Game.Motion;
 
 /// <summary>Keeps the play camera at a fixed offset from the die; its rotation is the scene's.</summary>
 public sealed class CameraMover : Component

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Look;
-using Tumble.Game.Dice;
+using Tumble.Game.Motion;
 
-namespace Tumble.Game.Scenes;
+namespace Tumble.Game.Look;
 
 /// <summary>The play camera, following the die and looking down at it from the side of +x and −z.</summary>
 public static class CameraRig

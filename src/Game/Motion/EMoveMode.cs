@@ -1,4 +1,4 @@
-namespace Tumble.Game.Dice;
+namespace Tumble.Game.Motion;
 
 /// <summary>The die's motion modes.</summary>
 public enum EMoveMode

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Collection;
-using Tumble.Game.Dice;
+using Tumble.Game.Motion;
 using Tumble.Game.Play;
 
-namespace Tumble.Game.Tests.Dice;
+namespace Tumble.Game.Tests.Motion;
 
 /// <summary>The roll controller on a real board, driven by the pointer through the frame loop.</summary>
 [Collection(ProcessWideState.Name)]

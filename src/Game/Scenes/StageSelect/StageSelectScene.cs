@@ -11,16 +11,12 @@ namespace Tumble.Game.Scenes;
 /// </summary>
 public static class StageSelectScene
 {
-    public const string Name = "stageSelect";
     public const string DailyTitle = "Daily bonus";
     private const int Columns = 4;
-    private const float Cell = 220f;
     private const float CellSpacing = 28f;
     /// <summary>The rewards of the six days: thumbnails of the counted designs 1 to 6.</summary>
     private const int FirstRewardThumb = 15;
 
-    /// <summary>One stage button, as it shows a locked stage until <see cref="StageSelBtnClick.SetStar"/> opens it.</summary>
-    public static readonly Template StageButton = new("StgBtn", BuildStageButton);
 
     public static void Build(World world)
     {
@@ -30,7 +26,7 @@ public static class StageSelectScene
         var grid = BuildStageGrid(canvas);
         var control = new GameObject(world, "StageSelect").AddComponent<StageBtnCtrl>();
         control.BtnParent = grid;
-        control.StgBtn = StageButton;
+        control.StgBtn = StageButton.Template;
         BuildDailyBonus(canvas);
         MenuSounds.Build(world);
     }
@@ -38,7 +34,7 @@ public static class StageSelectScene
     private static void BuildTopBar(World world, Transform canvas)
     {
         var system = new GameObject(world, "GameSystem").AddComponent<GameSystem>();
-        system.NextScene = TitleScene.Name;
+        system.NextScene = Names.Title;
         // Back to the title: the play arrow turned round (the four-squares icon means this very screen).
         var home = UiKit.Button("HomeButton", canvas, new Vector2(0f, 1f), new Vector2(44f, -44f), new Vector2(150f),
             UiKit.Secondary, icon: "next").WithClickSound();
@@ -57,26 +53,7 @@ public static class StageSelectScene
     {
         var view = UiKit.Fill("StageScroll", canvas, 40f, 390f, 40f, 60f);
         UiKit.AddImage(view, UiKit.PanelSprite(canvas.GameObject.World), UiKit.PanelColor.WithAlpha(0.45f), sliced: true, raycast: true);
-        return UiKit.ScrollingGrid(view, "Stages", new Vector2(Cell), CellSpacing, Columns, 40f);
-    }
-
-    private static GameObject BuildStageButton(World world, Transform? parent)
-    {
-        var root = new GameObject(world, "StgBtn", parent);
-        root.AddComponent<RectTransform>().SizeDelta = new Vector2(Cell);
-        UiKit.AddImage(root, UiKit.ButtonSprite(world), UiKit.Primary, sliced: true, raycast: true);
-        var button = root.AddComponent<Button>();
-        var stage = root.AddComponent<StageSelBtnClick>();
-
-        UiKit.Text("Number", root.Transform, "", 100f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(200f, 124f), bold: true);
-        stage.LockMark = UiKit.Icon("Lock", root.Transform, "lock", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(112f)).GameObject;
-        stage.StarImage = UiKit.Icon("Stars", root.Transform, "stars_0", new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(186f, 70f));
-        stage.Images = [UiKit.Sprite(world, "stars_0"), UiKit.Sprite(world, "stars_1"), UiKit.Sprite(world, "stars_2"), UiKit.Sprite(world, "stars_3")];
-        stage.Trophy = UiKit.Icon("Trophy", root.Transform, "trophy", new Vector2(1f, 1f), new Vector2(22f, 22f), new Vector2(84f)).GameObject;
-        stage.Trophy.SetActive(false);
-
-        button.WithClickSound().OnClick.AddListener(stage.Click);
-        return root;
+        return UiKit.ScrollingGrid(view, "Stages", new Vector2(StageButton.Size), CellSpacing, Columns, 40f);
     }
 
     /// <summary>

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tumble.Engine;
-using Tumble.Game.Dice;
+using Tumble.Game.Motion;
 
-namespace Tumble.Game.Tests.Dice;
+namespace Tumble.Game.Tests.Motion;
 
 public class ModelAndCameraTests
 {

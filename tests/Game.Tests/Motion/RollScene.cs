@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Collection;
-using Tumble.Game.Dice;
+using Tumble.Game.Motion;
 using Tumble.Game.Play;
 
-namespace Tumble.Game.Tests.Dice;
+namespace Tumble.Game.Tests.Motion;
 
 /// <summary>
 /// The stage flow on a walled corridor (start (1, 1), floor up to (10, 1)), the die rig and its picker,

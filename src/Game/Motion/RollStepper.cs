@@ -2,7 +2,7 @@ using System.Numerics;
 using Tumble.Game.Board;
 using Tumble.Stage;
 
-namespace Tumble.Game.Dice;
+namespace Tumble.Game.Motion;
 
 /// <summary>The two questions a roll asks of the board.</summary>
 public interface IRollBoard

@@ -12,8 +12,8 @@ namespace Tumble.Engine;
 /// re-activation.</item>
 /// <item><see cref="Start"/>: once, at the start of the first frame in which the component is enabled,
 /// before its first Update.</item>
-/// <item><see cref="Update"/>: every frame, after UI events, in creation order.</item>
-/// <item><see cref="LateUpdate"/>: every frame, after all Updates, coroutines and tweens.</item>
+/// <item><see cref="Update"/>: every frame, after UI events, by <see cref="UpdateOrder"/> and then in creation order.</item>
+/// <item><see cref="LateUpdate"/>: every frame, after all Updates, coroutines and tweens, in the same order as Update.</item>
 /// <item><see cref="OnDisable"/>: when the object is deactivated or the component disabled.</item>
 /// <item><see cref="OnDestroy"/>: at the end of the frame in which the object was destroyed.</item>
 /// </list>
@@ -41,6 +41,12 @@ public abstract class Component
             GameObject.World.RefreshEnabled(this);
         }
     }
+
+    /// <summary>
+    /// Where this component's Update and LateUpdate run among the others': lower first, ties in
+    /// creation order. Read once, when the component is added.
+    /// </summary>
+    public virtual int UpdateOrder => 0;
 
     public bool IsActiveAndEnabled => _enabled && !GameObject.IsDestroyed && GameObject.ActiveInHierarchy;
 
@@ -70,6 +76,19 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>() where T : class => GameObject.GetComponentInChildren<T>();
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    /// <summary>
+    /// Hands work to the main thread from any thread: it runs at the start of the next frame, and not
+    /// at all once this component's object has been destroyed.
+    /// </summary>
+    public void Post(Action action)
+    {
+        var owner = GameObject;
+        owner.World.MainThread.Post(() =>
+        {
+            if (!owner.IsDestroyed) action();
+        });
+    }
 
     /// <summary>Runs the routine up to its first yield now, then once per frame after Update.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => World.Coroutines.Start(this, routine);

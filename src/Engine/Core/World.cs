@@ -4,7 +4,7 @@ namespace Tumble.Engine;
 /// One running game: its objects, scenes and services. Nothing is static, so tests can run many
 /// worlds side by side. <see cref="Frame"/> runs one frame:
 /// 1 main-thread queue, 2 input snapshot, 3 Start, 4 UI events, 5 Update, 6 coroutines and tweens,
-/// 7 LateUpdate, (8 the backend draws), 9 destroyed objects removed, then a requested scene switch.
+/// 7 LateUpdate (5 and 7 by <see cref="Component.UpdateOrder"/>, then creation order), (8 the backend draws), 9 destroyed objects removed, then a requested scene switch.
 /// </summary>
 public sealed class World
 {
@@ -15,6 +15,9 @@ public sealed class World
     private readonly List<GameObject> _destroyed = new();
     private readonly List<(GameObject Target, float At)> _delayedDestroy = new();
     private readonly List<Camera> _cameras = new();
+    // The components in hook order; rebuilt only when components came or went, so a steady frame sorts nothing.
+    private readonly List<Component> _hookOrder = new();
+    private bool _hookOrderDirty;
     private int _buildDepth;
     private int _nextOrder;
     private bool _componentsDirty;
@@ -102,6 +105,7 @@ public sealed class World
     {
         c.Order = _nextOrder++;
         _components.Add(c);
+        _hookOrderDirty = true;
         if (c is Camera cam) _cameras.Add(cam);
         if (_buildDepth > 0)
         {
@@ -185,6 +189,7 @@ public sealed class World
         if (_componentsDirty)
         {
             _components.RemoveAll(static c => c.GameObject.IsDestroyed);
+            _hookOrderDirty = true;
             _cameras.RemoveAll(static c => c.GameObject.IsDestroyed);
             _startQueue.RemoveAll(static c => c.GameObject.IsDestroyed);
             _componentsDirty = false;
@@ -208,10 +213,11 @@ public sealed class World
         Keyboard.TakeSnapshot(Time.FrameCount);
         RunStarts();
         EventSystem.Process(Input);
-        int count = _components.Count;
+        var hooks = HookOrder();
+        int count = hooks.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = hooks[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.CallUpdate(); }
             catch (Exception e) { Report(c, "Update", e); }
@@ -219,10 +225,11 @@ public sealed class World
         Coroutines.Advance(dt);
         Tweens.Advance(dt);
         RunDelayedDestroys();
-        count = _components.Count;
+        hooks = HookOrder();
+        count = hooks.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = hooks[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.CallLateUpdate(); }
             catch (Exception e) { Report(c, "LateUpdate", e); }
@@ -235,6 +242,27 @@ public sealed class World
         RemoveDestroyed();
         Scenes.CarryOutPendingSwitch();
         Time.FrameCount++;
+    }
+
+    private List<Component> HookOrder()
+    {
+        if (!_hookOrderDirty) return _hookOrder;
+        _hookOrderDirty = false;
+        _hookOrder.Clear();
+        _hookOrder.AddRange(_components);
+        _hookOrder.Sort(ByHookOrder.Instance);
+        return _hookOrder;
+    }
+
+    private sealed class ByHookOrder : IComparer<Component>
+    {
+        public static readonly ByHookOrder Instance = new();
+
+        public int Compare(Component? a, Component? b)
+        {
+            int byOrder = a!.UpdateOrder.CompareTo(b!.UpdateOrder);
+            return byOrder != 0 ? byOrder : a.Order.CompareTo(b.Order);
+        }
     }
 
     private void RunStarts()

@@ -15,6 +15,7 @@ public sealed class EventSystem
 {
     private readonly World _world;
     private readonly List<RaycastResult> _hits = new();
+    private readonly List<RaycastResult> _overHits = new();
     private bool _pointerDown;
     private bool _dragging;
     private Vector2 _pressPosition;
@@ -41,6 +42,15 @@ public sealed class EventSystem
         var graphics = Tree.Graphics;
         for (int i = graphics.Count - 1; i >= 0; i--)
             if (graphics[i].HitTest(screenPosition)) results.Add(new RaycastResult(graphics[i].GameObject, i));
+    }
+
+    /// <summary>True when any raycast target lies under the point.</summary>
+    public bool IsOverUi(Vector2 screenPosition)
+    {
+        RaycastAll(screenPosition, _overHits);
+        bool over = _overHits.Count > 0;
+        _overHits.Clear();
+        return over;
     }
 
     internal void Process(PointerInput input)

@@ -32,7 +32,7 @@ public sealed class MapData
     public bool LoadMap(string filename, GameObject parent)
     {
         var world = parent.World;
-        string text = MapStatic.GetInstance().Text;
+        string text = MapStatic.Of(world).Text;
         string source = filename;
         if (text.Length > 0)
         {

@@ -86,7 +86,7 @@ public sealed partial class DiceSelect : Component
     public bool NowWaiting()
     {
         if (!sys.IsAlive()) sys = World.FindWithTag(Names.GameController)?.GetComponent<StageSystem>();
-        return sys != null && sys.gameMode == StageSystem.GameMode.Wait;
+        return sys != null && sys.IsWaitingForFlick;
     }
 
     /// <summary>Click handler of a design button: picks only while waiting for a flick.</summary>
@@ -99,7 +99,7 @@ public sealed partial class DiceSelect : Component
     public void ShowShop()
     {
         if (shopPanel == null || !NowWaiting()) return;
-        sys!.gameMode = StageSystem.GameMode.Shopping;
+        sys!.EnterShop();
         World.Instantiate(shopPanel, Transform.Parent);
     }
 

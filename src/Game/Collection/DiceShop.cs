@@ -80,7 +80,7 @@ public sealed class DiceShop : Component
     public void HideShop()
     {
         var sys = World.FindWithTag(Names.GameController)?.GetComponent<StageSystem>();
-        if (sys != null) sys.gameMode = StageSystem.GameMode.Wait1st;
+        sys?.LeaveShop();
         GameObject.Destroy();
     }
 

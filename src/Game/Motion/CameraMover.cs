@@ -11,6 +11,8 @@ public sealed class CameraMover : Component
     /// <summary>The camera's offset from the die.</summary>
     public readonly Vector3 campos = new(10, 9, -10);
 
+    public override int UpdateOrder => HookOrder.Camera;
+
     protected override void Update()
     {
         if (dice.IsAlive()) Transform.Position = dice!.Transform.Position + campos;

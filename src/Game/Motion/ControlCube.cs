@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Collection;
-using Tumble.Game.Play;
 using Tumble.Game.Board;
 using Tumble.Stage;
 
@@ -25,7 +24,7 @@ public sealed class ControlCube : Component, IRollEvents
     public float AddSpeed = 3;
     /// <summary>The design in use; set by the picker.</summary>
     public DiceHaveCounter? DHC;
-    public StageSystem? stage;
+    public IStageFlow? stage;
     /// <summary>Step sounds by the design's StepSound.</summary>
     public AudioClip?[] StepClip = [];
     /// <summary>Stop sounds by the design's StopSound.</summary>
@@ -38,8 +37,6 @@ public sealed class ControlCube : Component, IRollEvents
     public readonly Queue<Vector3> touchQueue = new(QueueLength + 1);
     /// <summary>A press that began outside the UI is being followed.</summary>
     public bool capture;
-    /// <summary>One hit list for every overlap test of every instance.</summary>
-    public static readonly List<RaycastResult> raycastResults = new();
 
     public float power { get => _roll.power; set => _roll.power = value; }
     public Vector3 targetPos { get => _roll.targetPos; set => _roll.targetPos = value; }
@@ -58,8 +55,8 @@ public sealed class ControlCube : Component, IRollEvents
 
     protected override void Update()
     {
-        if (!stage.IsAlive()) return;
-        if (stage!.gameMode == StageSystem.GameMode.Stage1st)
+        if (stage is null || (stage is Component flow && !flow.IsAlive())) return;
+        if (stage.IsLoading)
         {
             // A stage is being (re)loaded: drop any roll and any press without reporting a stop.
             power = 0;
@@ -69,7 +66,7 @@ public sealed class ControlCube : Component, IRollEvents
         }
         if (moveMode == EMoveMode.eStop)
         {
-            if (stage.gameMode == StageSystem.GameMode.Wait) Flick();
+            if (stage.IsWaitingForFlick) Flick();
             return;
         }
         _board.Map = stage.GetMap();
@@ -99,13 +96,8 @@ public sealed class ControlCube : Component, IRollEvents
     }
 
     /// <summary>True when no UI element lies under the screen position.</summary>
-    public static bool IsNotPointerOverUIObject(EventSystem eventSystem, Vector2 screenPosition)
-    {
-        eventSystem.RaycastAll(screenPosition, raycastResults);
-        int hits = raycastResults.Count;
-        raycastResults.Clear();
-        return hits == 0;
-    }
+    public static bool IsNotPointerOverUIObject(EventSystem eventSystem, Vector2 screenPosition) =>
+        !eventSystem.IsOverUi(screenPosition);
 
     /// <summary>The input handling of a die at rest: follows a press and turns its release into a roll.</summary>
     public void Flick()

@@ -1,16 +1,12 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Collection;
-using Tumble.Game.Play;
 
 namespace Tumble.Game.Motion;
 
 /// <summary>
 /// Builds the die of the play scene: the root "Dice" (roll controller, sound source) and its model
 /// "DiceModel" (mesh, orientation, face reader, height keeper), and the camera's follower.
-/// Components run their hooks in creation order, and after each frame's updates the stage flow must
-/// advance its modes before the model is turned and lifted: build the stage flow's object first, then
-/// the die, then call <see cref="Follow"/> so the camera moves after the roll controller.
 /// </summary>
 public static class DieRig
 {
@@ -19,7 +15,7 @@ public static class DieRig
     public static readonly IReadOnlyList<string> StepSounds = ["sound/step_0", "sound/step_1"];
     public static readonly IReadOnlyList<string> StopSounds = ["sound/stop_0", "sound/stop_1"];
 
-    public static GameObject Build(World world, StageSystem? stage, Transform? parent = null)
+    public static GameObject Build(World world, IStageFlow? stage, Transform? parent = null)
     {
         var root = new GameObject(world, RootName, parent);
         var cube = root.AddComponent<ControlCube>();

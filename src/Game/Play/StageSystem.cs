@@ -15,7 +15,7 @@ namespace Tumble.Game.Play;
 /// The stage flow of the play scene: loads a stage, places the die, applies the tiles the die rolls
 /// over, scores its stops, saves a clear and carries out the result panel's retry, next and back.
 /// </summary>
-public sealed class StageSystem : Component
+public sealed class StageSystem : Component, IStageFlow
 {
     public enum GameMode
     {
@@ -61,6 +61,17 @@ public sealed class StageSystem : Component
     public readonly iVector2 StartPosition = new(0, 0);
 
     public MapData GetMap() => map;
+
+    public override int UpdateOrder => HookOrder.StageFlow;
+
+    public bool IsLoading => gameMode == GameMode.Stage1st;
+    public bool IsWaitingForFlick => gameMode == GameMode.Wait;
+
+    /// <summary>The shop opens over the waiting play; no flick is taken while it shows.</summary>
+    public void EnterShop() => gameMode = GameMode.Shopping;
+
+    /// <summary>The shop has closed: the flow waits for a flick again from the next frame on.</summary>
+    public void LeaveShop() => gameMode = GameMode.Wait1st;
 
     protected override void Awake()
     {
@@ -115,7 +126,7 @@ public sealed class StageSystem : Component
         var own = Transform;
         for (int i = own.ChildCount - 1; i >= 0; i--) own.GetChild(i).GameObject.Destroy();
         if (!map.LoadMap(path, GameObject)) return false;
-        if (MapStatic.GetInstance().Text.Length > 0) NowStage = 0;
+        if (MapStatic.Of(World).Text.Length > 0) NowStage = 0;
         return true;
     }
 
@@ -255,7 +266,7 @@ public sealed class StageSystem : Component
             return;
         }
         // Retries of an editor stage are free.
-        if (MapStatic.GetInstance().Text.Length == 0) videoCounter++;
+        if (MapStatic.Of(World).Text.Length == 0) videoCounter++;
         LoadStage();
     }
 

@@ -209,4 +209,54 @@ public class LifecycleTests
     {
         protected override void Update() => throw new InvalidOperationException("boom");
     }
+
+    private sealed class Ordered(int order) : Component
+    {
+        public List<string> Log = null!;
+        public string Id = "";
+        public override int UpdateOrder => order;
+        protected override void Update() => Log.Add($"{Id}.Update");
+        protected override void LateUpdate() => Log.Add($"{Id}.LateUpdate");
+    }
+
+    [Fact]
+    public void UpdateOrderRunsLowerFirstAndTiesInCreationOrder_AlsoForComponentsAddedLater()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var go = new GameObject(world, "a");
+        go.AddComponent(new Ordered(10) { Log = log, Id = "late" });
+        go.AddComponent(new Ordered(0) { Log = log, Id = "first" });
+        go.AddComponent(new Ordered(0) { Log = log, Id = "second" });
+        world.Frame(0.016f);
+        go.AddComponent(new Ordered(-5) { Log = log, Id = "early" });
+        world.Frame(0.016f);
+        log.Clear();
+        world.Frame(0.016f);
+
+        Assert.Equal(["early.Update", "first.Update", "second.Update", "late.Update",
+            "early.LateUpdate", "first.LateUpdate", "second.LateUpdate", "late.LateUpdate"], log);
+    }
+
+    [Fact]
+    public void PostedWorkOfADestroyedComponentIsSkipped()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var kept = Add(new GameObject(world, "kept"), log, "k");
+        var gone = Add(new GameObject(world, "gone"), log, "g");
+        world.Frame(0.016f);
+        var poster = new Thread(() =>
+        {
+            kept.Post(() => log.Add("kept answer"));
+            gone.Post(() => log.Add("gone answer"));
+        });
+        gone.GameObject.Destroy();
+        world.Frame(0.016f);
+        poster.Start();
+        poster.Join();
+        log.Clear();
+        world.Frame(0.016f);
+        Assert.Equal(["kept answer", "k.Update", "k.LateUpdate"], log);
+    }
 }

@@ -148,6 +148,5 @@ public class DiceSelectTests
         // 540 × 960 window: the 1080 × 1920 canvas at half scale, the strip is the bottom 105 pixels.
         Assert.False(ControlCube.IsNotPointerOverUIObject(f.World.EventSystem, new Vector2(270, 50)));
         Assert.True(ControlCube.IsNotPointerOverUIObject(f.World.EventSystem, new Vector2(270, 500)));
-        Assert.Empty(ControlCube.raycastResults);
     }
 }

@@ -15,8 +15,6 @@ public static class GameMainScene
 
     public static void Build(World world)
     {
-        // Hooks run in creation order: after the updates the flow must leave its waiting modes
-        // before the die model is turned and lifted, and the camera must follow the die's new place.
         var stage = BuildController(world);
         var die = DieRig.Build(world, stage);
         stage.dice = die;

@@ -12,7 +12,7 @@ public static class SaveKeys
     public const string LastDay = "LastDay";
     public const string Mute = "Mute";
     public const string UserID = "UserID";
-    /// <summary>Kept in the credential store; see <see cref="SavedPassword"/>.</summary>
+    /// <summary>Kept in the credential store, not in the plain store.</summary>
     public const string UserPW = "UserPW";
 
     /// <summary>The status word of stage n: "Stage1", "Stage2", … ("Stage0" for an editor stage).</summary>

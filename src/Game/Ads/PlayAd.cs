@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tumble.Engine;
+using Tumble.Game.Progress;
 using Tumble.Game.Services;
 using Tumble.Platform;
 using Tumble.Game.Board;
@@ -52,7 +53,6 @@ public sealed class PlayAd : Component
         GameObject.SetActive(false);
         if (getTextObj == null || !int.TryParse(getTextObj.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int coins)) return;
         getTextObj.Text = "+" + (coins * multi).ToString(CultureInfo.InvariantCulture);
-        var store = World.Store;
-        store.SetInt(SaveKeys.Coin, store.GetInt(SaveKeys.Coin) + coins * (multi - 1));
+        CoinTotal.Add(World.Store, coins * (multi - 1));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tumble.Engine;
+using Tumble.Game.Progress;
 using Tumble.Game.Play;
 using Tumble.Game.Board;
 using Tumble.Stage;
@@ -52,10 +53,8 @@ public sealed class DiceShop : Component
     {
         if (no < 1 || no >= DiceSelect.DiceSet.Length) return;
         int price = Price(no);
-        if (coin < price) return;
         var store = World.Store;
-        coin -= price;
-        store.SetInt(SaveKeys.Coin, coin);
+        if (coin < price || !CoinTotal.Spend(store, price)) return;
         SetCoinText();
         store.SetInt(SaveKeys.HaveDice, store.GetInt(SaveKeys.HaveDice) | (1 << no));
         var design = DiceSelect.DiceSet[no];
@@ -72,7 +71,7 @@ public sealed class DiceShop : Component
 
     public void SetCoinText()
     {
-        coin = Math.Max(0, World.Store.GetInt(SaveKeys.Coin));
+        coin = CoinTotal.Spendable(World.Store);
         if (CoinText != null) CoinText.Text = coin.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -1,4 +1,5 @@
 using Tumble.Engine;
+using Tumble.Game.Progress;
 using Tumble.Game.Services;
 using Tumble.Platform;
 using Tumble.Game.Board;
@@ -20,7 +21,7 @@ public sealed class GameSystem : Component
     {
         var store = World.Store;
         int level = OpenedStageRun(store);
-        int coins = store.GetInt(SaveKeys.Coin);
+        int coins = CoinTotal.Stored(store);
         try
         {
             var analytics = GameServices.Analytics(World);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Tumble.Engine;
+using Tumble.Game.Progress;
 using Tumble.Game.Motion;
 using Tumble.Game.Menus;
 using Tumble.Game.Online;
@@ -227,7 +228,7 @@ public sealed class StageSystem : Component, IStageFlow
         int status = old | EStageClearFlag.GetStarSaveFlags(StarFlags) | EStageClearFlag.Opened;
         if (EStageClearFlag.GetPoint(old) < counters.CalcPoint) status = EStageClearFlag.SetMaxPoint(status, counters.CalcPoint);
         store.SetInt(key, status);
-        store.SetInt(SaveKeys.Coin, store.GetInt(SaveKeys.Coin) + counters.CoinNum);
+        CoinTotal.Add(store, counters.CoinNum);
         string next = SaveKeys.Stage(NowStage + 1);
         store.SetInt(next, store.GetInt(next) | EStageClearFlag.Opened);
         store.Flush();

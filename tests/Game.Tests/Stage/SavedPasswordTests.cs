@@ -1,3 +1,4 @@
+using Tumble.Game.Progress;
 using Tumble.Engine;
 using Tumble.Game.Board;
 using Tumble.Stage;

@@ -1,7 +1,7 @@
 using Tumble.Engine;
 using Tumble.Stage;
 
-namespace Tumble.Game.Board;
+namespace Tumble.Game.Progress;
 
 /// <summary>
 /// The account password, held in the credential store. Older installations kept it in the plain

@@ -1,8 +1,8 @@
 namespace Tumble.Game.Tests;
 
 /// <summary>
-/// Tests that read or write the game's process-wide holders (the editor hand-over text is read by
-/// every board load) run one at a time, apart from everything else.
+/// Tests that change the game's process-wide ranking client run one at a time, apart from everything
+/// else (the editor hand-over is given per world, so board loads need no such care).
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessWideState

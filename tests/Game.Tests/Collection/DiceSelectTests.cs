@@ -6,7 +6,6 @@ using Tumble.Game.Play;
 
 namespace Tumble.Game.Tests.Collection;
 
-[Collection(ProcessWideState.Name)]
 public class DiceSelectTests
 {
     public static TheoryData<string, int, (string, int)[], int[], string[]> Saves() => new()

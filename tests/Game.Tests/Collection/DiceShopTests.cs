@@ -72,7 +72,6 @@ internal sealed class ShopFixture
     }
 }
 
-[Collection(ProcessWideState.Name)]
 public class DiceShopTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using static Tumble.Game.Play.StageSystem;
 namespace Tumble.Game.Tests.Collection;
 
 /// <summary>The picker of the real play scene opens the dice shop from its first button.</summary>
-[Collection(ProcessWideState.Name)]
 public class PlaySceneShopTests
 {
     private static void Click(PlayFixture f, Button button)

@@ -7,7 +7,6 @@ using Tumble.Game.Scenes;
 namespace Tumble.Game.Tests.Menus;
 
 /// <summary>The daily bonus panel of the stage select screen, under a fixed clock.</summary>
-[Collection(ProcessWideState.Name)]
 public class DailyBonusTests
 {
     private static readonly string[] Designs = ["D1", "D2", "D3", "D4", "D5", "D6"];

@@ -8,7 +8,6 @@ using Tumble.Game.Scenes;
 namespace Tumble.Game.Tests.Menus;
 
 /// <summary>The title's start control: the report of how far the player has got, then the switch.</summary>
-[Collection(ProcessWideState.Name)]
 public class GameStartTests
 {
     private sealed class RecordingAnalytics : IAnalytics

@@ -6,7 +6,6 @@ using Tumble.Game.Scenes;
 namespace Tumble.Game.Tests.Menus;
 
 /// <summary>The sound toggle, kept sound objects, click sounds and the music.</summary>
-[Collection(ProcessWideState.Name)]
 public class SoundTests
 {
     // 0.09 s: the sixth 1/60 s frame after it starts is the first in which it has ended.

@@ -8,7 +8,6 @@ using Tumble.Stage;
 namespace Tumble.Game.Tests.Menus;
 
 /// <summary>The stage select screen over the shipped stages (s01 to s10) or a small set of its own.</summary>
-[Collection(ProcessWideState.Name)]
 public class StageSelectTests
 {
     private static readonly string[] ThreeStages = ["s01", "s02", "s03"];

@@ -6,7 +6,6 @@ using Tumble.Game.Scenes;
 
 namespace Tumble.Game.Tests.Menus;
 
-[Collection(ProcessWideState.Name)]
 public class TitleTests
 {
     [Theory]

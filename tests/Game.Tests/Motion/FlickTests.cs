@@ -5,7 +5,6 @@ using Tumble.Game.Motion;
 namespace Tumble.Game.Tests.Motion;
 
 /// <summary>The flick of a die at rest, driven frame by frame (the stage flow is not in the test).</summary>
-[Collection(ProcessWideState.Name)]
 public class FlickTests
 {
     /// <summary>Presses at <paramref name="from"/>, holds for the given positions (one a frame), releases at <paramref name="to"/>.</summary>

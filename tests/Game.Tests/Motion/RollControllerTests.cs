@@ -7,7 +7,6 @@ using Tumble.Game.Play;
 namespace Tumble.Game.Tests.Motion;
 
 /// <summary>The roll controller on a real board, driven by the pointer through the frame loop.</summary>
-[Collection(ProcessWideState.Name)]
 public class RollControllerTests
 {
     // 36 px a frame to the right over three queued frames at 60 fps is 2160 px/s: power 4 on 540 px.

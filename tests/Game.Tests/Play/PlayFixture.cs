@@ -23,7 +23,7 @@ internal sealed class PlayFixture : IDisposable
         World.Assets = RepoContent.Loader(World.Log);
         World.Log.AddSink(Log);
         if (stageNo != null) World.Store.SetInt(SaveKeys.StageNo, stageNo.Value);
-        MapStatic.GetInstance().Text = board ?? "";
+        MapStatic.GiveOwn(World).Text = board ?? "";
         before?.Invoke(World);
         GameBootstrap.Register(World);
         World.Scenes.LoadNow(Tumble.Game.Names.GameMain);
@@ -47,7 +47,7 @@ internal sealed class PlayFixture : IDisposable
 
     public iVector2 DieCell => new(Die.Transform.Position);
 
-    public void Dispose() => MapStatic.GetInstance().Text = "";
+    public void Dispose() { }
 
     /// <summary>Steps until the flow takes flicks.</summary>
     public void UntilWaiting() => Assert.True(Host.RunUntil(() => Stage.gameMode == StageSystem.GameMode.Wait, 10));

@@ -4,7 +4,6 @@ using Tumble.Game.Play;
 
 namespace Tumble.Game.Tests.Play;
 
-[Collection(ProcessWideState.Name)]
 public class PointManagerTests
 {
     [Theory]

@@ -231,7 +231,6 @@ public class ResultManagerTests
 }
 
 /// <summary>The panels' buttons against a stage flow that plays stage 2 of the shipped stages.</summary>
-[Collection(ProcessWideState.Name)]
 public class ResultButtonTests
 {
     private const string StageSelect = "stageSelect";

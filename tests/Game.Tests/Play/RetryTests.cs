@@ -9,7 +9,6 @@ using static Tumble.Game.Play.StageSystem;
 namespace Tumble.Game.Tests.Play;
 
 /// <summary>Retry with its video counter, next stage and back to the stage select.</summary>
-[Collection(ProcessWideState.Name)]
 public class RetryTests
 {
     [Fact]

@@ -10,7 +10,6 @@ using static Tumble.Game.Play.StageSystem;
 namespace Tumble.Game.Tests.Play;
 
 /// <summary>Flicks on the real play scene: where the die goes, what the stop scores and what the tiles do.</summary>
-[Collection(ProcessWideState.Name)]
 public class RollTests
 {
     // Enough for one cell and not two with the plain design.

@@ -9,7 +9,6 @@ using Tumble.Stage;
 
 namespace Tumble.Game.Tests.Scenes;
 
-[Collection(ProcessWideState.Name)]
 public class GameMainSceneTests
 {
     private readonly World world = new();
@@ -144,18 +143,11 @@ public class GameMainSceneTests
     [Fact]
     public void AnEditorStagePlaysAsStageZeroAndLeadsBackToTheEditor()
     {
-        MapStatic.GetInstance().Text = "3 1 2\n00 00 00 00\n00 01 03 00\n00 00 00 00\n";
-        try
-        {
-            var flow = Play(5);
-            Assert.Equal(0, flow.NowStage);
-            Assert.Equal(new Vector3(1, 0, 1), world.Find("Dice")!.Transform.Position);
-            Assert.Equal("MakeLevel", flow.GetComponent<GameSystem>()!.NextScene);
-        }
-        finally
-        {
-            MapStatic.GetInstance().Text = "";
-        }
+        MapStatic.GiveOwn(world).Text = "3 1 2\n00 00 00 00\n00 01 03 00\n00 00 00 00\n";
+        var flow = Play(5);
+        Assert.Equal(0, flow.NowStage);
+        Assert.Equal(new Vector3(1, 0, 1), world.Find("Dice")!.Transform.Position);
+        Assert.Equal("MakeLevel", flow.GetComponent<GameSystem>()!.NextScene);
     }
 
     [Fact]

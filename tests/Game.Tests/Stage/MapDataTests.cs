@@ -5,7 +5,6 @@ using Tumble.Stage;
 
 namespace Tumble.Game.Tests.Stage;
 
-[Collection(ProcessWideState.Name)]
 public class MapDataTests
 {
     private readonly BoardFixture f = new();

@@ -5,8 +5,7 @@ using Tumble.Stage;
 
 namespace Tumble.Game.Tests.Stage;
 
-[Collection(ProcessWideState.Name)]
-public sealed class MapStaticTests : IDisposable
+public sealed class MapStaticTests
 {
     private const string EditorBoard = "2 3 1\n00 00 00 00\n00 02 01 00\n00 00 00 00\n";
     private readonly BoardFixture f = new();
@@ -19,12 +18,11 @@ public sealed class MapStaticTests : IDisposable
         gameSystem.NextScene = "stageSelect";
     }
 
-    public void Dispose() => MapStatic.GetInstance().Text = "";
-
     [Fact]
     public void TheHolderIsOneInstanceStartingEmpty()
     {
         Assert.Same(MapStatic.GetInstance(), MapStatic.GetInstance());
+        Assert.Same(MapStatic.GetInstance(), MapStatic.Of(new World()));
         Assert.Equal("", MapStatic.GetInstance().Text);
     }
 
@@ -34,7 +32,7 @@ public sealed class MapStaticTests : IDisposable
     public void TheEditorsTextWinsWhateverTheNameAndLeadsBackToTheEditor(string name)
     {
         f.Assets.Add("s01", BoardFixture.Board);
-        MapStatic.GetInstance().Text = EditorBoard;
+        MapStatic.GiveOwn(f.World).Text = EditorBoard;
 
         Assert.True(f.Map.LoadMap(name, f.Parent));
 
@@ -45,7 +43,7 @@ public sealed class MapStaticTests : IDisposable
     [Fact]
     public void AMalformedEditorTextIsLoggedAndStillLeadsBackToTheEditor()
     {
-        MapStatic.GetInstance().Text = "2 3 1\n00 00\n00 01\n";
+        MapStatic.GiveOwn(f.World).Text = "2 3 1\n00 00\n00 01\n";
 
         Assert.False(f.Map.LoadMap("s01", f.Parent));
 

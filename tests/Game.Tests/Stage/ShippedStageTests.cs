@@ -6,7 +6,6 @@ using Tumble.Stage;
 
 namespace Tumble.Game.Tests.Stage;
 
-[Collection(ProcessWideState.Name)]
 public class ShippedStageTests
 {
     public static TheoryData<string> StageNames() => new(RepoContent.StageFiles().Select(Path.GetFileNameWithoutExtension)!);

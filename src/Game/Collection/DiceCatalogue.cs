@@ -2,10 +2,11 @@ using System.Collections.Immutable;
 
 namespace Tumble.Game.Collection;
 
-public sealed partial class DiceSelect
+/// <summary>The rows of the die catalogue that the picker's class holds as <see cref="DiceSelect.DiceSet"/>.</summary>
+internal static class DiceCatalogue
 {
-    /// <summary>The 19 die designs by design number; built once per process and never changed.</summary>
-    public static readonly ImmutableArray<DiceType> DiceSet =
+    /// <summary>The 19 die designs by design number.</summary>
+    public static ImmutableArray<DiceType> Create() =>
     [
         new DiceType(0),
         StopStepDesign(1, 15, 100),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Tumble.Engine;
 using Tumble.Game.Motion;
 using Tumble.Game.Play;
@@ -9,10 +10,13 @@ namespace Tumble.Game.Collection;
 /// <summary>
 /// The die picker: one button per owned design (counted designs while units are left) under
 /// <see cref="ItemList"/>, after its fixed first child. The design picked goes to the roll controller,
-/// the height keeper and the die model. Its object is tagged Names.DiceSelector.
+/// the height keeper and the die model. Its object is tagged "DiceSelector".
 /// </summary>
-public sealed partial class DiceSelect : Component
+public sealed class DiceSelect : Component
 {
+    /// <summary>The 19 die designs by design number; built once per process and never changed.</summary>
+    public static readonly ImmutableArray<DiceType> DiceSet = DiceCatalogue.Create();
+
     /// <summary>The die model; its mesh filter and renderer take the design's mesh and texture.</summary>
     public GameObject? Dice;
     /// <summary>Container of the buttons; its first child is fixed, every other child a design button.</summary>

@@ -15,9 +15,10 @@ public sealed class World
     private readonly List<GameObject> _destroyed = new();
     private readonly List<(GameObject Target, float At)> _delayedDestroy = new();
     private readonly List<Camera> _cameras = new();
-    // The components in hook order; rebuilt only when components came or went, so a steady frame sorts nothing.
+    // The components in hook order. New ones wait apart until the next hook stage, so a stage never
+    // sees its list shift under it; a steady frame moves nothing.
     private readonly List<Component> _hookOrder = new();
-    private bool _hookOrderDirty;
+    private readonly List<Component> _hookPending = new();
     private int _buildDepth;
     private int _nextOrder;
     private bool _componentsDirty;
@@ -105,7 +106,7 @@ public sealed class World
     {
         c.Order = _nextOrder++;
         _components.Add(c);
-        _hookOrderDirty = true;
+        _hookPending.Add(c);
         if (c is Camera cam) _cameras.Add(cam);
         if (_buildDepth > 0)
         {
@@ -189,7 +190,8 @@ public sealed class World
         if (_componentsDirty)
         {
             _components.RemoveAll(static c => c.GameObject.IsDestroyed);
-            _hookOrderDirty = true;
+            _hookOrder.RemoveAll(static c => c.GameObject.IsDestroyed);
+            _hookPending.RemoveAll(static c => c.GameObject.IsDestroyed);
             _cameras.RemoveAll(static c => c.GameObject.IsDestroyed);
             _startQueue.RemoveAll(static c => c.GameObject.IsDestroyed);
             _componentsDirty = false;
@@ -246,23 +248,17 @@ public sealed class World
 
     private List<Component> HookOrder()
     {
-        if (!_hookOrderDirty) return _hookOrder;
-        _hookOrderDirty = false;
-        _hookOrder.Clear();
-        _hookOrder.AddRange(_components);
-        _hookOrder.Sort(ByHookOrder.Instance);
-        return _hookOrder;
-    }
-
-    private sealed class ByHookOrder : IComparer<Component>
-    {
-        public static readonly ByHookOrder Instance = new();
-
-        public int Compare(Component? a, Component? b)
+        // Each newcomer was created after everything in the list, so it goes after every component
+        // of a lower or equal order: ties keep creation order.
+        for (int i = 0; i < _hookPending.Count; i++)
         {
-            int byOrder = a!.UpdateOrder.CompareTo(b!.UpdateOrder);
-            return byOrder != 0 ? byOrder : a.Order.CompareTo(b.Order);
+            var c = _hookPending[i];
+            int order = c.UpdateOrder, at = _hookOrder.Count;
+            while (at > 0 && _hookOrder[at - 1].UpdateOrder > order) at--;
+            _hookOrder.Insert(at, c);
         }
+        _hookPending.Clear();
+        return _hookOrder;
     }
 
     private void RunStarts()

@@ -31,11 +31,14 @@ public static class Program
         }
 
         ScriptedPointer? script = null;
+        ScriptedKeys? scriptKeys = null;
         if (options.InputScript != null)
         {
             try
             {
-                script = ScriptedPointer.Parse(File.ReadAllText(options.InputScript));
+                var text = File.ReadAllText(options.InputScript);
+                script = ScriptedPointer.Parse(text);
+                scriptKeys = ScriptedKeys.Parse(text);
             }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
@@ -59,6 +62,8 @@ public static class Program
 
         using var logFile = new FileLogSink(Path.Combine(settings.DataDir, "tumble.log"));
         var world = new World(options.FixedStep != null ? 0 : unchecked((int)DateTime.UtcNow.Ticks));
+        // A script plays the keys too: the real keyboard is ignored with it, as the real mouse is.
+        if (scriptKeys != null) world.Keyboard.Source = scriptKeys;
         world.Log.AddSink(new ConsoleLogSink());
         world.Log.AddSink(logFile);
         foreach (var problem in problems) world.Log.Error(problem);

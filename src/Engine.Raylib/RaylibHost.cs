@@ -65,7 +65,7 @@ public sealed class RaylibHost : IDisposable
         world.Audio.Backend = _audio;
         _audio.SetListenerVolume(world.Audio.ListenerVolume);
         world.Input.Source = options.InputScript ?? (IPointerSource)new MousePointer();
-        world.Keyboard.Source = new RaylibKeyboard();
+        world.Keyboard.Source ??= new RaylibKeyboard();
         UpdateScreenSize();
     }
 

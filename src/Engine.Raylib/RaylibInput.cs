@@ -23,10 +23,24 @@ internal sealed class MousePointer : IPointerSource
     }
 }
 
-/// <summary>Characters typed this frame, and Backspace (with key repeat) and Enter presses.</summary>
+/// <summary>
+/// Characters typed this frame, Backspace (with key repeat) and Enter presses, and the keys held; the
+/// first gamepad's stick and d-pad count as the arrows, its A, B and right trigger as their keys.
+/// </summary>
 internal sealed class RaylibKeyboard : IKeyboardSource
 {
+    private const float StickDeadZone = 0.5f;
+    private const float TriggerDown = 0.3f;
     private readonly StringBuilder _typed = new();
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
+    [
+        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
+        (Key.R, KeyboardKey.R), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter),
+        (Key.Space, KeyboardKey.Space), (Key.Tab, KeyboardKey.Tab),
+        (Key.Shift, KeyboardKey.LeftShift), (Key.Shift, KeyboardKey.RightShift),
+    ];
 
     public KeyboardFrame Read(long frame)
     {
@@ -37,6 +51,32 @@ internal sealed class RaylibKeyboard : IKeyboardSource
         return new KeyboardFrame(
             _typed.Length == 0 ? "" : _typed.ToString(),
             IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace),
-            IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter));
+            IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter),
+            KeysDown() | PadDown());
+    }
+
+    private static ulong KeysDown()
+    {
+        ulong down = 0;
+        foreach (var (key, raylib) in Keys)
+            if (IsKeyDown(raylib)) down |= KeyboardFrame.Bit(key);
+        return down;
+    }
+
+    private static ulong PadDown()
+    {
+        const int pad = 0;
+        if (!IsGamepadAvailable(pad)) return 0;
+        ulong down = 0;
+        float x = GetGamepadAxisMovement(pad, GamepadAxis.LeftX), y = GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        if (y < -StickDeadZone || IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) down |= KeyboardFrame.Bit(Key.Up);
+        if (y > StickDeadZone || IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) down |= KeyboardFrame.Bit(Key.Down);
+        if (x < -StickDeadZone || IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) down |= KeyboardFrame.Bit(Key.Left);
+        if (x > StickDeadZone || IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) down |= KeyboardFrame.Bit(Key.Right);
+        if (IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) down |= KeyboardFrame.Bit(Key.PadConfirm);
+        if (IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) down |= KeyboardFrame.Bit(Key.PadBack);
+        if (GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > TriggerDown || IsGamepadButtonDown(pad, GamepadButton.RightTrigger2))
+            down |= KeyboardFrame.Bit(Key.PadCharge);
+        return down;
     }
 }

@@ -215,6 +215,7 @@ public sealed class World
         Keyboard.TakeSnapshot(Time.FrameCount);
         RunStarts();
         EventSystem.Process(Input);
+        EventSystem.KeyFocus.Process(Keyboard);
         var hooks = HookOrder();
         int count = hooks.Count;
         for (int i = 0; i < count; i++)

@@ -51,7 +51,7 @@ public sealed class ScriptedPointer : IPointerSource
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) continue;
+            if (parts.Length == 0 || ScriptedKeys.IsKeyLine(parts)) continue;
             if (parts.Length != 4 || !long.TryParse(parts[0], out var frame) ||
                 !float.TryParse(parts[2], System.Globalization.CultureInfo.InvariantCulture, out var x) ||
                 !float.TryParse(parts[3], System.Globalization.CultureInfo.InvariantCulture, out var y) ||

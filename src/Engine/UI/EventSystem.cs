@@ -23,7 +23,13 @@ public sealed class EventSystem
     private ScrollRect? _pressScroll;
     private InputField? _focused;
 
-    internal EventSystem(World world) => _world = world;
+    internal EventSystem(World world)
+    {
+        _world = world;
+        KeyFocus = new KeyFocus(this);
+    }
+
+    public KeyFocus KeyFocus { get; }
 
     internal UiTree Tree { get; } = new();
 
@@ -68,6 +74,7 @@ public sealed class EventSystem
         Tree.Prepare();
         var graphics = Tree.Graphics;
         for (int i = 0; i < graphics.Count; i++) graphics[i].AddDraws(draws);
+        KeyFocus.AddRing(draws);
     }
 
     internal void Focus(InputField field)
@@ -144,7 +151,7 @@ public sealed class EventSystem
     }
 
     /// <summary>The nearest enabled button or input field at or above the hit object.</summary>
-    private static UIBehaviour? ClickTarget(GameObject? hit)
+    internal static UIBehaviour? ClickTarget(GameObject? hit)
     {
         for (var t = hit?.Transform; t != null; t = t.Parent)
         {

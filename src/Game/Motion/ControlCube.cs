@@ -15,7 +15,8 @@ public sealed class ControlCube : Component, IRollEvents
 {
     private const int QueueLength = 5;
     private const int MinQueued = 3;
-    private const float MaxPower = 5f;
+    /// <summary>The strongest flick's power.</summary>
+    public const float MaxPower = 5f;
 
     private readonly RollStepper _roll = new();
     private readonly MapBoard _board = new();
@@ -131,9 +132,23 @@ public sealed class ControlCube : Component, IRollEvents
             ? (v.Y > 0 ? Vector3.UnitZ : Vector3.UnitX)
             : (v.Y > 0 ? -Vector3.UnitX : -Vector3.UnitZ);
         float p = v.Length() / World.Screen.Width;
-        power = float.IsNaN(p) ? 0 : MathF.Min(p, MaxPower);
         touchQueue.Clear();
-        if (power <= 0) return;
+        Roll(targetPos, float.IsNaN(p) ? 0 : p);
+    }
+
+    /// <summary>
+    /// Starts a roll along a board axis with the given power (capped at the flick's maximum): the end of
+    /// every flick, and the way keys and pads roll the die. No power, no roll.
+    /// </summary>
+    public void Roll(Vector3 direction, float flickPower)
+    {
+        targetPos = direction;
+        power = MathF.Min(flickPower, MaxPower);
+        if (!(power > 0))
+        {
+            power = 0;
+            return;
+        }
 
         beforePos.Set(Transform.Position);
         var design = Design;

@@ -24,6 +24,7 @@ public static class GameMainScene
         stage.resultTemplate = ResultPanels.Result;
         stage.gameOverTemplate = ResultPanels.GameOver;
         DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop);
+        KeyControls.Build(world, stage, die.GetComponent<ControlCube>()!, canvas.Transform);
     }
 
     private static StageSystem BuildController(World world)

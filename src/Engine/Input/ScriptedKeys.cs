@@ -1,0 +1,47 @@
+namespace Tumble.Engine;
+
+/// <summary>
+/// Key events by frame number, for tests and input scripts: "FRAME key down|up NAME" per line (NAME a
+/// <see cref="Key"/>, e.g. Up, R, Escape), '#' starts a comment, other lines are not keys and are
+/// skipped. A key stays held from its down to its up.
+/// </summary>
+public sealed class ScriptedKeys : IKeyboardSource
+{
+    private readonly SortedDictionary<long, List<(Key Key, bool Down)>> _events = new();
+    private ulong _down;
+
+    public static bool IsKeyLine(string[] parts) => parts.Length >= 2 && parts[1] == "key";
+
+    public static ScriptedKeys Parse(string script)
+    {
+        var keys = new ScriptedKeys();
+        var lines = script.ReplaceLineEndings("\n").Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (!IsKeyLine(parts)) continue;
+            if (parts.Length != 4 || !long.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frame)
+                || parts[2] is not ("down" or "up") || !Enum.TryParse<Key>(parts[3], ignoreCase: false, out var key) || !Enum.IsDefined(key))
+                throw new FormatException($"Input script line {n + 1}: expected \"FRAME key down|up NAME\"");
+            keys.Add(frame, key, parts[2] == "down");
+        }
+        return keys;
+    }
+
+    public void Add(long frame, Key key, bool down)
+    {
+        if (!_events.TryGetValue(frame, out var list)) _events[frame] = list = new();
+        list.Add((key, down));
+    }
+
+    public KeyboardFrame Read(long frame)
+    {
+        if (_events.TryGetValue(frame, out var list))
+            foreach (var (key, down) in list)
+                _down = down ? _down | KeyboardFrame.Bit(key) : _down & ~KeyboardFrame.Bit(key);
+        return new KeyboardFrame("", false, false, _down);
+    }
+}

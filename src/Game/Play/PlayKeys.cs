@@ -1,0 +1,108 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Motion;
+
+namespace Tumble.Game.Play;
+
+/// <summary>
+/// Keys and pad on the play screen. A direction key aims the die the way the screen shows it (Up
+/// rolls up-right, Right down-right, Down down-left, Left up-left: the view's diagonals), holding it
+/// charges the power and releasing rolls, through the same roll as a flick. R retries as the HUD's
+/// button does; Esc (pad B) opens or closes the pause panel.
+/// </summary>
+public sealed class PlayKeys : Component
+{
+    /// <summary>Seconds of holding that charge the strongest roll.</summary>
+    public const float SecondsToFull = 1.2f;
+
+    public StageSystem? stage;
+    public ControlCube? cube;
+    /// <summary>The pause panel; shown while paused.</summary>
+    public GameObject? pausePanel;
+    /// <summary>The charge gauge's fill, scaled across by the charge.</summary>
+    public RectTransform? gaugeFill;
+    /// <summary>The gauge and its arrow, shown while charging.</summary>
+    public GameObject? gauge;
+    /// <summary>Turned to point the way the held key rolls.</summary>
+    public Transform? gaugeArrow;
+
+    /// <summary>The power charged so far, 0 to the flick's maximum.</summary>
+    public float Charge { get; private set; }
+    /// <summary>The board axis the held key aims at; zero when none is held.</summary>
+    public Vector3 Aim { get; private set; }
+    public bool Paused => pausePanel != null && pausePanel.ActiveSelf;
+
+    protected override void Start() => ShowGauge();
+
+    // The arrows roll the die here, so they leave the menu focus alone while this screen lives.
+    protected override void OnEnable() => World.EventSystem.KeyFocus.ArrowsMoveFocus = false;
+    protected override void OnDisable() => World.EventSystem.KeyFocus.ArrowsMoveFocus = true;
+
+    protected override void Update()
+    {
+        var keys = World.Keyboard;
+        if (keys.WasPressed(Key.Escape) || keys.WasPressed(Key.PadBack)) SetPaused(!Paused);
+        if (Paused || stage == null || cube == null)
+        {
+            ResetCharge();
+            return;
+        }
+        if (keys.WasPressed(Key.R)) Hud.RetryWhenIdle(stage);
+        if (!stage.IsWaitingForFlick || cube.moveMode != EMoveMode.eStop)
+        {
+            ResetCharge();
+            return;
+        }
+
+        var held = HeldDirection(keys);
+        bool charging = held != Vector3.Zero || (Aim != Vector3.Zero && keys.IsDown(Key.PadCharge));
+        if (held != Vector3.Zero) Aim = held;
+        if (charging)
+        {
+            Charge = MathF.Min(ControlCube.MaxPower, Charge + World.Time.DeltaTime * ControlCube.MaxPower / SecondsToFull);
+        }
+        else if (Aim != Vector3.Zero)
+        {
+            cube.Roll(Aim, Charge);
+            ResetCharge();
+        }
+        ShowGauge();
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (pausePanel != null) pausePanel.SetActive(paused);
+        ResetCharge();
+    }
+
+    /// <summary>The view's diagonals: +z up-right, +x down-right, -z down-left, -x up-left.</summary>
+    public static Vector3 HeldDirection(KeyboardInput keys)
+    {
+        if (keys.IsDown(Key.Up) || keys.IsDown(Key.W)) return Vector3.UnitZ;
+        if (keys.IsDown(Key.Right) || keys.IsDown(Key.D)) return Vector3.UnitX;
+        if (keys.IsDown(Key.Down) || keys.IsDown(Key.S)) return -Vector3.UnitZ;
+        if (keys.IsDown(Key.Left) || keys.IsDown(Key.A)) return -Vector3.UnitX;
+        return Vector3.Zero;
+    }
+
+    private void ResetCharge()
+    {
+        bool was = Charge > 0 || Aim != Vector3.Zero;
+        Charge = 0;
+        Aim = Vector3.Zero;
+        if (was) ShowGauge();
+    }
+
+    private void ShowGauge()
+    {
+        bool show = Aim != Vector3.Zero;
+        if (gauge != null && gauge.ActiveSelf != show) gauge.SetActive(show);
+        if (!show) return;
+        if (gaugeFill != null) gaugeFill.Transform.LocalScale = new Vector3(Charge / ControlCube.MaxPower, 1, 1);
+        if (gaugeArrow != null) gaugeArrow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, ScreenAngle(Aim));
+    }
+
+    // The arrow icon points right; the board axes sit on the screen's diagonals.
+    private static float ScreenAngle(Vector3 aim) =>
+        aim.Z > 0 ? MathF.PI / 4 : aim.X > 0 ? -MathF.PI / 4 : aim.Z < 0 ? -3 * MathF.PI / 4 : 3 * MathF.PI / 4;
+}

@@ -32,9 +32,8 @@ public static class KeyControls
         // Above the picker bar, clear of the board's middle.
         var gauge = UiKit.Rect("ChargeGauge", canvas, Bottom, new Vector2(0, 300), new Vector2(GaugeWidth + 200, 200));
         keys.gauge = gauge;
-        var arrow = UiKit.Icon("Aim", gauge.Transform, "next", new Vector2(0f, 0.5f), new Vector2(60, 20), new Vector2(110), UiKit.Ink);
-        keys.gaugeArrow = arrow.Transform;
-        var track = UiKit.Rect("Track", gauge.Transform, new Vector2(0f, 0.5f), new Vector2(150, 20), new Vector2(GaugeWidth, GaugeHeight));
+        keys.aimLabel = UiKit.Text("Aim", gauge.Transform, "", 48f, UiKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(GaugeWidth, 64), bold: true);
+        var track = UiKit.Rect("Track", gauge.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(GaugeWidth, GaugeHeight));
         UiKit.AddImage(track, UiKit.ButtonSprite(canvas.GameObject.World), UiKit.PanelColor.WithAlpha(0.8f), sliced: true);
         var fill = UiKit.Rect("Fill", track.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(GaugeWidth, GaugeHeight));
         UiKit.AddImage(fill, UiKit.ButtonSprite(canvas.GameObject.World), UiKit.Accent, sliced: true);

@@ -23,8 +23,8 @@ public sealed class PlayKeys : Component
     public RectTransform? gaugeFill;
     /// <summary>The gauge and its arrow, shown while charging.</summary>
     public GameObject? gauge;
-    /// <summary>Turned to point the way the held key rolls.</summary>
-    public Transform? gaugeArrow;
+    /// <summary>Says which way the held key rolls, as the screen shows it.</summary>
+    public Label? aimLabel;
 
     /// <summary>The power charged so far, 0 to the flick's maximum.</summary>
     public float Charge { get; private set; }
@@ -99,10 +99,10 @@ public sealed class PlayKeys : Component
         if (gauge != null && gauge.ActiveSelf != show) gauge.SetActive(show);
         if (!show) return;
         if (gaugeFill != null) gaugeFill.Transform.LocalScale = new Vector3(Charge / ControlCube.MaxPower, 1, 1);
-        if (gaugeArrow != null) gaugeArrow.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, ScreenAngle(Aim));
+        if (aimLabel != null) aimLabel.Text = ScreenWay(Aim);
     }
 
-    // The arrow icon points right; the board axes sit on the screen's diagonals.
-    private static float ScreenAngle(Vector3 aim) =>
-        aim.Z > 0 ? MathF.PI / 4 : aim.X > 0 ? -MathF.PI / 4 : aim.Z < 0 ? -3 * MathF.PI / 4 : 3 * MathF.PI / 4;
+    /// <summary>Where a roll along the board axis goes on the screen: the view's diagonals.</summary>
+    public static string ScreenWay(Vector3 aim) =>
+        aim.Z > 0 ? "Up-right" : aim.X > 0 ? "Down-right" : aim.Z < 0 ? "Down-left" : "Up-left";
 }

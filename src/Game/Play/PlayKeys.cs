@@ -72,6 +72,8 @@ public sealed class PlayKeys : Component
     public void SetPaused(bool paused)
     {
         if (pausePanel != null) pausePanel.SetActive(paused);
+        // On the pause panel the arrows walk its buttons; in play they aim the die.
+        World.EventSystem.KeyFocus.ArrowsMoveFocus = paused;
         ResetCharge();
     }
 

@@ -35,6 +35,7 @@ public static class StageSelectScene
     {
         var system = new GameObject(world, "GameSystem").AddComponent<GameSystem>();
         system.NextScene = Names.Title;
+        system.GameObject.AddComponent<BackKey>();
         // Back to the title: the play arrow turned round (the four-squares icon means this very screen).
         var home = UiKit.Button("HomeButton", canvas, new Vector2(0f, 1f), new Vector2(44f, -44f), new Vector2(150f),
             UiKit.Secondary, icon: "next").WithClickSound();

@@ -44,6 +44,14 @@ public sealed class InputScript
         return new Vector2(length / MathF.Sqrt(2f));
     }
 
+    /// <summary>A key pressed for <paramref name="held"/> frames. Returns the release frame.</summary>
+    public long Key(long frame, string key, int held = 1)
+    {
+        _lines.Append(CultureInfo.InvariantCulture, $"{frame} key down {key}\n");
+        _lines.Append(CultureInfo.InvariantCulture, $"{frame + held} key up {key}\n");
+        return frame + held;
+    }
+
     public void Comment(string text) => _lines.Append("# ").Append(text).Append('\n');
 
     public string Save(string path)

@@ -1,5 +1,6 @@
 using Tumble.Engine;
 using Tumble.Engine.Raylib;
+using Tumble.Game.Progress;
 using Tumble.Game.Scenes;
 using Tumble.Game;
 using Tumble.Platform;
@@ -145,6 +146,8 @@ public static class Program
         }
         using (host)
         {
+            // The saved fullscreen choice needs the window.
+            PlayerSettings.Apply(world);
             // After the host exists, so sounds started while the scene builds reach the device.
             world.Scenes.LoadNow(scene);
             host.Run();

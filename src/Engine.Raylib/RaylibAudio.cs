@@ -28,7 +28,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (!IsReady || SoundOf(clip) is not { } sound) return;
         if (!_voices.TryGetValue(source, out var voice))
         {
-            voice = new Voice(LoadSoundAlias(sound), clip);
+            voice = new Voice(source, LoadSoundAlias(sound), clip);
             _voices[source] = voice;
         }
         else if (voice.Clip != clip)
@@ -39,7 +39,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             voice.Clip = clip;
         }
         voice.Loop = loop;
-        SetSoundVolume(voice.Alias, Math.Clamp(source.Volume, 0f, 1f));
+        SetSoundVolume(voice.Alias, source.World.Audio.VolumeOf(source, loop));
         PlaySound(voice.Alias);
     }
 
@@ -56,6 +56,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void SetListenerVolume(float volume)
     {
         if (IsReady) SetMasterVolume(volume);
+    }
+
+    public void RefreshVolumes()
+    {
+        if (!IsReady) return;
+        foreach (var voice in _voices.Values) SetSoundVolume(voice.Alias, voice.Source.World.Audio.VolumeOf(voice.Source, voice.Loop));
     }
 
     /// <summary>Once per frame: restarts looping sources whose sound has ended.</summary>
@@ -106,8 +112,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (IsReady) CloseAudioDevice();
     }
 
-    private sealed class Voice(Sound alias, AudioClip clip)
+    private sealed class Voice(AudioSource source, Sound alias, AudioClip clip)
     {
+        public AudioSource Source { get; } = source;
         public Sound Alias { get; set; } = alias;
         public AudioClip Clip { get; set; } = clip;
         public bool Loop { get; set; }

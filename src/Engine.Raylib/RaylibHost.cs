@@ -39,6 +39,7 @@ public sealed class RaylibHost : IDisposable
     private readonly TextRenderer _text;
     private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
+    private readonly WindowDisplay _display = new();
 
     /// <summary>Opens the window and the sound device and takes over the world's input and audio.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
@@ -66,6 +67,7 @@ public sealed class RaylibHost : IDisposable
         _audio.SetListenerVolume(world.Audio.ListenerVolume);
         world.Input.Source = options.InputScript ?? (IPointerSource)new MousePointer();
         world.Keyboard.Source ??= new RaylibKeyboard();
+        world.Display = _display;
         UpdateScreenSize();
     }
 
@@ -76,7 +78,8 @@ public sealed class RaylibHost : IDisposable
         bool captured = false;
         while (!WindowShouldClose())
         {
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            if (IsKeyPressed(KeyboardKey.F11)) _display.Wanted = !_display.Wanted;
+            if (_display.Wanted != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
             UpdateScreenSize();
             _world.BeginFrame(_options.FixedStep ?? MathF.Min(GetFrameTime(), MaxFrameTime));
             _world.CollectDraws(_drawList);
@@ -163,5 +166,12 @@ public sealed class RaylibHost : IDisposable
         _shader.Dispose();
         _gpu.Dispose();
         CloseWindow();
+    }
+
+    /// <summary>Fullscreen as asked for by the game; the frame loop carries it out on the main thread.</summary>
+    private sealed class WindowDisplay : IDisplay
+    {
+        public bool Wanted;
+        public bool Fullscreen { get => Wanted; set => Wanted = value; }
     }
 }

@@ -32,4 +32,5 @@ internal sealed class RecordingAudio : IAudioBackend
     public void Play(AudioSource source, AudioClip clip, bool loop) => Played.Add(clip.Name);
     public void Stop(AudioSource source) { }
     public void SetListenerVolume(float volume) { }
+    public void RefreshVolumes() { }
 }

@@ -6,12 +6,19 @@ public interface IAudioBackend
     void Play(AudioSource source, AudioClip clip, bool loop);
     void Stop(AudioSource source);
     void SetListenerVolume(float volume);
+    /// <summary>The music or effects volume changed: playing sources take <see cref="AudioSystem.VolumeOf"/> again.</summary>
+    void RefreshVolumes();
 }
 
-/// <summary>The global listener volume and the backend that plays sources.</summary>
+/// <summary>
+/// The global listener volume, the music and effects volumes (looping sources are music, the rest
+/// effects), and the backend that plays sources.
+/// </summary>
 public sealed class AudioSystem
 {
     private float _listenerVolume = 1f;
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
 
     public IAudioBackend? Backend { get; set; }
 
@@ -23,6 +30,30 @@ public sealed class AudioSystem
             _listenerVolume = Math.Clamp(value, 0f, 1f);
             Backend?.SetListenerVolume(_listenerVolume);
         }
+    }
+
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => SetVolume(ref _musicVolume, value);
+    }
+
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => SetVolume(ref _effectsVolume, value);
+    }
+
+    /// <summary>What a source plays at: its own volume times that of its kind.</summary>
+    public float VolumeOf(AudioSource source, bool loop) =>
+        Math.Clamp(source.Volume, 0f, 1f) * (loop ? _musicVolume : _effectsVolume);
+
+    private void SetVolume(ref float field, float value)
+    {
+        value = Math.Clamp(value, 0f, 1f);
+        if (field == value) return;
+        field = value;
+        Backend?.RefreshVolumes();
     }
 }
 

@@ -46,6 +46,8 @@ public sealed class World
     public IKeyValueStore Store { get; set; } = new MemoryKeyValueStore();
     public ICredentialStore Credentials { get; set; } = new MemoryCredentialStore();
     public IAssetLoader Assets { get; set; } = new EmptyAssetLoader();
+    /// <summary>The window the world is shown in; none when headless.</summary>
+    public IDisplay? Display { get; set; }
     /// <summary>The build's development flag (off unless a setting turns it on).</summary>
     public bool DevelopmentBuild { get; set; }
 

@@ -1,13 +1,13 @@
 using Tumble.Engine;
+using Tumble.Game.Progress;
 
 namespace Tumble.Game.Menus;
 
-/// <summary>Esc (or the pad's back button) leaves the screen the way its back button does.</summary>
+/// <summary>The pause/back keys (Esc, the pad's B) leave the screen the way its back button does.</summary>
 public sealed class BackKey : Component
 {
     protected override void Update()
     {
-        var keys = World.Keyboard;
-        if (keys.WasPressed(Key.Escape) || keys.WasPressed(Key.PadBack)) GetComponent<GameSystem>()?.ChangeScene();
+        if (KeyBindings.Of(World).WasPressed(PlayAction.Pause, World.Keyboard)) GetComponent<GameSystem>()?.ChangeScene();
     }
 }

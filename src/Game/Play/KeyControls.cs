@@ -47,7 +47,7 @@ public static class KeyControls
         var world = canvas.GameObject.World;
         var root = UiKit.Overlay(world, "PausePanel", canvas);
         UiKit.Shade("Shade", root.Transform).RaycastTarget = true;
-        var panel = UiKit.Panel("Panel", root.Transform, Centre, Vector2.Zero, new Vector2(760, 820)).Transform;
+        var panel = UiKit.Panel("Panel", root.Transform, Centre, Vector2.Zero, new Vector2(760, 1000)).Transform;
         UiKit.Text("Title", panel, PauseTitle, 88f, UiKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(700, 120), bold: true);
         Button(panel, "Resume", "Resume", "next", UiKit.Primary, -210).OnClick.AddListener(() => keys.SetPaused(false));
         Button(panel, "Retry", "Retry", "retry", UiKit.Secondary, -390).OnClick.AddListener(() =>
@@ -55,10 +55,11 @@ public static class KeyControls
             keys.SetPaused(false);
             Hud.RetryWhenIdle(stage);
         });
-        Button(panel, "Stages", "Stages", "home", UiKit.Accent, -570).OnClick.AddListener(stage.ToStageSel);
+        Button(panel, "Settings", "Settings", null, UiKit.Secondary, -570).OnClick.AddListener(keys.OpenSettings);
+        Button(panel, "Stages", "Stages", "home", UiKit.Accent, -750).OnClick.AddListener(stage.ToStageSel);
         return root;
     }
 
-    private static Button Button(Transform panel, string name, string caption, string icon, Color color, float y) =>
+    private static Button Button(Transform panel, string name, string caption, string? icon, Color color, float y) =>
         UiKit.Button(name, panel, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(560, 150), color, caption, icon, 60f).WithClickSound();
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Menus;
 using Tumble.Game.Motion;
+using Tumble.Game.Progress;
 
 namespace Tumble.Game.Play;
 
@@ -32,7 +34,14 @@ public sealed class PlayKeys : Component
     public Vector3 Aim { get; private set; }
     public bool Paused => pausePanel != null && pausePanel.ActiveSelf;
 
-    protected override void Start() => ShowGauge();
+    private KeyBindings _bindings = null!;
+    private GameObject? _settings;
+
+    protected override void Start()
+    {
+        _bindings = KeyBindings.Of(World);
+        ShowGauge();
+    }
 
     // The arrows roll the die here, so they leave the menu focus alone while this screen lives.
     protected override void OnEnable() => World.EventSystem.KeyFocus.ArrowsMoveFocus = false;
@@ -41,20 +50,22 @@ public sealed class PlayKeys : Component
     protected override void Update()
     {
         var keys = World.Keyboard;
-        if (keys.WasPressed(Key.Escape) || keys.WasPressed(Key.PadBack)) SetPaused(!Paused);
+        // The settings panel over the pause panel takes every key, for rebinding among others.
+        if (_settings.IsAlive()) return;
+        if (_bindings.WasPressed(PlayAction.Pause, keys)) SetPaused(!Paused);
         if (Paused || stage == null || cube == null)
         {
             ResetCharge();
             return;
         }
-        if (keys.WasPressed(Key.R)) Hud.RetryWhenIdle(stage);
+        if (_bindings.WasPressed(PlayAction.Retry, keys)) Hud.RetryWhenIdle(stage);
         if (!stage.IsWaitingForFlick || cube.moveMode != EMoveMode.eStop)
         {
             ResetCharge();
             return;
         }
 
-        var held = HeldDirection(keys);
+        var held = HeldDirection(_bindings, keys);
         bool charging = held != Vector3.Zero || (Aim != Vector3.Zero && keys.IsDown(Key.PadCharge));
         if (held != Vector3.Zero) Aim = held;
         if (charging)
@@ -69,6 +80,12 @@ public sealed class PlayKeys : Component
         ShowGauge();
     }
 
+    /// <summary>The settings panel over the pause panel.</summary>
+    public void OpenSettings()
+    {
+        if (!_settings.IsAlive()) _settings = World.Instantiate(SettingsPanels.Template, pausePanel?.Transform.Parent);
+    }
+
     public void SetPaused(bool paused)
     {
         if (pausePanel != null) pausePanel.SetActive(paused);
@@ -78,12 +95,12 @@ public sealed class PlayKeys : Component
     }
 
     /// <summary>The view's diagonals: +z up-right, +x down-right, -z down-left, -x up-left.</summary>
-    public static Vector3 HeldDirection(KeyboardInput keys)
+    public static Vector3 HeldDirection(KeyBindings bindings, KeyboardInput keys)
     {
-        if (keys.IsDown(Key.Up) || keys.IsDown(Key.W)) return Vector3.UnitZ;
-        if (keys.IsDown(Key.Right) || keys.IsDown(Key.D)) return Vector3.UnitX;
-        if (keys.IsDown(Key.Down) || keys.IsDown(Key.S)) return -Vector3.UnitZ;
-        if (keys.IsDown(Key.Left) || keys.IsDown(Key.A)) return -Vector3.UnitX;
+        if (bindings.IsDown(PlayAction.RollUpRight, keys)) return Vector3.UnitZ;
+        if (bindings.IsDown(PlayAction.RollDownRight, keys)) return Vector3.UnitX;
+        if (bindings.IsDown(PlayAction.RollDownLeft, keys)) return -Vector3.UnitZ;
+        if (bindings.IsDown(PlayAction.RollUpLeft, keys)) return -Vector3.UnitX;
         return Vector3.Zero;
     }
 

@@ -1,10 +1,12 @@
 using Tumble.Engine;
-using Tumble.Game.Look;
-using Tumble.Game.Scenes;
+using Tumble.Game.Progress;
 
 namespace Tumble.Game.Scenes;
 
-/// <summary>Registers the game's scenes with a world; the host then loads <see cref="FirstScene"/>.</summary>
+/// <summary>
+/// Registers the game's scenes with a world and applies the player's settings; the host then loads
+/// <see cref="FirstScene"/> (a window host applies them again once the window exists).
+/// </summary>
 public static class GameBootstrap
 {
     public const string FirstScene = Names.Title;
@@ -14,5 +16,6 @@ public static class GameBootstrap
         world.Scenes.Register(Names.GameMain, GameMainScene.Build);
         world.Scenes.Register(Names.Title, TitleScene.Build);
         world.Scenes.Register(Names.StageSelect, StageSelectScene.Build);
+        PlayerSettings.Apply(world);
     }
 }

@@ -63,5 +63,8 @@ public static class TitleScene
         start.OnClick.AddListener(system.GameStart);
 
         MenuSounds.SoundToggle(canvas, new Vector2(1f, 1f), new Vector2(-44f, -44f), 150f);
+        var settings = UiKit.Button("SettingsButton", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(420f, 130f),
+            UiKit.Secondary, SettingsPanel.Title, fontSize: 56f).WithClickSound();
+        settings.OnClick.AddListener(() => world.Instantiate(SettingsPanels.Template, canvas));
     }
 }

@@ -1,0 +1,108 @@
+using Tumble.Engine;
+
+namespace Tumble.Game.Progress;
+
+/// <summary>What a key can do on the play screen.</summary>
+public enum PlayAction { RollUpRight, RollDownRight, RollDownLeft, RollUpLeft, Retry, Pause }
+
+/// <summary>
+/// The keys (and pad buttons) of each play action, as the player set them: saved under
+/// "Bind" + the action's name as key names separated by spaces. One instance per world, shared by
+/// the play screen and the settings panel, so a change takes effect at once.
+/// </summary>
+public sealed class KeyBindings
+{
+    public const string KeyPrefix = "Bind";
+    private static readonly PlayAction[] Actions = Enum.GetValues<PlayAction>();
+    private readonly IKeyValueStore _store;
+    private readonly Key[][] _keys = new Key[Actions.Length][];
+
+    private KeyBindings(IKeyValueStore store)
+    {
+        _store = store;
+        foreach (var action in Actions) _keys[(int)action] = Read(store, action) ?? Defaults(action);
+    }
+
+    public static IReadOnlyList<PlayAction> All => Actions;
+
+    public static KeyBindings Of(World world)
+    {
+        var known = world.Services.Get<KeyBindings>();
+        if (known != null) return known;
+        var made = new KeyBindings(world.Store);
+        world.Services.Set(made);
+        return made;
+    }
+
+    public IReadOnlyList<Key> KeysOf(PlayAction action) => _keys[(int)action];
+
+    public bool IsDown(PlayAction action, KeyboardInput input)
+    {
+        var keys = _keys[(int)action];
+        for (int i = 0; i < keys.Length; i++)
+            if (input.IsDown(keys[i])) return true;
+        return false;
+    }
+
+    public bool WasPressed(PlayAction action, KeyboardInput input)
+    {
+        var keys = _keys[(int)action];
+        for (int i = 0; i < keys.Length; i++)
+            if (input.WasPressed(keys[i])) return true;
+        return false;
+    }
+
+    /// <summary>Gives the action just this key, saved at once.</summary>
+    public void Bind(PlayAction action, Key key)
+    {
+        _keys[(int)action] = [key];
+        Save(action);
+    }
+
+    public void ResetAll()
+    {
+        foreach (var action in Actions)
+        {
+            _keys[(int)action] = Defaults(action);
+            Save(action);
+        }
+    }
+
+    /// <summary>How a key is called on screen.</summary>
+    public static string NameOf(Key key) => key switch
+    {
+        Key.Escape => "Esc",
+        Key.PadConfirm => "Pad A",
+        Key.PadBack => "Pad B",
+        Key.PadCharge => "Pad trigger",
+        _ => key.ToString(),
+    };
+
+    public static Key[] Defaults(PlayAction action) => action switch
+    {
+        PlayAction.RollUpRight => [Key.Up, Key.W],
+        PlayAction.RollDownRight => [Key.Right, Key.D],
+        PlayAction.RollDownLeft => [Key.Down, Key.S],
+        PlayAction.RollUpLeft => [Key.Left, Key.A],
+        PlayAction.Retry => [Key.R],
+        _ => [Key.Escape, Key.PadBack],
+    };
+
+    private void Save(PlayAction action)
+    {
+        _store.SetString(KeyPrefix + action, string.Join(' ', _keys[(int)action]));
+        _store.Flush();
+    }
+
+    // A damaged or empty entry falls back to the defaults rather than leaving the action without keys.
+    private static Key[]? Read(IKeyValueStore store, PlayAction action)
+    {
+        var text = store.GetString(KeyPrefix + action);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var names = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var keys = new Key[names.Length];
+        for (int i = 0; i < names.Length; i++)
+            if (!Enum.TryParse(names[i], out keys[i]) || !Enum.IsDefined(keys[i])) return null;
+        return keys;
+    }
+}

@@ -1,0 +1,42 @@
+using Tumble.Engine;
+
+namespace Tumble.Game.Progress;
+
+/// <summary>
+/// The player's own settings, kept in the save beside the progress: music and effects volume in
+/// tenths, and fullscreen.
+/// </summary>
+public static class PlayerSettings
+{
+    public const string MusicKey = "SetMusic";
+    public const string EffectsKey = "SetEffects";
+    public const string FullscreenKey = "SetFullscreen";
+    public const int Steps = 10;
+
+    public static int Music(IKeyValueStore store) => Tenths(store, MusicKey);
+    public static int Effects(IKeyValueStore store) => Tenths(store, EffectsKey);
+    public static bool Fullscreen(IKeyValueStore store) => store.GetInt(FullscreenKey) != 0;
+
+    public static void SetMusic(World world, int tenths) => Save(world, MusicKey, Math.Clamp(tenths, 0, Steps));
+    public static void SetEffects(World world, int tenths) => Save(world, EffectsKey, Math.Clamp(tenths, 0, Steps));
+    public static void SetFullscreen(World world, bool on) => Save(world, FullscreenKey, on ? 1 : 0);
+
+    public static void Apply(World world)
+    {
+        var store = world.Store;
+        world.Audio.MusicVolume = Music(store) / (float)Steps;
+        world.Audio.EffectsVolume = Effects(store) / (float)Steps;
+        if (world.Display != null) world.Display.Fullscreen = Fullscreen(store);
+    }
+
+    // Unset means full volume; a damaged value is brought back into range.
+    private static int Tenths(IKeyValueStore store, string key) =>
+        store.HasKey(key) ? Math.Clamp(store.GetInt(key), 0, Steps) : Steps;
+
+    private static void Save(World world, string key, int value)
+    {
+        world.Store.SetInt(key, value);
+        world.Store.Flush();
+        Apply(world);
+    }
+}

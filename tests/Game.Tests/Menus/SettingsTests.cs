@@ -1,0 +1,84 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Menus;
+using Tumble.Game.Play;
+using Tumble.Game.Progress;
+using Tumble.Game.Tests.Play;
+
+namespace Tumble.Game.Tests.Menus;
+
+public class SettingsTests
+{
+    private static (World World, HeadlessHost Host, ScriptedKeys Keys, SettingsPanel Panel) Open(IKeyValueStore? store = null)
+    {
+        var world = new World { Store = store ?? new MemoryKeyValueStore() };
+        var host = new HeadlessHost(world);
+        var keys = new ScriptedKeys();
+        world.Keyboard.Source = keys;
+        var canvas = new GameObject(world, "Canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = world.Instantiate(SettingsPanels.Template, canvas.Transform).GetComponent<SettingsPanel>()!;
+        host.Step();
+        return (world, host, keys, panel);
+    }
+
+    [Fact]
+    public void AKeyButtonBindsTheNextKeyPressedAndTheBindingIsSavedForTheNextRun()
+    {
+        var (world, host, keys, panel) = Open();
+        panel.Capture(PlayAction.RollUpRight);
+        Assert.Equal(SettingsPanel.Waiting, panel.bindingLabels[0]!.Text);
+        keys.Add(host.NextFrame, Key.D, true);
+        host.Step();
+        Assert.Equal("D", panel.bindingLabels[0]!.Text);
+
+        var next = Open(world.Store);
+        Assert.Equal([Key.D], KeyBindings.Of(next.World).KeysOf(PlayAction.RollUpRight));
+        next.Panel.ResetKeys();
+        Assert.Equal(KeyBindings.Defaults(PlayAction.RollUpRight), KeyBindings.Of(Open(world.Store).World).KeysOf(PlayAction.RollUpRight));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("Up Nonsense")]
+    [InlineData("99")]
+    public void ADamagedBindingFallsBackToTheDefaults(string saved)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString(KeyBindings.KeyPrefix + PlayAction.Retry, saved);
+        Assert.Equal([Key.R], KeyBindings.Of(new World { Store = store }).KeysOf(PlayAction.Retry));
+    }
+
+    [Fact]
+    public void VolumesStepInTenthsWithinRangeAndReachTheAudio()
+    {
+        var (world, _, _, panel) = Open();
+        for (int i = 0; i < 3; i++) panel.ChangeMusic(-1);
+        for (int i = 0; i < 4; i++) panel.ChangeEffects(+1);
+        Assert.Equal(("70 %", "100 %"), (panel.musicValue!.Text, panel.effectsValue!.Text));
+        Assert.Equal((0.7f, 1f), (world.Audio.MusicVolume, world.Audio.EffectsVolume), new ToleranceComparer());
+        var music = new GameObject(world, "m").AddComponent<AudioSource>();
+        music.Volume = 0.5f;
+        Assert.Equal(0.35f, world.Audio.VolumeOf(music, loop: true), 5);
+        Assert.Equal(0.5f, world.Audio.VolumeOf(music, loop: false), 5);
+    }
+
+    [Fact]
+    public void TheRollKeysFollowARebinding()
+    {
+        using var play = new PlayFixture(stageNo: 1);
+        var keys = new ScriptedKeys();
+        play.World.Keyboard.Source = keys;
+        KeyBindings.Of(play.World).Bind(PlayAction.RollUpRight, Key.D);
+        play.UntilWaiting();
+        keys.Add(play.Host.NextFrame, Key.D, true);
+        play.Host.Step(5);
+        Assert.Equal(Vector3.UnitZ, play.Stage.GetComponent<PlayKeys>()!.Aim);
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-5f && MathF.Abs(a.Item2 - b.Item2) < 1e-5f;
+        public int GetHashCode((float, float) obj) => 0;
+    }
+}

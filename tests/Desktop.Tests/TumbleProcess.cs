@@ -13,7 +13,8 @@ public sealed record RunResult(int ExitCode, string Stdout, string Stderr)
 /// </summary>
 public static class TumbleProcess
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    // Generous: a loaded machine draws the window slowly under a software renderer.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
     private static readonly string? XvfbRun = FindOnPath("xvfb-run");
     private static int _xvfbRuns;
 

@@ -84,27 +84,34 @@ public sealed class MapData
     private static CellState CreateCell(TileData data, int x, int y, GameObject parent)
     {
         var cell = new CellState { data = data };
-        var offset = new Vector3(x, 0, y);
-        if (data.Tile != null)
+        cell.obj = PlaceTile(data, x, y, parent);
+        if (cell.obj != null && data.Type == TileData.MovableType.SwitchBlockN)
         {
-            var tile = parent.World.Instantiate(data.Tile, parent.Transform);
-            tile.Transform.Translate(offset, Space.World);
-            var renderer = tile.GetComponent<MeshRenderer>();
-            if (renderer != null) renderer.Material.Color = data.Color;
-            if (data.Type == TileData.MovableType.SwitchBlockN)
-            {
-                tile.Transform.Translate(new Vector3(0, -BlockDrop, 0), Space.Self);
-                cell.BlockDown = true;
-            }
-            cell.obj = tile;
+            cell.obj.Transform.Translate(new Vector3(0, -BlockDrop, 0), Space.Self);
+            cell.BlockDown = true;
         }
-        if (data.Item != null)
-        {
-            var item = parent.World.Instantiate(data.Item, parent.Transform);
-            item.Transform.Translate(offset, Space.World);
-            cell.item = item;
-        }
+        cell.item = PlaceItem(data, x, y, parent);
         return cell;
+    }
+
+    /// <summary>The kind's tile object on cell (x, y) in its colour, as a load makes it; none without a template.</summary>
+    internal static GameObject? PlaceTile(TileData data, int x, int y, GameObject parent)
+    {
+        if (data.Tile == null) return null;
+        var tile = parent.World.Instantiate(data.Tile, parent.Transform);
+        tile.Transform.Translate(new Vector3(x, 0, y), Space.World);
+        var renderer = tile.GetComponent<MeshRenderer>();
+        if (renderer != null) renderer.Material.Color = data.Color;
+        return tile;
+    }
+
+    /// <summary>The kind's item object (star, coin) on cell (x, y); none without a template.</summary>
+    internal static GameObject? PlaceItem(TileData data, int x, int y, GameObject parent)
+    {
+        if (data.Item == null) return null;
+        var item = parent.World.Instantiate(data.Item, parent.Transform);
+        item.Transform.Translate(new Vector3(x, 0, y), Space.World);
+        return item;
     }
 
     public CellState? GetCellState(iVector2 ivec)

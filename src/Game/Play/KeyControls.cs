@@ -21,6 +21,8 @@ public static class KeyControls
         var keys = stage.GameObject.AddComponent<PlayKeys>();
         keys.stage = stage;
         keys.cube = cube;
+        keys.undo = stage.GameObject.AddComponent<FlickUndo>();
+        keys.undo.stage = stage;
         BuildGauge(keys, canvas);
         keys.pausePanel = BuildPausePanel(keys, stage, canvas);
         keys.pausePanel.SetActive(false);
@@ -47,7 +49,7 @@ public static class KeyControls
         var world = canvas.GameObject.World;
         var root = UiKit.Overlay(world, "PausePanel", canvas);
         UiKit.Shade("Shade", root.Transform).RaycastTarget = true;
-        var panel = UiKit.Panel("Panel", root.Transform, Centre, Vector2.Zero, new Vector2(760, 1000)).Transform;
+        var panel = UiKit.Panel("Panel", root.Transform, Centre, Vector2.Zero, new Vector2(760, 1180)).Transform;
         UiKit.Text("Title", panel, PauseTitle, 88f, UiKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(700, 120), bold: true);
         Button(panel, "Resume", "Resume", "next", UiKit.Primary, -210).OnClick.AddListener(() => keys.SetPaused(false));
         Button(panel, "Retry", "Retry", "retry", UiKit.Secondary, -390).OnClick.AddListener(() =>
@@ -55,8 +57,14 @@ public static class KeyControls
             keys.SetPaused(false);
             Hud.RetryWhenIdle(stage);
         });
-        Button(panel, "Settings", "Settings", null, UiKit.Secondary, -570).OnClick.AddListener(keys.OpenSettings);
-        Button(panel, "Stages", "Stages", "home", UiKit.Accent, -750).OnClick.AddListener(stage.ToStageSel);
+        keys.undoButton = Button(panel, "Undo", "Undo last flick", null, UiKit.Secondary, -570);
+        keys.undoButton.OnClick.AddListener(() =>
+        {
+            keys.SetPaused(false);
+            keys.undo?.Undo();
+        });
+        Button(panel, "Settings", "Settings", null, UiKit.Secondary, -750).OnClick.AddListener(keys.OpenSettings);
+        Button(panel, "Stages", "Stages", "home", UiKit.Accent, -930).OnClick.AddListener(stage.ToStageSel);
         return root;
     }
 

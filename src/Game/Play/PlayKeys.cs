@@ -21,6 +21,9 @@ public sealed class PlayKeys : Component
     public ControlCube? cube;
     /// <summary>The pause panel; shown while paused.</summary>
     public GameObject? pausePanel;
+    public FlickUndo? undo;
+    /// <summary>The pause panel's undo button, pressable only while there is a flick to undo.</summary>
+    public Button? undoButton;
     /// <summary>The charge gauge's fill, scaled across by the charge.</summary>
     public RectTransform? gaugeFill;
     /// <summary>The gauge and its arrow, shown while charging.</summary>
@@ -52,7 +55,8 @@ public sealed class PlayKeys : Component
         var keys = World.Keyboard;
         // The settings panel over the pause panel takes every key, for rebinding among others.
         if (_settings.IsAlive()) return;
-        if (_bindings.WasPressed(PlayAction.Pause, keys)) SetPaused(!Paused);
+        // A finished try shows its own panel; there is nothing to pause.
+        if (_bindings.WasPressed(PlayAction.Pause, keys) && (Paused || stage?.gameMode != StageSystem.GameMode.Result)) SetPaused(!Paused);
         if (Paused || stage == null || cube == null)
         {
             ResetCharge();
@@ -89,6 +93,7 @@ public sealed class PlayKeys : Component
     public void SetPaused(bool paused)
     {
         if (pausePanel != null) pausePanel.SetActive(paused);
+        if (undoButton != null) undoButton.Interactable = undo != null && undo.CanUndo;
         // On the pause panel the arrows walk its buttons; in play they aim the die.
         World.EventSystem.KeyFocus.ArrowsMoveFocus = paused;
         ResetCharge();

@@ -36,6 +36,8 @@ public sealed class StageSystem : Component, IStageFlow
     public const int RetriesBeforeVideo = 6;
 
     public int NowStage { get; set; }
+    /// <summary>How many times a stage was (re)loaded in this scene: a new try begins with each.</summary>
+    public int Loads { get; private set; }
     /// <summary>The die root; its children carry the orientation component and the face reader.</summary>
     public GameObject? dice;
     /// <summary>The tile catalogue (set in the scene).</summary>
@@ -97,6 +99,7 @@ public sealed class StageSystem : Component, IStageFlow
     /// <summary>Builds stage NowStage (stage 1 when it has no text), places the die and starts a fresh try.</summary>
     public void LoadStage()
     {
+        Loads++;
         if (!CreateMap(NowStage))
         {
             NowStage = 1;
@@ -266,9 +269,14 @@ public sealed class StageSystem : Component, IStageFlow
             StartCoroutine(RetryPlayAd());
             return;
         }
-        // Retries of an editor stage are free.
-        if (MapStatic.Of(World).Text.Length == 0) videoCounter++;
+        CountRetry();
         LoadStage();
+    }
+
+    /// <summary>One more retry towards the next retry video; retries of an editor stage are free.</summary>
+    public void CountRetry()
+    {
+        if (MapStatic.Of(World).Text.Length == 0) videoCounter++;
     }
 
     /// <summary>Shows the retry video when one is ready, waits for it, then reloads the stage.</summary>

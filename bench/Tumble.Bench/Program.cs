@@ -64,6 +64,7 @@ public static class Program
         Console.WriteLine($"Tumble play scene, headless, fixed step {options.Step.ToString(CultureInfo.InvariantCulture)} s, content {options.Content}");
         Console.WriteLine($"start-up to first frame: {Ms(toFirstFrame)} ms in Main, {Ms(sinceProcessStart)} ms since the process started");
         Console.WriteLine(loads);
+        Console.WriteLine(ClearCost.Measure());
         Console.WriteLine($"played {driver.Flicks} flicks ({options.Warmup} of them warm-up), {driver.Clears} clears, {driver.GameOvers} out of flicks, {driver.StagesPlayed} times on to the next stage");
         Console.WriteLine("per frame: CPU time of update and late update (frame stages 1 to 7), managed bytes over the whole frame;");
         Console.WriteLine("rolling, idle and result are the steady state, transition the one-off frames that load a stage or open a panel:");

@@ -61,12 +61,14 @@ public static class Program
             return ExitFailed;
         }
 
-        using var logFile = new FileLogSink(Path.Combine(settings.DataDir, "tumble.log"));
+        var logPath = Path.Combine(settings.DataDir, "tumble.log");
+        using var logFile = FileLogSink.TryOpen(logPath, out var logProblem);
         var world = new World(options.FixedStep != null ? 0 : unchecked((int)DateTime.UtcNow.Ticks));
         // A script plays the keys too: the real keyboard is ignored with it, as the real mouse is.
         if (scriptKeys != null) world.Keyboard.Source = scriptKeys;
         world.Log.AddSink(new ConsoleLogSink());
-        world.Log.AddSink(logFile);
+        if (logFile != null) world.Log.AddSink(logFile);
+        else world.Log.Error($"Log file {logPath} cannot be opened ({logProblem}); logging to the console only.");
         foreach (var problem in problems) world.Log.Error(problem);
         try
         {

@@ -15,5 +15,5 @@ public sealed class LoggingAnalytics(Action<string> log) : IAnalytics
     public void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters) =>
         log($"analytics: {name} {string.Join(", ", parameters.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Key}={p.Value}")))}");
 
-    public void LogLogin(long level, long price) => log($"analytics: login level={level} price={price}");
+    public void LogLogin(long level, long price) => log(FormattableString.Invariant($"analytics: login level={level} price={price}"));
 }

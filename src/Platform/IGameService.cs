@@ -11,7 +11,7 @@ public interface IGameService
 /// <summary>Offline stand-in: reports go to the log only.</summary>
 public sealed class LoggingGameService(Action<string> log) : IGameService
 {
-    public void Get3Star(int stages) => log($"game service: three-star stages {stages}");
-    public void GetHighScore(int stages) => log($"game service: top-score stages {stages}");
-    public void SetHigh(long total) => log($"game service: total score {total}");
+    public void Get3Star(int stages) => log(FormattableString.Invariant($"game service: three-star stages {stages}"));
+    public void GetHighScore(int stages) => log(FormattableString.Invariant($"game service: top-score stages {stages}"));
+    public void SetHigh(long total) => log(FormattableString.Invariant($"game service: total score {total}"));
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Text;
 
 namespace Tumble.Stage;
 
@@ -9,6 +10,12 @@ namespace Tumble.Stage;
 /// </summary>
 public sealed class StageText
 {
+    /// <summary>
+    /// The most rows and the most columns a board may have: room for the editor's 32 × 32 grid with its
+    /// frame and then some, while a board stays small enough to build and clear within a frame or two.
+    /// </summary>
+    public const int MaxSide = 64;
+
     private StageText(int diceCount, int upperFace, int frontFace, int[][] rows, int startX, int startY)
     {
         DiceCount = diceCount;
@@ -46,6 +53,12 @@ public sealed class StageText
         if (lines.Count == 1)
         {
             error = At(lines[0], lines[0].Text.Length + 1, "no board rows follow the header");
+            return false;
+        }
+
+        if (lines.Count - 1 > MaxSide)
+        {
+            error = At(lines[MaxSide + 1], 1, $"the board has more than {MaxSide} rows");
             return false;
         }
 
@@ -141,6 +154,12 @@ public sealed class StageText
     {
         string[] pieces;
         (pieces, columns) = Split(line.Text);
+        if (pieces.Length > MaxSide)
+        {
+            row = [];
+            error = At(line, columns[MaxSide], $"the row has more than {MaxSide} numbers");
+            return false;
+        }
         row = new int[pieces.Length];
         for (int x = 0; x < pieces.Length; x++)
         {
@@ -178,8 +197,28 @@ public sealed class StageText
     }
 
     private static string NotANumber(string piece) =>
-        piece.Length == 0 ? "a number is missing (doubled, leading or trailing space)" : $"\"{piece}\" is not a number";
+        piece.Length == 0 ? "a number is missing (doubled, leading or trailing space)" : $"\"{Printable(piece)}\" is not a number";
 
-    private static bool TryNumber(string piece, out int value) =>
-        int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    /// <summary>The piece with control characters written as \uXXXX, so the message stays one readable line.</summary>
+    private static string Printable(string piece)
+    {
+        var text = new StringBuilder(piece.Length);
+        foreach (char c in piece)
+        {
+            if (char.IsControl(c)) text.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            else text.Append(c);
+        }
+        return text.ToString();
+    }
+
+    /// <summary>An optional sign and ASCII digits, nothing else (the number parser alone lets trailing NULs through).</summary>
+    private static bool TryNumber(string piece, out int value)
+    {
+        value = 0;
+        int first = piece.Length > 0 && piece[0] is '+' or '-' ? 1 : 0;
+        if (first == piece.Length) return false;
+        for (int i = first; i < piece.Length; i++)
+            if (!char.IsAsciiDigit(piece[i])) return false;
+        return int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Tumble.Stage;
@@ -53,7 +54,8 @@ public sealed class iVector2
 
     public override bool Equals(object? obj) => obj is iVector2 v && this == v;
     public override int GetHashCode() => x ^ y;
-    public override string ToString() => $"{x},{y}";
+    // The same text on every machine: a culture may write its own minus sign or add direction marks.
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{x},{y}");
 
     /// <summary>Nearest integer, ties to the even one, computed in double precision.</summary>
     public static int Round(double value)

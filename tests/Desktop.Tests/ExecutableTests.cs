@@ -45,6 +45,21 @@ public sealed class ExecutableTests
     }
 
     [Fact]
+    public void ALogFileThatCannotBeOpenedLeavesTheConsoleLogAndSaysWhyOnce()
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp.File("tumble.log"));
+        var report = temp.File("report.json");
+        var run = TumbleProcess.Run(false, "--headless", "--frames", "3", "--report", report, "--data-dir", temp.Path);
+
+        Assert.True(run.ExitCode == 0 && File.Exists(report), run.ToString());
+        var why = Assert.Single(run.Stderr.Split('\n'), line => line.Contains("tumble.log", StringComparison.Ordinal));
+        Assert.Contains("console only", why);
+        Assert.DoesNotContain("   at ", run.Stderr);
+        Assert.Contains("Tumble: data in", run.Stdout);
+    }
+
+    [Fact]
     public void UnknownOptionPrintsUsageAndExitsWithCode2()
     {
         var run = TumbleProcess.Run(false, "--bogus");

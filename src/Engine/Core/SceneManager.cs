@@ -66,7 +66,8 @@ public sealed class SceneManager
 
     internal void RemoveRoot(GameObject go)
     {
-        if (!_sceneRoots.Remove(go)) _persistentRoots.Remove(go);
+        // A new object is a root for a moment before it gets its parent, so the search starts at the end.
+        if (!Transform.RemoveNearEnd(_sceneRoots, go)) Transform.RemoveNearEnd(_persistentRoots, go);
     }
 
     /// <summary>Finds an active object by name in the scene and among kept objects.</summary>

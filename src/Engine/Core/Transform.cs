@@ -93,7 +93,7 @@ public sealed class Transform
         var rot = Rotation;
         var scale = LossyScale;
         bool wasRoot = Parent == null;
-        if (Parent != null) { Parent._children.Remove(this); Parent.Version++; }
+        if (Parent != null) { RemoveNearEnd(Parent._children, this); Parent.Version++; }
         Parent = parent;
         if (parent != null) { parent._children.Add(this); parent.Version++; }
         if (wasRoot && parent != null) GameObject.World.Scenes.RemoveRoot(GameObject);
@@ -113,8 +113,24 @@ public sealed class Transform
 
     internal void DetachForDestroy()
     {
-        Parent?._children.Remove(this);
-        if (Parent != null) Parent.Version++;
+        if (Parent == null) return;
+        RemoveNearEnd(Parent._children, this);
+        Parent.Version++;
+    }
+
+    /// <summary>
+    /// Removes an item searching from the end: lists are cleared from their last item, and a search from
+    /// the front would make clearing a board cost the square of its size.
+    /// </summary>
+    internal static bool RemoveNearEnd<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     public Transform? Find(string name)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Tumble.Engine;
@@ -41,10 +42,11 @@ public sealed class ScriptedPointer : IPointerSource
     private bool _held;
     private Vector2 _position;
 
+    /// <summary>Reads a whole script; LF, CR LF and CR each end a line. A faulty line throws, naming its number.</summary>
     public static ScriptedPointer Parse(string script)
     {
         var sp = new ScriptedPointer();
-        var lines = script.Split('\n');
+        var lines = script.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n').Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
             var line = lines[n];
@@ -52,15 +54,31 @@ public sealed class ScriptedPointer : IPointerSource
             if (hash >= 0) line = line[..hash];
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0 || ScriptedKeys.IsKeyLine(parts)) continue;
-            if (parts.Length != 4 || !long.TryParse(parts[0], out var frame) ||
-                !float.TryParse(parts[2], System.Globalization.CultureInfo.InvariantCulture, out var x) ||
-                !float.TryParse(parts[3], System.Globalization.CultureInfo.InvariantCulture, out var y) ||
-                parts[1] is not ("down" or "move" or "up"))
-                throw new FormatException($"Input script line {n + 1}: expected \"FRAME down|move|up X Y\"");
-            sp.Add(frame, parts[1], new Vector2(x, y));
+            var fault = ReadEvent(parts, out long frame, out var position);
+            if (fault != null) throw new FormatException($"Input script line {n + 1}: {fault}");
+            sp.Add(frame, parts[1], position);
         }
         return sp;
     }
+
+    /// <summary>The frame and position of one event line's pieces, or what is wrong with them.</summary>
+    private static string? ReadEvent(string[] parts, out long frame, out Vector2 position)
+    {
+        frame = 0;
+        position = default;
+        if (parts.Length != 4 || parts[1] is not ("down" or "move" or "up")) return "expected \"FRAME down|move|up X Y\"";
+        if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out frame))
+            return $"\"{parts[0]}\" is not a frame number (a whole number from 0)";
+        if (!TryPixels(parts[2], out float x)) return $"\"{parts[2]}\" is not a position in pixels";
+        if (!TryPixels(parts[3], out float y)) return $"\"{parts[3]}\" is not a position in pixels";
+        position = new Vector2(x, y);
+        return null;
+    }
+
+    // Plain decimals only: no thousands separator (which would read "1,5" as 15), no exponent, nothing infinite.
+    private static bool TryPixels(string text, out float value) =>
+        float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value)
+        && float.IsFinite(value);
 
     public void Add(long frame, string kind, Vector2 position)
     {

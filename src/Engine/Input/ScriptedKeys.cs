@@ -15,7 +15,7 @@ public sealed class ScriptedKeys : IKeyboardSource
     public static ScriptedKeys Parse(string script)
     {
         var keys = new ScriptedKeys();
-        var lines = script.ReplaceLineEndings("\n").Split('\n');
+        var lines = script.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n').Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
             var line = lines[n];

@@ -9,6 +9,8 @@ namespace Tumble.Engine;
 /// file (credentials.key), apart from the values (credentials.dat: JSON of name → base64 of
 /// nonce|tag|cipher, the name bound in as associated data so entries cannot be swapped). Both files are
 /// readable by the owner only. An entry that fails to decrypt reads as null, with one log line.
+/// Several processes may share the folder: each change is made under a lock file (credentials.lock)
+/// on the latest values read from disk, so none writes back a stale copy over another's.
 /// </summary>
 public sealed class FileCredentialStore : ICredentialStore
 {
@@ -18,9 +20,13 @@ public sealed class FileCredentialStore : ICredentialStore
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
+    /// <summary>How long a change waits for another process to finish its own.</summary>
+    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
+    private readonly string _directory;
     private readonly string _keyPath;
     private readonly string _valuesPath;
+    private readonly string _lockPath;
     private readonly Log _log;
     // Entries stay in their stored form so that one that cannot be read is still written back untouched.
     private readonly SortedDictionary<string, string> _sealed = new(StringComparer.Ordinal);
@@ -31,8 +37,10 @@ public sealed class FileCredentialStore : ICredentialStore
     public FileCredentialStore(string directory, Log log)
     {
         Directory.CreateDirectory(directory);
+        _directory = Path.GetFullPath(directory);
         _keyPath = Path.Combine(directory, "credentials.key");
         _valuesPath = Path.Combine(directory, "credentials.dat");
+        _lockPath = Path.Combine(directory, "credentials.lock");
         _log = log;
         LoadValues();
     }
@@ -54,8 +62,11 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         lock (_lock)
         {
+            using var held = TakeFileLock(key);
+            if (held == null) return;
             var secret = ReadKey(createIfMissing: true);
             if (secret == null) return;
+            ReloadValues();
             _sealed[key] = Seal(secret, key, value);
             _reported.Remove(key);
             SaveValues();
@@ -66,7 +77,25 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         lock (_lock)
         {
+            using var held = TakeFileLock(key);
+            if (held == null) return;
+            ReloadValues();
             if (_sealed.Remove(key)) SaveValues();
+        }
+    }
+
+    private FileLock? TakeFileLock(string key)
+    {
+        try
+        {
+            var held = FileLock.Take(_lockPath, LockPatience);
+            if (held == null) _log.Error($"Credentials in {_directory} stayed locked by another process ({_lockPath}); \"{key}\" was not changed.");
+            return held;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Credential lock {_lockPath} cannot be used ({e.Message}); \"{key}\" was not changed.");
+            return null;
         }
     }
 
@@ -115,7 +144,16 @@ public sealed class FileCredentialStore : ICredentialStore
             }
             else if (!createIfMissing) return null;
             var key = RandomNumberGenerator.GetBytes(KeySize);
-            WriteOwnerOnly(_keyPath, key, FileMode.CreateNew);
+            try
+            {
+                WriteOwnerOnly(_keyPath, key, FileMode.CreateNew);
+            }
+            // Made by a process that did not wait for the lock: its key is the one to use.
+            catch (IOException) when (File.Exists(_keyPath))
+            {
+                return ReadKey(createIfMissing: false);
+            }
+            FolderSync.Sync(_directory);
             return _key = key;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -123,6 +161,13 @@ public sealed class FileCredentialStore : ICredentialStore
             _log.Error($"Credential key {_keyPath} cannot be used ({e.Message}); credentials are not saved.");
             return null;
         }
+    }
+
+    /// <summary>The values as they are on disk now, another process's changes included.</summary>
+    private void ReloadValues()
+    {
+        _sealed.Clear();
+        LoadValues();
     }
 
     private void LoadValues()
@@ -152,16 +197,21 @@ public sealed class FileCredentialStore : ICredentialStore
 
     private void SaveValues()
     {
-        // Written beside the file and then renamed over it, so a crash never leaves half a file.
-        var temporary = _valuesPath + ".tmp";
+        // Written beside the file under a name of its own, synced, then renamed over it and the folder
+        // synced, so neither a crash nor another process ever sees half a file.
+        var temporary = $"{_valuesPath}.{Guid.NewGuid():N}.tmp";
         try
         {
-            WriteOwnerOnly(temporary, JsonSerializer.SerializeToUtf8Bytes(_sealed, JsonOptions), FileMode.Create);
+            WriteOwnerOnly(temporary, JsonSerializer.SerializeToUtf8Bytes(_sealed, JsonOptions), FileMode.CreateNew);
             File.Move(temporary, _valuesPath, overwrite: true);
+            FolderSync.Sync(_directory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Credentials could not be written to {_valuesPath} ({e.Message}).");
+            // The name is this write's own, so a leftover that cannot be removed harms no later write.
+            try { File.Delete(temporary); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -169,7 +219,11 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-        using (var stream = new FileStream(path, options)) stream.Write(bytes);
+        using (var stream = new FileStream(path, options))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
         // A file that already existed keeps its old mode, so it is set again.
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, OwnerOnly);
     }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tumble.Engine;
 
 /// <summary>Moves an unreadable file out of the way under a new name beside it, so nothing is ever lost.</summary>
@@ -10,9 +12,9 @@ internal static class FileQuarantine
     /// </summary>
     public static string MoveAside(string path, params string[] companionSuffixes)
     {
-        string stamp = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        string stamp = string.Create(CultureInfo.InvariantCulture, $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}");
         string aside = stamp;
-        for (int n = 2; Taken(aside, companionSuffixes); n++) aside = $"{stamp}-{n}";
+        for (int n = 2; Taken(aside, companionSuffixes); n++) aside = string.Create(CultureInfo.InvariantCulture, $"{stamp}-{n}");
         File.Move(path, aside, overwrite: false);
         foreach (var suffix in companionSuffixes)
             if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: false);

@@ -28,7 +28,9 @@ public sealed class DailyControl : Component
         if (a < 0 || a >= CycleDays) a = 0;
         if (SavedDay.TryRead(store.GetInt(SaveKeys.LastDay), out var last))
         {
-            int days = (now.Date - last).Days;
+            // Whole days from the last grant's midnight, truncated toward zero: a clock set back by less
+            // than a day (a player travelling west) is still the same day, not a clock set back.
+            int days = (now - last).Days;
             if (days == 0)
             {
                 Del();

@@ -127,6 +127,8 @@ public sealed class StageSystem : Component, IStageFlow
     public bool CreateMap(int stage)
     {
         string path = StageNames.Of(stage);
+        // A stage past the last, or none saved yet, is a normal fallback rather than a missing asset.
+        if (MapStatic.GetInstance().Text.Length == 0 && !World.Assets.HasText(path)) return false;
         var own = Transform;
         for (int i = own.ChildCount - 1; i >= 0; i--) own.GetChild(i).GameObject.Destroy();
         if (!map.LoadMap(path, GameObject)) return false;

@@ -47,7 +47,7 @@ public sealed class FileCredentialStoreTests : IDisposable
     {
         Open().Set("password", Secret);
 
-        Assert.Equal(["credentials.dat", "credentials.key"], _folder.Names());
+        Assert.Equal(["credentials.dat", "credentials.key", "credentials.lock"], _folder.Names());
         var plain = Encoding.UTF8.GetBytes(Secret);
         foreach (var name in _folder.Names())
         {
@@ -123,6 +123,40 @@ public sealed class FileCredentialStoreTests : IDisposable
         var aside = Assert.Single(_folder.Names(), n => n.StartsWith("credentials.dat.corrupt-", StringComparison.Ordinal));
         Assert.Equal("{ not json", File.ReadAllText(_folder.File(aside)));
         Assert.Single(_lines.Lines);
+    }
+
+    [Fact]
+    public void Two_stores_on_one_folder_keep_each_others_values()
+    {
+        var first = Open();
+        var second = Open();
+        first.Set("a", "1");
+        second.Set("b", "2");
+        first.Set("c", "3");
+
+        var third = Open();
+        Assert.Equal(("1", "2", "3"), (third.Get("a"), third.Get("b"), third.Get("c")));
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void Stores_writing_at_the_same_time_lose_nothing_and_share_one_key()
+    {
+        const int writers = 6, rounds = 10;
+        var stores = Enumerable.Range(0, writers).Select(_ => Open()).ToArray();
+        using var start = new Barrier(writers);
+        var threads = Enumerable.Range(0, writers).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            for (int r = 0; r < rounds; r++) stores[i].Set($"k{i}", $"v{i}.{r}");
+        })).ToArray();
+        foreach (var thread in threads) thread.Start();
+        foreach (var thread in threads) thread.Join();
+
+        var reader = Open();
+        for (int i = 0; i < writers; i++) Assert.Equal($"v{i}.{rounds - 1}", reader.Get($"k{i}"));
+        Assert.Empty(_lines.Lines);
+        Assert.DoesNotContain(_folder.Names(), n => n.EndsWith(".tmp", StringComparison.Ordinal));
     }
 
     private Dictionary<string, string> StoredEntries() =>

@@ -45,7 +45,7 @@ public class ScrollRectTests
     public void DragFromAButtonScrollsAndDoesNotClickIt(float moveBy, int clicks)
     {
         var v = new ScrollView();
-        v.Ui.Run($"0 down 540 1110; 1 move 540 {1110 + moveBy / 2}; 2 move 540 {1110 + moveBy}; 3 up 540 {1110 + moveBy}");
+        v.Ui.Run(FormattableString.Invariant($"0 down 540 1110; 1 move 540 {1110 + moveBy / 2}; 2 move 540 {1110 + moveBy}; 3 up 540 {1110 + moveBy}"));
 
         Assert.Equal(clicks, v.Clicks[2]);
         if (clicks == 0) Assert.True(v.Y >= moveBy, $"content at {v.Y}");

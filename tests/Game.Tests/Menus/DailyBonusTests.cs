@@ -83,15 +83,20 @@ public class DailyBonusTests
         Assert.Equal(1, menu.Store.GetInt("D1"));
     }
 
-    [Fact]
-    public void ASecondVisitOnTheSameDayRemovesThePanelAndChangesNothing()
+    [Theory]
+    [InlineData("later that day", "2024-05-10T23:00:00")]
+    // Within a day of the last grant's midnight is the same day: a clock set back an hour across
+    // midnight (a player travelling west) keeps the streak.
+    [InlineData("an hour back across midnight", "2024-05-09T23:30:00")]
+    [InlineData("just under a day back", "2024-05-09T00:00:01")]
+    public void ASecondVisitOnTheSameDayRemovesThePanelAndChangesNothing(string name, string at)
     {
-        var menu = Open(new DateTime(2024, 5, 10, 23, 0, 0), 3, 20240510);
-        var saved = menu.Store.Snapshot();
+        var menu = Open(DateTime.Parse(at, System.Globalization.CultureInfo.InvariantCulture), 3, 20240510);
 
-        Assert.Null(Panel(menu));
+        Assert.True(Panel(menu) == null, name);
         Assert.Null(menu.World.Find("DailyBonus"));
-        Assert.Equal(saved, menu.Store.Snapshot());
+        Assert.Equal((3, 20240510), (menu.Store.GetInt("Daily"), menu.Store.GetInt("LastDay")));
+        Assert.Equal([2, 2, 2, 2, 2, 2], Counts(menu));
     }
 
     [Fact]

@@ -41,6 +41,18 @@ public sealed class StageLoadTests : IDisposable
         Assert.Equal("2,1", f.DieCell.ToString());
     }
 
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(10, true)]
+    public void NoStageSavedOrPlayingPastTheLastStageFallsBackToStageOneQuietly(int? stageNo, bool next)
+    {
+        using var f = new PlayFixture(stageNo);
+        if (next) f.Stage.ToNext();
+
+        Assert.Equal(1, f.Stage.NowStage);
+        Assert.DoesNotContain(f.Log.Lines, line => line.Contains("Asset not found", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void WithoutAnyStageTextThePlaySceneStillRunsAndNothingMoves()
     {

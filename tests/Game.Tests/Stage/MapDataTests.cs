@@ -170,7 +170,32 @@ public class MapDataTests
         { "4 1 2\n00 00 00 00\n00 01 02 06\n00 00 00 00", "line 3, column 10:" },
         { "4 1 2\r\n\r\n00 00 00\r\n\r\n00 01 00\r\n\r\n00 00 03", "line 7, column 7:" },
         { "\n\r\n", "line 1, column 1:" },
+        // Nothing but digits after an optional sign: a trailing NUL is not part of a number.
+        { "04\0 1 2\n00 00 00\n00 01 00\n00 00 00", "line 1, column 1:" },
+        { "4 1 2\n00 00 00\n00 01\0 00\n00 00 00", "line 3, column 4:" },
+        { "4 1 2\n00 00 00\n00 01 00\n00 00 00\0", "line 4, column 7:" },
+        { "4 1 2\n00 00 00\n00 01 \000\n00 00 00", "line 3, column 7:" },
+        { "4 1 2\n00 00 00\n00 01 ١\n00 00 00", "line 3, column 7:" },
+        { Square(StageText.MaxSide + 1, 3), $"line 2, column {StageText.MaxSide * 3 + 1}:" },
+        { Square(3, StageText.MaxSide + 1), $"line {StageText.MaxSide + 2}, column 1:" },
     };
+
+    /// <summary>A walled board of the given size with the start in its second row.</summary>
+    private static string Square(int width, int height)
+    {
+        var wall = string.Join(' ', Enumerable.Repeat("00", width));
+        var middle = "00 01" + string.Concat(Enumerable.Repeat(" 02", width - 3)) + " 00";
+        var rows = Enumerable.Range(0, height).Select(y => y == 0 || y == height - 1 ? wall : middle);
+        return "4 1 2\n" + string.Join('\n', rows);
+    }
+
+    [Fact]
+    public void TheEditorsWholeGridWithItsFrameLoads()
+    {
+        Assert.True(f.Load(Square(34, 34)));
+        Assert.Equal((34, 34), (f.Map.mapdata.Count, f.Map.mapdata[0].Count));
+        Assert.Empty(f.Log.Lines);
+    }
 
     [Theory]
     [MemberData(nameof(Malformed))]
@@ -184,5 +209,6 @@ public class MapDataTests
         Assert.Equal(before, f.Describe());
         var line = Assert.Single(f.Log.Lines);
         Assert.StartsWith($"s03 {place} ", line);
+        Assert.DoesNotContain('\0', line);
     }
 }

@@ -1,0 +1,83 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Tumble.Server.Storage;
+
+/// <summary>
+/// One SQLite file in WAL mode. Writes go one at a time through this process (SQLite has one writer anyway),
+/// which also commits change ids in their order. synchronous=NORMAL: a commit is in the WAL before the
+/// answer, so a killed process loses nothing; only a crash of the machine may lose the last commits.
+/// </summary>
+public sealed class SqliteStore(string path) : SqlStore
+{
+    private readonly string connectionString = new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    private readonly SemaphoreSlim writer = new(1, 1);
+    private Action? signal;
+
+    protected override string Schema => "PRAGMA journal_mode = WAL;" + SchemaWith("INTEGER PRIMARY KEY AUTOINCREMENT", "TEXT", "REAL");
+
+    protected override async Task<DbConnection> OpenAsync(CancellationToken cancel)
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(cancel);
+        await using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;";
+        await pragma.ExecuteNonQueryAsync(cancel);
+        return connection;
+    }
+
+    protected override async Task<IAsyncDisposable> EnterWriteAsync(CancellationToken cancel)
+    {
+        await writer.WaitAsync(cancel);
+        return new Release(writer);
+    }
+
+    protected override Task LockPathAsync(DbConnection connection, DbTransaction transaction, string path, CancellationToken cancel) =>
+        Task.CompletedTask;
+
+    protected override async Task AppendChangeAsync(DbConnection connection, DbTransaction transaction, string path, string value, CancellationToken cancel) =>
+        await ExecuteAsync(connection, transaction, "INSERT INTO changes (path, value) VALUES (@path, @value)", cancel, ("path", path), ("value", value));
+
+    // A deferred transaction reads one snapshot of the WAL without blocking the writer.
+    protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel) =>
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
+
+    protected override void Committed() => Volatile.Read(ref signal)?.Invoke();
+
+    public override async Task ListenAsync(Action onChange, CancellationToken cancel)
+    {
+        Volatile.Write(ref signal, onChange);
+        onChange();
+        try
+        {
+            await Task.Delay(Timeout.Infinite, cancel);
+        }
+        finally
+        {
+            Volatile.Write(ref signal, null);
+        }
+    }
+
+    public override ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        writer.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private sealed class Release(SemaphoreSlim gate) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync()
+        {
+            gate.Release();
+            return ValueTask.CompletedTask;
+        }
+    }
+}

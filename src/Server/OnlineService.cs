@@ -58,7 +58,9 @@ public static class OnlineService
         Action<ILoggingBuilder>? logging = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        // The host program's settings files are not ours.
         builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
         builder.Logging.ClearProviders();
         if (logging is null) builder.Logging.AddConsole().SetMinimumLevel(LogLevel.Warning);
         else logging(builder.Logging);

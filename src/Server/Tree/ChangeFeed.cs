@@ -9,7 +9,6 @@ namespace Tumble.Server.Tree;
 /// </summary>
 public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions options, TimeProvider clock, ILogger<ChangeFeed> log)
 {
-    private const int TrimEvery = 1000;
     private readonly SemaphoreSlim pending = new(0, 1);
     private long lastId;
     private long sinceTrim;
@@ -74,7 +73,7 @@ public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions 
                 lastId = change.Id;
             }
             sinceTrim += changes.Count;
-            if (sinceTrim >= TrimEvery)
+            if (sinceTrim >= Math.Clamp(options.ChangeLogSize / 10, 1, 1000))
             {
                 sinceTrim = 0;
                 long idempotencyCutoff = clock.GetUtcNow().AddHours(-24).ToUnixTimeMilliseconds();

@@ -20,7 +20,8 @@ public sealed class TestService : IAsyncDisposable
     {
         Handle = handle;
         Options = options;
-        Http = new HttpClient { BaseAddress = new Uri(handle.BaseUrl + "/"), Timeout = TimeSpan.FromSeconds(30) };
+        // No draining of an abandoned live stream: a closed stream ends at once.
+        Http = new HttpClient(new SocketsHttpHandler { MaxResponseDrainSize = 0 }) { BaseAddress = new Uri(handle.BaseUrl + "/"), Timeout = TimeSpan.FromSeconds(30) };
     }
 
     public OnlineServiceHandle Handle { get; }

@@ -105,7 +105,7 @@ public static class OnlineService
         services.AddSingleton<VoteLimiter>();
         services.AddSingleton<PasswordHasher>();
         services.AddSingleton<SignInGuard>();
-        services.AddSingleton(provider => new TokenService(TokenService.LoadOrCreateKey(options.DataDir), TimeProvider.System, options));
+        services.AddSingleton(new TokenService(TokenService.LoadOrCreateKey(options), TimeProvider.System, options));
         services.AddSingleton(new UploadPass(UploadEndpoints.LoadOrCreatePass(options)));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

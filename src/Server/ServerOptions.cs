@@ -17,6 +17,12 @@ public sealed class ServerOptions
     /// <summary>The banner ad units served; the video placements are fixed ("rewardedVideo", "video").</summary>
     public string[] BannerUnits { get; set; } = [];
 
+    /// <summary>
+    /// The key that signs access tokens, in hex; empty means DataDir/token.key, made at first start.
+    /// Instances that serve one community share it.
+    /// </summary>
+    public string TokenKey { get; set; } = "";
+
     public int VotesPerMinute { get; set; } = 120;
     public int VoteBurst { get; set; } = 30;
     public int MaxBodyBytes { get; set; } = 4096;

@@ -11,9 +11,15 @@ public sealed class TokenService(byte[] key, TimeProvider clock, ServerOptions o
 {
     public TimeSpan AccessLifetime => TimeSpan.FromMinutes(options.AccessTokenMinutes);
 
-    /// <summary>Reads the key file of the data folder, making one of 256 random bits when there is none.</summary>
-    public static byte[] LoadOrCreateKey(string dataDir)
+    /// <summary>The configured key, else the key file of the data folder, made with 256 random bits when there is none.</summary>
+    public static byte[] LoadOrCreateKey(ServerOptions options)
     {
+        if (!string.IsNullOrWhiteSpace(options.TokenKey))
+        {
+            var configured = Convert.FromHexString(options.TokenKey.Trim());
+            return configured.Length >= 32 ? configured : throw new ArgumentException("TokenKey must hold at least 32 bytes (64 hex digits)");
+        }
+        string dataDir = options.DataDir;
         string path = Path.Combine(dataDir, "token.key");
         if (File.Exists(path)) return Convert.FromHexString(File.ReadAllText(path).Trim());
         var key = RandomNumberGenerator.GetBytes(32);

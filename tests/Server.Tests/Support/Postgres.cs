@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Npgsql;
 
 namespace Tumble.Server.Tests.Support;
@@ -39,37 +38,10 @@ public static class Postgres
     {
         var given = Environment.GetEnvironmentVariable(Variable);
         if (!string.IsNullOrEmpty(given)) return (given, null);
-        string script = Path.Combine(RepoRoot(), ".ci", "postgres-cluster");
-        string folder = Path.Combine(Path.GetTempPath(), "tumble-pg-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
-                | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
-        var (code, output, error) = Run("bash", script, "start", Path.Combine(folder, "pg"));
-        if (code != 0) return (null, $"{Variable} is not set and a local cluster could not be started ({error.Trim()})");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            Run("bash", script, "stop", Path.Combine(folder, "pg"));
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        };
-        return (output.Trim().Split('\n')[^1], null);
-    }
-
-    private static (int Code, string Output, string Error) Run(string file, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, error.Result);
+        var (cluster, problem) = PostgresCluster.TryStart();
+        if (cluster is null) return (null, $"{Variable} is not set and a local cluster could not be started ({problem})");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Dispose();
+        return (cluster.ConnectionString, null);
     }
 
     public static string RepoRoot()

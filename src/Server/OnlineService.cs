@@ -40,7 +40,11 @@ public sealed class OnlineServiceHandle : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAsync();
+        // Given to the container as made objects, so the container leaves them to us.
+        app.Services.GetRequiredService<ChangeHub>().Dispose();
+        var store = app.Services.GetRequiredService<IOnlineStore>();
         await app.DisposeAsync();
+        await store.DisposeAsync();
         stopping.Dispose();
     }
 }

@@ -10,6 +10,8 @@ namespace Tumble.Server.Storage;
 /// </summary>
 public abstract class SqlStore : IOnlineStore
 {
+    protected sealed record WriteRequest(string Path, string UserId, string? IdempotencyKey, long NowMs, Func<JsonNode?, WriteDecision> Decide);
+
     protected abstract string Schema { get; }
     protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
     /// <summary>Held around a whole write; engines without row-level locks serialize here.</summary>
@@ -45,45 +47,54 @@ public abstract class SqlStore : IOnlineStore
         return (documents, asOf);
     }
 
-    public async Task<WriteOutcome> WriteAsync(string path, string userId, string? idempotencyKey, long nowMs,
+    public virtual async Task<WriteOutcome> WriteAsync(string path, string userId, string? idempotencyKey, long nowMs,
         Func<JsonNode?, WriteDecision> decide, CancellationToken cancel)
     {
+        WriteOutcome outcome;
         await using (await EnterWriteAsync(cancel))
         {
             await using var connection = await OpenAsync(cancel);
             await using var transaction = await connection.BeginTransactionAsync(cancel);
             await LockPathAsync(connection, transaction, path, cancel);
-            if (idempotencyKey is not null)
-            {
-                var earlier = await ScalarAsync<string>(connection, transaction,
-                    "SELECT value FROM idempotency WHERE user_id = @user AND key = @key", cancel, ("user", userId), ("key", idempotencyKey));
-                if (earlier is not null) return new WriteOutcome.Replayed(earlier);
-            }
-            var stored = await ScalarAsync<string>(connection, transaction, "SELECT value FROM tree_docs WHERE path = @path", cancel, ("path", path));
-            var current = stored is null ? null : JsonNode.Parse(stored);
-            switch (decide(current))
-            {
-                case WriteDecision.Refuse refuse:
-                    return new WriteOutcome.Refused(refuse.Status, refuse.Error, stored ?? "null");
-                case WriteDecision.Accept accept:
-                    string value = TreeValue.Serialize(TreeValue.Ordered(accept.Value));
-                    if (accept.Value is null)
-                        await ExecuteAsync(connection, transaction, "DELETE FROM tree_docs WHERE path = @path", cancel, ("path", path));
-                    else
-                        await ExecuteAsync(connection, transaction,
-                            "INSERT INTO tree_docs (path, value) VALUES (@path, @value) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
-                            cancel, ("path", path), ("value", value));
-                    if (idempotencyKey is not null)
-                        await ExecuteAsync(connection, transaction,
-                            "INSERT INTO idempotency (user_id, key, value, created) VALUES (@user, @key, @value, @now)",
-                            cancel, ("user", userId), ("key", idempotencyKey), ("value", value), ("now", nowMs));
-                    await AppendChangeAsync(connection, transaction, path, value, cancel);
-                    await transaction.CommitAsync(cancel);
-                    Committed();
-                    return new WriteOutcome.Written(value);
-                default:
-                    throw new InvalidOperationException("unknown write decision");
-            }
+            outcome = await WriteWithinAsync(connection, transaction, new WriteRequest(path, userId, idempotencyKey, nowMs, decide), cancel);
+            if (outcome is not WriteOutcome.Written) return outcome;
+            await transaction.CommitAsync(cancel);
+        }
+        Committed();
+        return outcome;
+    }
+
+    /// <summary>One write inside a transaction that the caller commits; nothing is changed unless the outcome is Written.</summary>
+    protected async Task<WriteOutcome> WriteWithinAsync(DbConnection connection, DbTransaction transaction, WriteRequest request, CancellationToken cancel)
+    {
+        var (path, userId, idempotencyKey, nowMs, decide) = request;
+        if (idempotencyKey is not null)
+        {
+            var earlier = await ScalarAsync<string>(connection, transaction,
+                "SELECT value FROM idempotency WHERE user_id = @user AND key = @key", cancel, ("user", userId), ("key", idempotencyKey));
+            if (earlier is not null) return new WriteOutcome.Replayed(earlier);
+        }
+        var stored = await ScalarAsync<string>(connection, transaction, "SELECT value FROM tree_docs WHERE path = @path", cancel, ("path", path));
+        switch (decide(stored is null ? null : JsonNode.Parse(stored)))
+        {
+            case WriteDecision.Refuse refuse:
+                return new WriteOutcome.Refused(refuse.Status, refuse.Error, stored ?? "null");
+            case WriteDecision.Accept accept:
+                string value = TreeValue.Serialize(TreeValue.Ordered(accept.Value));
+                if (accept.Value is null)
+                    await ExecuteAsync(connection, transaction, "DELETE FROM tree_docs WHERE path = @path", cancel, ("path", path));
+                else
+                    await ExecuteAsync(connection, transaction,
+                        "INSERT INTO tree_docs (path, value) VALUES (@path, @value) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
+                        cancel, ("path", path), ("value", value));
+                if (idempotencyKey is not null)
+                    await ExecuteAsync(connection, transaction,
+                        "INSERT INTO idempotency (user_id, key, value, created) VALUES (@user, @key, @value, @now)",
+                        cancel, ("user", userId), ("key", idempotencyKey), ("value", value), ("now", nowMs));
+                await AppendChangeAsync(connection, transaction, path, value, cancel);
+                return new WriteOutcome.Written(value);
+            default:
+                throw new InvalidOperationException("unknown write decision");
         }
     }
 
@@ -109,6 +120,7 @@ public abstract class SqlStore : IOnlineStore
 
     public async Task TrimChangesAsync(long keepAfter, long idempotencyBeforeMs, CancellationToken cancel)
     {
+        await using var gate = await EnterWriteAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         await ExecuteAsync(connection, null, "DELETE FROM changes WHERE id <= @id", cancel, ("id", keepAfter));
         await ExecuteAsync(connection, null, "DELETE FROM idempotency WHERE created < @before", cancel, ("before", idempotencyBeforeMs));
@@ -116,6 +128,7 @@ public abstract class SqlStore : IOnlineStore
 
     public async Task<bool> CreateUserAsync(UserRecord user, long nowMs, CancellationToken cancel)
     {
+        await using var gate = await EnterWriteAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         int rows = await ExecuteAsync(connection, null,
             "INSERT INTO users (id, email, password_hash, created) VALUES (@id, @email, @hash, @now) ON CONFLICT DO NOTHING",
@@ -133,6 +146,7 @@ public abstract class SqlStore : IOnlineStore
 
     public async Task AddRefreshTokenAsync(string tokenHash, string userId, long expiresMs, CancellationToken cancel)
     {
+        await using var gate = await EnterWriteAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         await ExecuteAsync(connection, null,
             "INSERT INTO refresh_tokens (token_hash, user_id, expires, used) VALUES (@hash, @user, @expires, 0)",
@@ -141,6 +155,7 @@ public abstract class SqlStore : IOnlineStore
 
     public async Task<(RefreshResult Result, string? UserId)> UseRefreshTokenAsync(string tokenHash, long nowMs, CancellationToken cancel)
     {
+        await using var gate = await EnterWriteAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         var userId = await ScalarAsync<string>(connection, null,
             "UPDATE refresh_tokens SET used = 1 WHERE token_hash = @hash AND used = 0 AND expires > @now RETURNING user_id",
@@ -154,12 +169,14 @@ public abstract class SqlStore : IOnlineStore
 
     public async Task RevokeRefreshTokensAsync(string userId, CancellationToken cancel)
     {
+        await using var gate = await EnterWriteAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         await ExecuteAsync(connection, null, "UPDATE refresh_tokens SET used = 1 WHERE user_id = @user", cancel, ("user", userId));
     }
 
     public async Task<AchievementResult> ReportAchievementAsync(string userId, string achievement, double percent, long nowMs, CancellationToken cancel)
     {
+        await using var gate = await EnterWriteAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         var key = new[] { ("user", (object)userId), ("id", achievement) };
         await ExecuteAsync(connection, null,
@@ -179,6 +196,7 @@ public abstract class SqlStore : IOnlineStore
 
     public async Task<long> SubmitScoreAsync(string board, string userId, long score, long nowMs, CancellationToken cancel)
     {
+        await using var gate = await EnterWriteAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         await ExecuteAsync(connection, null,
             "INSERT INTO leaderboard (board, user_id, score, updated) VALUES (@board, @user, @score, @now) " +
@@ -219,6 +237,7 @@ public abstract class SqlStore : IOnlineStore
 
     public async Task<long> AddStageAsync(string text, long nowMs, CancellationToken cancel)
     {
+        await using var gate = await EnterWriteAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         return await ScalarAsync<long>(connection, null, "INSERT INTO stages (text, created) VALUES (@text, @now) RETURNING id",
             cancel, ("text", text), ("now", nowMs));
@@ -243,6 +262,7 @@ public abstract class SqlStore : IOnlineStore
 
     public async Task<long> CountImpressionAsync(string slot, CancellationToken cancel)
     {
+        await using var gate = await EnterWriteAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         return await ScalarAsync<long>(connection, null,
             "INSERT INTO impressions (slot, count) VALUES (@slot, 1) ON CONFLICT (slot) DO UPDATE SET count = impressions.count + 1 RETURNING count",

@@ -10,7 +10,7 @@ string Option(string name, string fallback) =>
 string postgres = Option("--postgres", "");
 var phase = TimeSpan.FromSeconds(double.Parse(Option("--seconds", "5"), CultureInfo.InvariantCulture));
 int idleTarget = int.Parse(Option("--idle", "19000"), CultureInfo.InvariantCulture);
-int[] subscriberCounts = [1000, 10_000];
+int[] subscriberCounts = Option("--subscribers", "1000,10000").Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
 const int Voters = 64;
 
 string dataDir = Directory.CreateTempSubdirectory("tumble-bench-").FullName;
@@ -79,10 +79,12 @@ static async Task<(double P50, double P99, int Missing)> StreamLatencyAsync(Load
 {
     const int Votes = 30;
     var arrivals = new long[Votes];
+    var opening = Stopwatch.StartNew();
     var subscribers = await OpenManyAsync(load, "score/s50", count, arrivals, () => { });
+    Console.WriteLine($"streams: {subscribers.Count} of {count} open in {opening.Elapsed.TotalSeconds:F1} s");
     var latencies = new List<double>();
     int missing = 0;
-    JsonNodeHolder current = new();
+    JsonNodeHolder current = new() { Value = (await load.ReadAsync("score/s50/7")).Value };
     for (int vote = 0; vote < Votes; vote++)
     {
         long sent = Stopwatch.GetTimestamp();

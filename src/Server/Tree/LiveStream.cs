@@ -1,4 +1,3 @@
-using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using Tumble.Server.Storage;
 
@@ -63,9 +62,6 @@ public static class LiveStream
         return asOf;
     }
 
-    private static async Task WriteAsync(HttpContext context, StreamEvent message, CancellationToken cancel)
-    {
-        await context.Response.WriteAsync(message.Text, Encoding.UTF8, cancel);
-        await context.Response.Body.FlushAsync(cancel);
-    }
+    private static async Task WriteAsync(HttpContext context, StreamEvent message, CancellationToken cancel) =>
+        await context.Response.BodyWriter.WriteAsync(message.Bytes, cancel);
 }

@@ -3,9 +3,11 @@ using System.Text.Json.Nodes;
 
 namespace Tumble.Server.Tree;
 
-/// <summary>One server-sent event, already in its wire form. Id 0 means the event carries no id.</summary>
+/// <summary>One server-sent event, already in its wire form (encoded once, however many streams carry it). Id 0 means no id.</summary>
 public sealed record StreamEvent(long Id, string Text)
 {
+    public ReadOnlyMemory<byte> Bytes { get; } = System.Text.Encoding.UTF8.GetBytes(Text);
+
     public static readonly StreamEvent KeepAlive = new(0, "event: keep-alive\ndata: null\n\n");
 
     public static StreamEvent Put(long id, string path, JsonNode? data) => Make("put", id, path, data);

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tumble.Server.Bench;
+
+// The online service under load, on loopback only, every phase bounded in time.
+//   dotnet run -c Release --project bench/Server.Bench -- [--postgres CONNSTRING] [--seconds 5] [--idle 19000]
+var arguments = args.Select((value, index) => (value, index)).ToDictionary(pair => pair.index, pair => pair.value);
+string Option(string name, string fallback) =>
+    arguments.FirstOrDefault(pair => pair.Value == name) is var found && found.Value == name && arguments.TryGetValue(found.Key + 1, out var value) ? value : fallback;
+string postgres = Option("--postgres", "");
+var phase = TimeSpan.FromSeconds(double.Parse(Option("--seconds", "5"), CultureInfo.InvariantCulture));
+int idleTarget = int.Parse(Option("--idle", "19000"), CultureInfo.InvariantCulture);
+int[] subscriberCounts = Option("--subscribers", "1000,10000").Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
+const int Voters = 64;
+
+string dataDir = Directory.CreateTempSubdirectory("tumble-bench-").FullName;
+var rows = new List<(string What, string Value)>();
+try
+{
+    using var service = await ServiceProcess.StartAsync(postgres.Length > 0 ? "postgres:" + postgres : "", dataDir);
+    using var load = new Load(service.BaseUrl);
+    Console.WriteLine($"service on {service.BaseUrl}, {(postgres.Length > 0 ? "PostgreSQL" : "SQLite")}, {Environment.ProcessorCount} cores");
+
+    var tokens = await Task.WhenAll(Enumerable.Range(0, Voters).Select(i => load.SignUpAsync($"voter{i}@bench.invalid", "bench password")));
+
+    var clock = Stopwatch.StartNew();
+    var distinct = await Task.WhenAll(tokens.Select((token, i) => load.VoteLoopAsync(token, $"score/s01/{i}", clock, phase)));
+    double distinctRate = distinct.Sum() / clock.Elapsed.TotalSeconds;
+    rows.Add(("votes/s, distinct entries (64 voters)", distinctRate.ToString("F0", CultureInfo.InvariantCulture)));
+
+    clock.Restart();
+    var hot = await Task.WhenAll(tokens.Select(token => load.VoteLoopAsync(token, "score/s02/100", clock, phase)));
+    double hotRate = hot.Sum() / clock.Elapsed.TotalSeconds;
+    long stored = await load.CountAsync("score/s02/100");
+    rows.Add(("votes/s, one hot entry (64 voters)", hotRate.ToString("F0", CultureInfo.InvariantCulture)));
+    rows.Add(("lost updates on the hot entry", (hot.Sum() - stored).ToString(CultureInfo.InvariantCulture)));
+
+    double raw = postgres.Length > 0 ? await RawUpsert.PostgresAsync(postgres, Voters, phase) : RawUpsert.Sqlite(Path.Combine(dataDir, "raw.db"), phase);
+    rows.Add(("raw upserts/s, same database and durability", raw.ToString("F0", CultureInfo.InvariantCulture)));
+    rows.Add(("distinct-entry votes as % of raw upserts", (100 * distinctRate / raw).ToString("F0", CultureInfo.InvariantCulture)));
+
+    foreach (int count in subscriberCounts)
+    {
+        var (p50, p99, missing) = await StreamLatencyAsync(load, tokens[0], count);
+        rows.Add(($"stream latency p50 / p99, {count:N0} subscribers (ms)", $"{p50:F1} / {p99:F1}{(missing > 0 ? $" ({missing} events missed)" : "")}"));
+    }
+
+    var (held, rssMiB) = await IdleStreamsAsync(load, service, idleTarget);
+    rows.Add(("idle streams held (of " + idleTarget.ToString("N0", CultureInfo.InvariantCulture) + ")", $"{held:N0}, service {rssMiB} MiB resident"));
+
+    clock.Restart();
+    var signIns = await Task.WhenAll(Enumerable.Range(0, Voters).Select(async i =>
+    {
+        long done = 0;
+        while (clock.Elapsed < phase)
+            if (await load.SignInAsync($"voter{i % Voters}@bench.invalid", "bench password")) done++;
+        return done;
+    }));
+    rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2)", (signIns.Sum() / clock.Elapsed.TotalSeconds).ToString("F0", CultureInfo.InvariantCulture)));
+}
+finally
+{
+    try
+    {
+        Directory.Delete(dataDir, recursive: true);
+    }
+    catch (IOException)
+    {
+    }
+}
+
+Console.WriteLine();
+Console.WriteLine("| measure | value |");
+Console.WriteLine("|---|---|");
+foreach (var (what, value) in rows) Console.WriteLine($"| {what} | {value} |");
+
+// From the PUT's start to the moment the last subscriber has the event, for 30 votes one after another.
+static async Task<(double P50, double P99, int Missing)> StreamLatencyAsync(Load load, string token, int count)
+{
+    const int Votes = 30;
+    var arrivals = new long[Votes];
+    var opening = Stopwatch.StartNew();
+    var subscribers = await OpenManyAsync(load, "score/s50", count, arrivals, () => { });
+    Console.WriteLine($"streams: {subscribers.Count} of {count} open in {opening.Elapsed.TotalSeconds:F1} s");
+    var latencies = new List<double>();
+    int missing = 0;
+    JsonNodeHolder current = new() { Value = (await load.ReadAsync("score/s50/7")).Value };
+    for (int vote = 0; vote < Votes; vote++)
+    {
+        long sent = Stopwatch.GetTimestamp();
+        var request = new HttpRequestMessage(HttpMethod.Put, "db/score/s50/7.json") { Content = Load.Json(Load.NextVote(current.Value)) };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using (var response = await load.Http.SendAsync(request))
+            current.Value = System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync());
+        var deadline = Stopwatch.StartNew();
+        while (!AllArrived(subscribers, vote) && deadline.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(1);
+        if (!AllArrived(subscribers, vote)) missing++;
+        latencies.Add(Stopwatch.GetElapsedTime(sent, Volatile.Read(ref arrivals[vote])).TotalMilliseconds);
+        await Task.Delay(50);
+    }
+    await Task.WhenAll(subscribers.Select(s => s.DisposeAsync().AsTask()));
+    latencies.Sort();
+    return (latencies[latencies.Count / 2], latencies[(int)Math.Ceiling(latencies.Count * 0.99) - 1], missing);
+
+    static bool AllArrived(List<Subscriber> subscribers, int vote) => subscribers.All(s => s.Seen > vote);
+}
+
+static async Task<(int Held, long ResidentMiB)> IdleStreamsAsync(Load load, ServiceProcess service, int target)
+{
+    long keepAlives = 0;
+    var subscribers = await OpenManyAsync(load, "score/s51", target, new long[1], () => Interlocked.Increment(ref keepAlives));
+    await Task.Delay(TimeSpan.FromSeconds(11));
+    int held = subscribers.Count(s => s.Open);
+    long rss = service.ResidentMiB();
+    Console.WriteLine($"idle: {subscribers.Count} opened, {held} open after 11 s, {Interlocked.Read(ref keepAlives)} keep-alives received");
+    await Task.WhenAll(subscribers.Select(s => s.DisposeAsync().AsTask()));
+    return (held, rss);
+}
+
+static async Task<List<Subscriber>> OpenManyAsync(Load load, string path, int count, long[] arrivals, Action onKeepAlive)
+{
+    var opened = new List<Subscriber>();
+    var clock = Stopwatch.StartNew();
+    for (int start = 0; start < count && clock.Elapsed < TimeSpan.FromSeconds(120); start += 250)
+    {
+        var batch = await Task.WhenAll(Enumerable.Range(start, Math.Min(250, count - start)).Select(async _ =>
+        {
+            try
+            {
+                return await Subscriber.OpenAsync(load.Http, path, arrivals, onKeepAlive);
+            }
+            catch (Exception error) when (error is HttpRequestException or IOException)
+            {
+                return null;
+            }
+        }));
+        opened.AddRange(batch.OfType<Subscriber>());
+    }
+    return opened;
+}
+
+sealed class JsonNodeHolder
+{
+    public System.Text.Json.Nodes.JsonNode? Value;
+}

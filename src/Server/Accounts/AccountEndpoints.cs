@@ -1,0 +1,127 @@
+using System.Text.Json.Nodes;
+using Tumble.Server.Http;
+using Tumble.Server.Storage;
+
+namespace Tumble.Server.Accounts;
+
+/// <summary>Sign-up, sign-in and refresh. In: {"email","password"} or {"refreshToken"}; out: {"userId","accessToken","refreshToken","expiresIn"}.</summary>
+public static class AccountEndpoints
+{
+    private const int MaxBody = 1024;
+
+    public static void MapAccounts(this WebApplication app)
+    {
+        app.MapPost("/auth/v1/signup", SignUpAsync);
+        app.MapPost("/auth/v1/signin", SignInAsync);
+        app.MapPost("/auth/v1/token", RefreshAsync);
+    }
+
+    /// <summary>The user id of the request's "Authorization: Bearer" token, or null.</summary>
+    public static string? CallerOf(HttpRequest request, TokenService tokens)
+    {
+        string? header = request.Headers.Authorization;
+        const string prefix = "Bearer ";
+        return header is not null && header.StartsWith(prefix, StringComparison.Ordinal) ? tokens.ValidateAccess(header[prefix.Length..].Trim()) : null;
+    }
+
+    private static async Task<IResult> SignUpAsync(HttpRequest request, IOnlineStore store, PasswordHasher hasher, TokenService tokens,
+        TimeProvider clock, ServerOptions options)
+    {
+        var (credentials, error) = await ReadCredentialsAsync(request);
+        if (credentials is null) return error!;
+        var (email, password) = credentials.Value;
+        if (password.Length < 8) return Problem.Error(StatusCodes.Status400BadRequest, "the password must have at least 8 characters");
+        var user = new UserRecord(Guid.NewGuid().ToString("N"), email, hasher.Hash(password));
+        if (!await store.CreateUserAsync(user, clock.GetUtcNow().ToUnixTimeMilliseconds(), request.HttpContext.RequestAborted))
+            return Problem.Error(StatusCodes.Status409Conflict, "an account with this email exists");
+        return await SessionAsync(user.Id, store, tokens, clock, options, request.HttpContext.RequestAborted);
+    }
+
+    private static async Task<IResult> SignInAsync(HttpRequest request, IOnlineStore store, PasswordHasher hasher, TokenService tokens,
+        SignInGuard guard, TimeProvider clock, ServerOptions options)
+    {
+        var (credentials, error) = await ReadCredentialsAsync(request);
+        if (credentials is null) return error!;
+        var (email, password) = credentials.Value;
+        string address = request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (guard.IsLocked(email, address))
+            return Problem.Error(StatusCodes.Status429TooManyRequests, "too many failed sign-ins; try again later");
+        var user = await store.FindUserByEmailAsync(email, request.HttpContext.RequestAborted);
+        bool valid;
+        if (user is null)
+        {
+            hasher.VerifyNobody(password);
+            valid = false;
+        }
+        else
+        {
+            valid = PasswordHasher.Verify(user.PasswordHash, password);
+        }
+        if (!valid)
+        {
+            guard.Failed(email, address);
+            return Problem.Error(StatusCodes.Status401Unauthorized, "wrong email or password");
+        }
+        guard.Succeeded(email);
+        return await SessionAsync(user!.Id, store, tokens, clock, options, request.HttpContext.RequestAborted);
+    }
+
+    private static async Task<IResult> RefreshAsync(HttpRequest request, IOnlineStore store, TokenService tokens, TimeProvider clock, ServerOptions options)
+    {
+        var (body, error) = await Problem.ReadJsonAsync(request, MaxBody);
+        if (body is null) return error ?? Problem.Error(StatusCodes.Status400BadRequest, "the body must be a JSON object");
+        if (!TryText(body, "refreshToken", out var token) || token.Length > 256)
+            return Problem.Error(StatusCodes.Status400BadRequest, "refreshToken is missing");
+        var cancel = request.HttpContext.RequestAborted;
+        var (result, userId) = await store.UseRefreshTokenAsync(TokenService.HashRefreshToken(token), clock.GetUtcNow().ToUnixTimeMilliseconds(), cancel);
+        switch (result)
+        {
+            case RefreshResult.Valid:
+                return await SessionAsync(userId!, store, tokens, clock, options, cancel);
+            case RefreshResult.Reused:
+                // A used token coming back means it leaked: end every session of the account.
+                await store.RevokeRefreshTokensAsync(userId!, cancel);
+                return Problem.Error(StatusCodes.Status401Unauthorized, "refresh token already used; sign in again");
+            default:
+                return Problem.Error(StatusCodes.Status401Unauthorized, "refresh token unknown or expired");
+        }
+    }
+
+    private static async Task<IResult> SessionAsync(string userId, IOnlineStore store, TokenService tokens, TimeProvider clock,
+        ServerOptions options, CancellationToken cancel)
+    {
+        string refresh = TokenService.NewRefreshToken();
+        long expires = clock.GetUtcNow().AddDays(options.RefreshTokenDays).ToUnixTimeMilliseconds();
+        await store.AddRefreshTokenAsync(TokenService.HashRefreshToken(refresh), userId, expires, cancel);
+        return Results.Json(new
+        {
+            userId,
+            accessToken = tokens.IssueAccess(userId),
+            refreshToken = refresh,
+            expiresIn = (long)tokens.AccessLifetime.TotalSeconds,
+        });
+    }
+
+    private static async Task<((string Email, string Password)? Credentials, IResult? Error)> ReadCredentialsAsync(HttpRequest request)
+    {
+        var (body, error) = await Problem.ReadJsonAsync(request, MaxBody);
+        if (body is null) return (null, error);
+        if (!TryText(body, "email", out var email) || !TryText(body, "password", out var password))
+            return (null, Problem.Error(StatusCodes.Status400BadRequest, "email and password are required"));
+        email = email.Trim().ToLowerInvariant();
+        int at = email.IndexOf('@');
+        if (email.Length > 254 || at <= 0 || at == email.Length - 1 || email.Any(char.IsWhiteSpace))
+            return (null, Problem.Error(StatusCodes.Status400BadRequest, "the email is not valid"));
+        if (password.Length > 256) return (null, Problem.Error(StatusCodes.Status400BadRequest, "the password is too long"));
+        return ((email, password), null);
+    }
+
+    private static bool TryText(JsonNode body, string name, out string text)
+    {
+        text = "";
+        if (body is not JsonObject map || map[name] is not JsonValue value || !value.TryGetValue(out string? found) || string.IsNullOrEmpty(found))
+            return false;
+        text = found;
+        return true;
+    }
+}

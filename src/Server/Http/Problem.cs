@@ -1,0 +1,78 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tumble.Server.Tree;
+
+namespace Tumble.Server.Http;
+
+/// <summary>The service's answers to bad requests: a status and {"error": "..."}.</summary>
+public static class Problem
+{
+    public static IResult Error(int status, string message) => Results.Json(new { error = message }, statusCode: status);
+
+    public static IResult Json(string serializedJson, int status = StatusCodes.Status200OK) =>
+        Results.Content(serializedJson, "application/json", System.Text.Encoding.UTF8, status);
+
+    /// <summary>Reads a JSON body of at most <paramref name="maxBytes"/> and eight levels; null with an error result otherwise.</summary>
+    public static async Task<(JsonNode? Body, IResult? Error)> ReadJsonAsync(HttpRequest request, int maxBytes)
+    {
+        if (request.ContentLength > maxBytes) return (null, Error(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {maxBytes} bytes"));
+        var buffer = new MemoryStream();
+        var chunk = new byte[4096];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+        {
+            if (buffer.Length + read > maxBytes) return (null, Error(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {maxBytes} bytes"));
+            buffer.Write(chunk, 0, read);
+        }
+        if (buffer.Length == 0) return (null, Error(StatusCodes.Status400BadRequest, "the body is empty"));
+        try
+        {
+            return (JsonNode.Parse(buffer.ToArray(), documentOptions: TreeValue.ReadOptions), null);
+        }
+        catch (JsonException)
+        {
+            return (null, Error(StatusCodes.Status400BadRequest, "the body is not JSON of at most 8 levels"));
+        }
+    }
+
+    /// <summary>Answers every failure that reaches the pipeline: unreachable database 503, malformed request 400.</summary>
+    public static void UseErrorAnswers(this WebApplication app)
+    {
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (Exception error) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            {
+                var (status, message) = error switch
+                {
+                    BadHttpRequestException bad => (bad.StatusCode, "the request is malformed"),
+                    _ when Storage.Database.IsUnavailable(error) => (StatusCodes.Status503ServiceUnavailable, "the database is unavailable; try again"),
+                    _ => (StatusCodes.Status500InternalServerError, "internal error"),
+                };
+                if (status >= 500)
+                    context.RequestServices.GetRequiredService<ILogger<ServerOptions>>().LogError(error, "request {Path} failed", context.Request.Path);
+                context.Response.Clear();
+                context.Response.StatusCode = status;
+                await context.Response.WriteAsJsonAsync(new { error = message });
+            }
+            catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+            {
+            }
+        });
+        app.UseStatusCodePages(async status =>
+        {
+            var response = status.HttpContext.Response;
+            if (response.ContentLength is > 0 || response.ContentType is not null) return;
+            string message = response.StatusCode switch
+            {
+                StatusCodes.Status404NotFound => "not found",
+                StatusCodes.Status405MethodNotAllowed => "method not allowed",
+                _ => "request refused",
+            };
+            await response.WriteAsJsonAsync(new { error = message });
+        });
+    }
+}

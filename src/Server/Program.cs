@@ -1,0 +1,1 @@
+await Tumble.Server.OnlineService.RunAsync(args);

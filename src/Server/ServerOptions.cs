@@ -1,0 +1,54 @@
+namespace Tumble.Server;
+
+/// <summary>The service's settings: appsettings.json, then TUMBLE_SERVER_* variables, then the command line.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Where the SQLite file, the token key and the generated upload pass live.</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+    /// <summary>"sqlite:PATH" or "postgres:CONNECTION STRING"; empty means SQLite at DataDir/online.db.</summary>
+    public string Db { get; set; } = "";
+    /// <summary>The upload form's pass; empty means one generated into DataDir/upload-pass.</summary>
+    public string UploadPass { get; set; } = "";
+    public int MaxUploadBytes { get; set; } = 64 * 1024;
+
+    /// <summary>The five achievement ids, in the game's order (3 stars on 5 and 10, best score on 5, 10 and 20 stages).</summary>
+    public string[] AchievementIds { get; set; } = [];
+    public string LeaderboardId { get; set; } = "leaderboard_total_score";
+    /// <summary>The banner ad units served; the video placements are fixed ("rewardedVideo", "video").</summary>
+    public string[] BannerUnits { get; set; } = [];
+
+    /// <summary>
+    /// The key that signs access tokens, in hex; empty means DataDir/token.key, made at first start.
+    /// Instances that serve one community share it.
+    /// </summary>
+    public string TokenKey { get; set; } = "";
+
+    public int VotesPerMinute { get; set; } = 120;
+    public int VoteBurst { get; set; } = 30;
+    public int MaxBodyBytes { get; set; } = 4096;
+    public int AccessTokenMinutes { get; set; } = 60;
+    public int RefreshTokenDays { get; set; } = 180;
+    public int SignInFailuresPerAccount { get; set; } = 5;
+    public int SignInFailuresPerAddress { get; set; } = 20;
+    public int LockoutMinutes { get; set; } = 10;
+    public int Argon2Iterations { get; set; } = 2;
+    public int Argon2MemoryKiB { get; set; } = 19 * 1024;
+
+    public int KeepAliveSeconds { get; set; } = 15;
+    /// <summary>How many changes the log keeps for resuming streams.</summary>
+    public int ChangeLogSize { get; set; } = 100_000;
+
+    /// <summary>
+    /// Settings left empty take their defaults. (Lists start empty because the configuration binder adds
+    /// to a list instead of replacing it.)
+    /// </summary>
+    public void FillDefaults()
+    {
+        if (string.IsNullOrWhiteSpace(DataDir)) DataDir = DefaultDataDir();
+        if (AchievementIds.Length == 0) AchievementIds = ["get3stars_5", "get3stars_10", "highscore_5", "highscore_10", "highscore_20"];
+        if (BannerUnits.Length == 0) BannerUnits = ["banner"];
+    }
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tumble.Server");
+}

@@ -1,0 +1,61 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Tumble.Server.Storage;
+
+/// <summary>
+/// PostgreSQL, shared by any number of instances. A write locks its path (an advisory lock), and the change
+/// log's append takes one more lock held to the commit so that ids commit in their order; every commit
+/// sends a NOTIFY that each instance's listener turns into a read of the new changes.
+/// </summary>
+public sealed class PostgresStore(string connectionString) : SqlStore
+{
+    private const string Channel = "tumble_changes";
+    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(connectionString);
+
+    protected override string Schema => SchemaWith("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "TEXT COLLATE \"C\"", "DOUBLE PRECISION");
+
+    protected override async Task<DbConnection> OpenAsync(CancellationToken cancel) => await dataSource.OpenConnectionAsync(cancel);
+
+    protected override Task<IAsyncDisposable> EnterWriteAsync(CancellationToken cancel) => Task.FromResult<IAsyncDisposable>(NoGate.Instance);
+
+    protected override async Task LockPathAsync(DbConnection connection, DbTransaction transaction, string path, CancellationToken cancel) =>
+        await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(hashtextextended(@path, 0))", cancel, ("path", path));
+
+    protected override async Task AppendChangeAsync(DbConnection connection, DbTransaction transaction, string path, string value, CancellationToken cancel) =>
+        await ExecuteAsync(connection, transaction,
+            $"SELECT pg_advisory_xact_lock(0, 0); INSERT INTO changes (path, value) VALUES (@path, @value); SELECT pg_notify('{Channel}', '')",
+            cancel, ("path", path), ("value", value));
+
+    protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel) =>
+        await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancel);
+
+    public override async Task ListenAsync(Action signal, CancellationToken cancel)
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = await dataSource.OpenConnectionAsync(cancel);
+                connection.Notification += (_, _) => signal();
+                await using (var listen = new NpgsqlCommand($"LISTEN {Channel}", connection))
+                    await listen.ExecuteNonQueryAsync(cancel);
+                // Whatever was committed while we were not listening is read now.
+                signal();
+                while (true) await connection.WaitAsync(cancel);
+            }
+            catch (Exception error) when ((error is NpgsqlException or TimeoutException or IOException) && !cancel.IsCancellationRequested)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(500), cancel);
+            }
+        }
+    }
+
+    public override async ValueTask DisposeAsync() => await dataSource.DisposeAsync();
+
+    private sealed class NoGate : IAsyncDisposable
+    {
+        public static readonly NoGate Instance = new();
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,343 @@
+using System.Data.Common;
+using System.Text.Json.Nodes;
+using Tumble.Server.Tree;
+
+namespace Tumble.Server.Storage;
+
+/// <summary>
+/// The statements both engines share (plain SQL with ON CONFLICT and RETURNING); an engine supplies its
+/// schema, its connections and how it serializes writes and tells other instances about them.
+/// </summary>
+public abstract class SqlStore : IOnlineStore
+{
+    protected sealed record WriteRequest(string Path, string UserId, string? IdempotencyKey, long NowMs, Func<JsonNode?, WriteDecision> Decide);
+
+    protected abstract string Schema { get; }
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
+    /// <summary>Held around a whole write; engines without row-level locks serialize here.</summary>
+    protected abstract Task<IAsyncDisposable> EnterWriteAsync(CancellationToken cancel);
+    /// <summary>Keeps other writers of <paramref name="path"/> out until the transaction ends.</summary>
+    protected abstract Task LockPathAsync(DbConnection connection, DbTransaction transaction, string path, CancellationToken cancel);
+    /// <summary>Appends to the change log so that ids are committed in their order, and tells the listeners.</summary>
+    protected abstract Task AppendChangeAsync(DbConnection connection, DbTransaction transaction, string path, string value, CancellationToken cancel);
+    protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel);
+    protected virtual void Committed() { }
+    public abstract Task ListenAsync(Action signal, CancellationToken cancel);
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    public async Task InitializeAsync(CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await ExecuteAsync(connection, null, Schema, cancel);
+    }
+
+    public async Task<IReadOnlyList<(string Path, string Value)>> ReadDocumentsAsync(string path, IReadOnlyList<string> ancestors, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        return await ReadDocumentsAsync(connection, null, path, ancestors, cancel);
+    }
+
+    public async Task<(IReadOnlyList<(string Path, string Value)> Documents, long AsOf)> ReadSnapshotAsync(string path, IReadOnlyList<string> ancestors, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var transaction = await BeginSnapshotAsync(connection, cancel);
+        long asOf = await ScalarAsync<long>(connection, transaction, "SELECT COALESCE(MAX(id), 0) FROM changes", cancel);
+        var documents = await ReadDocumentsAsync(connection, transaction, path, ancestors, cancel);
+        await transaction.CommitAsync(cancel);
+        return (documents, asOf);
+    }
+
+    public virtual async Task<WriteOutcome> WriteAsync(string path, string userId, string? idempotencyKey, long nowMs,
+        Func<JsonNode?, WriteDecision> decide, CancellationToken cancel)
+    {
+        WriteOutcome outcome;
+        await using (await EnterWriteAsync(cancel))
+        {
+            await using var connection = await OpenAsync(cancel);
+            await using var transaction = await connection.BeginTransactionAsync(cancel);
+            await LockPathAsync(connection, transaction, path, cancel);
+            outcome = await WriteWithinAsync(connection, transaction, new WriteRequest(path, userId, idempotencyKey, nowMs, decide), cancel);
+            if (outcome is not WriteOutcome.Written) return outcome;
+            await transaction.CommitAsync(cancel);
+        }
+        Committed();
+        return outcome;
+    }
+
+    /// <summary>One write inside a transaction that the caller commits; nothing is changed unless the outcome is Written.</summary>
+    protected async Task<WriteOutcome> WriteWithinAsync(DbConnection connection, DbTransaction transaction, WriteRequest request, CancellationToken cancel)
+    {
+        var (path, userId, idempotencyKey, nowMs, decide) = request;
+        if (idempotencyKey is not null)
+        {
+            var earlier = await ScalarAsync<string>(connection, transaction,
+                "SELECT value FROM idempotency WHERE user_id = @user AND key = @key", cancel, ("user", userId), ("key", idempotencyKey));
+            if (earlier is not null) return new WriteOutcome.Replayed(earlier);
+        }
+        var stored = await ScalarAsync<string>(connection, transaction, "SELECT value FROM tree_docs WHERE path = @path", cancel, ("path", path));
+        switch (decide(stored is null ? null : JsonNode.Parse(stored)))
+        {
+            case WriteDecision.Refuse refuse:
+                return new WriteOutcome.Refused(refuse.Status, refuse.Error, stored ?? "null");
+            case WriteDecision.Accept accept:
+                string value = TreeValue.Serialize(TreeValue.Ordered(accept.Value));
+                if (accept.Value is null)
+                    await ExecuteAsync(connection, transaction, "DELETE FROM tree_docs WHERE path = @path", cancel, ("path", path));
+                else
+                    await ExecuteAsync(connection, transaction,
+                        "INSERT INTO tree_docs (path, value) VALUES (@path, @value) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
+                        cancel, ("path", path), ("value", value));
+                if (idempotencyKey is not null)
+                    await ExecuteAsync(connection, transaction,
+                        "INSERT INTO idempotency (user_id, key, value, created) VALUES (@user, @key, @value, @now)",
+                        cancel, ("user", userId), ("key", idempotencyKey), ("value", value), ("now", nowMs));
+                await AppendChangeAsync(connection, transaction, path, value, cancel);
+                return new WriteOutcome.Written(value);
+            default:
+                throw new InvalidOperationException("unknown write decision");
+        }
+    }
+
+    public async Task<IReadOnlyList<Change>> ChangesAfterAsync(long id, int max, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var command = Command(connection, null,
+            "SELECT id, path, value FROM changes WHERE id > @id ORDER BY id LIMIT @max", ("id", id), ("max", max));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        var changes = new List<Change>();
+        while (await reader.ReadAsync(cancel)) changes.Add(new Change(reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
+        return changes;
+    }
+
+    public async Task<(long Oldest, long Newest)> ChangeRangeAsync(CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var command = Command(connection, null, "SELECT COALESCE(MIN(id), 0), COALESCE(MAX(id), 0) FROM changes");
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        await reader.ReadAsync(cancel);
+        return (reader.GetInt64(0), reader.GetInt64(1));
+    }
+
+    public async Task TrimChangesAsync(long keepAfter, long idempotencyBeforeMs, CancellationToken cancel)
+    {
+        await using var gate = await EnterWriteAsync(cancel);
+        await using var connection = await OpenAsync(cancel);
+        await ExecuteAsync(connection, null, "DELETE FROM changes WHERE id <= @id", cancel, ("id", keepAfter));
+        await ExecuteAsync(connection, null, "DELETE FROM idempotency WHERE created < @before", cancel, ("before", idempotencyBeforeMs));
+    }
+
+    public async Task<bool> CreateUserAsync(UserRecord user, long nowMs, CancellationToken cancel)
+    {
+        await using var gate = await EnterWriteAsync(cancel);
+        await using var connection = await OpenAsync(cancel);
+        int rows = await ExecuteAsync(connection, null,
+            "INSERT INTO users (id, email, password_hash, created) VALUES (@id, @email, @hash, @now) ON CONFLICT DO NOTHING",
+            cancel, ("id", user.Id), ("email", user.Email), ("hash", user.PasswordHash), ("now", nowMs));
+        return rows == 1;
+    }
+
+    public async Task<UserRecord?> FindUserByEmailAsync(string email, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var command = Command(connection, null, "SELECT id, email, password_hash FROM users WHERE email = @email", ("email", email));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? new UserRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
+    }
+
+    public async Task AddRefreshTokenAsync(string tokenHash, string userId, long expiresMs, CancellationToken cancel)
+    {
+        await using var gate = await EnterWriteAsync(cancel);
+        await using var connection = await OpenAsync(cancel);
+        await ExecuteAsync(connection, null,
+            "INSERT INTO refresh_tokens (token_hash, user_id, expires, used) VALUES (@hash, @user, @expires, 0)",
+            cancel, ("hash", tokenHash), ("user", userId), ("expires", expiresMs));
+    }
+
+    public async Task<(RefreshResult Result, string? UserId)> UseRefreshTokenAsync(string tokenHash, long nowMs, CancellationToken cancel)
+    {
+        await using var gate = await EnterWriteAsync(cancel);
+        await using var connection = await OpenAsync(cancel);
+        var userId = await ScalarAsync<string>(connection, null,
+            "UPDATE refresh_tokens SET used = 1 WHERE token_hash = @hash AND used = 0 AND expires > @now RETURNING user_id",
+            cancel, ("hash", tokenHash), ("now", nowMs));
+        if (userId is not null) return (RefreshResult.Valid, userId);
+        await using var command = Command(connection, null, "SELECT user_id, used FROM refresh_tokens WHERE token_hash = @hash", ("hash", tokenHash));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        if (await reader.ReadAsync(cancel) && reader.GetInt64(1) == 1) return (RefreshResult.Reused, reader.GetString(0));
+        return (RefreshResult.Unknown, null);
+    }
+
+    public async Task RevokeRefreshTokensAsync(string userId, CancellationToken cancel)
+    {
+        await using var gate = await EnterWriteAsync(cancel);
+        await using var connection = await OpenAsync(cancel);
+        await ExecuteAsync(connection, null, "UPDATE refresh_tokens SET used = 1 WHERE user_id = @user", cancel, ("user", userId));
+    }
+
+    public async Task<AchievementResult> ReportAchievementAsync(string userId, string achievement, double percent, long nowMs, CancellationToken cancel)
+    {
+        await using var gate = await EnterWriteAsync(cancel);
+        await using var connection = await OpenAsync(cancel);
+        var key = new[] { ("user", (object)userId), ("id", achievement) };
+        await ExecuteAsync(connection, null,
+            "INSERT INTO achievements (user_id, achievement, percent, unlocked_at) VALUES (@user, @id, 0, 0) ON CONFLICT DO NOTHING", cancel, key);
+        if (percent >= 100)
+        {
+            int unlocked = await ExecuteAsync(connection, null,
+                "UPDATE achievements SET percent = 100, unlocked_at = @now WHERE user_id = @user AND achievement = @id AND unlocked_at = 0",
+                cancel, [.. key, ("now", nowMs)]);
+            return unlocked == 1 ? AchievementResult.Unlocked : AchievementResult.AlreadyUnlocked;
+        }
+        int raised = await ExecuteAsync(connection, null,
+            "UPDATE achievements SET percent = CASE WHEN @percent > percent THEN @percent ELSE percent END WHERE user_id = @user AND achievement = @id AND unlocked_at = 0",
+            cancel, [.. key, ("percent", percent)]);
+        return raised == 1 ? AchievementResult.Progress : AchievementResult.AlreadyUnlocked;
+    }
+
+    public async Task<long> SubmitScoreAsync(string board, string userId, long score, long nowMs, CancellationToken cancel)
+    {
+        await using var gate = await EnterWriteAsync(cancel);
+        await using var connection = await OpenAsync(cancel);
+        await ExecuteAsync(connection, null,
+            "INSERT INTO leaderboard (board, user_id, score, updated) VALUES (@board, @user, @score, @now) " +
+            "ON CONFLICT (board, user_id) DO UPDATE SET score = excluded.score, updated = excluded.updated WHERE excluded.score > leaderboard.score",
+            cancel, ("board", board), ("user", userId), ("score", score), ("now", nowMs));
+        return await ScalarAsync<long>(connection, null, "SELECT score FROM leaderboard WHERE board = @board AND user_id = @user",
+            cancel, ("board", board), ("user", userId));
+    }
+
+    public async Task<IReadOnlyList<LeaderboardEntry>> TopScoresAsync(string board, int count, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var command = Command(connection, null,
+            "SELECT user_id, score FROM leaderboard WHERE board = @board ORDER BY score DESC, updated, user_id LIMIT @count",
+            ("board", board), ("count", count));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        var entries = new List<LeaderboardEntry>();
+        while (await reader.ReadAsync(cancel))
+        {
+            long score = reader.GetInt64(1);
+            long rank = entries.Count > 0 && entries[^1].Score == score ? entries[^1].Rank : entries.Count + 1;
+            entries.Add(new LeaderboardEntry(rank, reader.GetString(0), score));
+        }
+        return entries;
+    }
+
+    public async Task<LeaderboardEntry?> RankOfAsync(string board, string userId, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var transaction = await BeginSnapshotAsync(connection, cancel);
+        var score = await ScalarAsync<long?>(connection, transaction, "SELECT score FROM leaderboard WHERE board = @board AND user_id = @user",
+            cancel, ("board", board), ("user", userId));
+        if (score is null) return null;
+        long above = await ScalarAsync<long>(connection, transaction, "SELECT COUNT(*) FROM leaderboard WHERE board = @board AND score > @score",
+            cancel, ("board", board), ("score", score.Value));
+        return new LeaderboardEntry(above + 1, userId, score.Value);
+    }
+
+    public async Task<long> AddStageAsync(string text, long nowMs, CancellationToken cancel)
+    {
+        await using var gate = await EnterWriteAsync(cancel);
+        await using var connection = await OpenAsync(cancel);
+        return await ScalarAsync<long>(connection, null, "INSERT INTO stages (text, created) VALUES (@text, @now) RETURNING id",
+            cancel, ("text", text), ("now", nowMs));
+    }
+
+    public async Task<IReadOnlyList<StageSummary>> ListStagesAsync(long beforeId, int count, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        await using var command = Command(connection, null,
+            "SELECT id, created, LENGTH(text) FROM stages WHERE id < @before ORDER BY id DESC LIMIT @count", ("before", beforeId), ("count", count));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        var stages = new List<StageSummary>();
+        while (await reader.ReadAsync(cancel)) stages.Add(new StageSummary(reader.GetInt64(0), reader.GetInt64(1), Convert.ToInt32(reader.GetValue(2))));
+        return stages;
+    }
+
+    public async Task<string?> GetStageAsync(long id, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel);
+        return await ScalarAsync<string>(connection, null, "SELECT text FROM stages WHERE id = @id", cancel, ("id", id));
+    }
+
+    public async Task<long> CountImpressionAsync(string slot, CancellationToken cancel)
+    {
+        await using var gate = await EnterWriteAsync(cancel);
+        await using var connection = await OpenAsync(cancel);
+        return await ScalarAsync<long>(connection, null,
+            "INSERT INTO impressions (slot, count) VALUES (@slot, 1) ON CONFLICT (slot) DO UPDATE SET count = impressions.count + 1 RETURNING count",
+            cancel, ("slot", slot));
+    }
+
+    private static async Task<IReadOnlyList<(string Path, string Value)>> ReadDocumentsAsync(DbConnection connection, DbTransaction? transaction,
+        string path, IReadOnlyList<string> ancestors, CancellationToken cancel)
+    {
+        // Binary order puts every path below "p/" between "p/" and "p0" ('0' follows '/').
+        var parameters = new List<(string, object)> { ("path", path) };
+        string below = "path >= @low AND path < @high";
+        if (path.Length == 0)
+        {
+            below = "1 = 1";
+        }
+        else
+        {
+            parameters.Add(("low", path + "/"));
+            parameters.Add(("high", path + "0"));
+        }
+        for (int i = 0; i < ancestors.Count; i++) parameters.Add(($"a{i}", ancestors[i]));
+        string sql = $"SELECT path, value FROM tree_docs WHERE path = @path OR ({below})"
+            + string.Concat(Enumerable.Range(0, ancestors.Count).Select(i => $" OR path = @a{i}"));
+        await using var command = Command(connection, transaction, sql, [.. parameters]);
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        var documents = new List<(string, string)>();
+        while (await reader.ReadAsync(cancel)) documents.Add((reader.GetString(0), reader.GetString(1)));
+        return documents;
+    }
+
+    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel,
+        params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(cancel);
+    }
+
+    protected static async Task<T?> ScalarAsync<T>(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel,
+        params (string Name, object Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        var result = await command.ExecuteScalarAsync(cancel);
+        if (result is null or DBNull) return default;
+        var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
+        return (T)Convert.ChangeType(result, type, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The tables, with the engine's words for an auto-numbered key and a binary-ordered text key.</summary>
+    protected static string SchemaWith(string autoId, string binaryText, string real) => $"""
+        CREATE TABLE IF NOT EXISTS tree_docs (path {binaryText} PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS changes (id {autoId}, path TEXT NOT NULL, value TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS idempotency (user_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, created BIGINT NOT NULL, PRIMARY KEY (user_id, key));
+        CREATE TABLE IF NOT EXISTS users (id TEXT PRIMARY KEY, email TEXT NOT NULL UNIQUE, password_hash TEXT NOT NULL, created BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS refresh_tokens (token_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, expires BIGINT NOT NULL, used BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS refresh_tokens_user ON refresh_tokens (user_id);
+        CREATE TABLE IF NOT EXISTS achievements (user_id TEXT NOT NULL, achievement TEXT NOT NULL, percent {real} NOT NULL, unlocked_at BIGINT NOT NULL, PRIMARY KEY (user_id, achievement));
+        CREATE TABLE IF NOT EXISTS leaderboard (board TEXT NOT NULL, user_id TEXT NOT NULL, score BIGINT NOT NULL, updated BIGINT NOT NULL, PRIMARY KEY (board, user_id));
+        CREATE INDEX IF NOT EXISTS leaderboard_score ON leaderboard (board, score DESC);
+        CREATE TABLE IF NOT EXISTS stages (id {autoId}, text TEXT NOT NULL, created BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS impressions (slot TEXT PRIMARY KEY, count BIGINT NOT NULL);
+        """;
+}

@@ -1,0 +1,90 @@
+using System.Text.Json.Nodes;
+using Tumble.Server.Storage;
+
+namespace Tumble.Server.Tree;
+
+/// <summary>
+/// Reads new changes from the database's log whenever the store signals a commit (its own or, on a shared
+/// database, another instance's) and hands them to the hub in id order. Also trims the log.
+/// </summary>
+public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions options, TimeProvider clock, ILogger<ChangeFeed> log)
+{
+    private readonly SemaphoreSlim pending = new(0, 1);
+    private long lastId;
+    private long sinceTrim;
+
+    public async Task RunAsync(long startAfter, CancellationToken cancel)
+    {
+        lastId = startAfter;
+        var listening = store.ListenAsync(Signal, cancel);
+        try
+        {
+            while (!cancel.IsCancellationRequested)
+            {
+                await pending.WaitAsync(cancel);
+                try
+                {
+                    await CatchUpAsync(cancel);
+                }
+                catch (Exception error) when (!cancel.IsCancellationRequested && Database.IsUnavailable(error))
+                {
+                    log.LogWarning("change feed: database unavailable ({Message}); retrying", error.Message);
+                    await Task.Delay(TimeSpan.FromMilliseconds(500), cancel);
+                    Signal();
+                }
+            }
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+        }
+        try
+        {
+            await listening;
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+        }
+    }
+
+    private void Signal()
+    {
+        // Several commits during one catch-up need only one more pass.
+        if (pending.CurrentCount == 0)
+        {
+            try
+            {
+                pending.Release();
+            }
+            catch (SemaphoreFullException)
+            {
+            }
+        }
+    }
+
+    private async Task CatchUpAsync(CancellationToken cancel)
+    {
+        while (true)
+        {
+            var changes = await store.ChangesAfterAsync(lastId, 1000, cancel);
+            if (changes.Count == 0) return;
+            foreach (var change in changes)
+            {
+                await hub.PublishAsync(change, (node, limit) => ReadLimitedAsync(node, limit, cancel));
+                lastId = change.Id;
+            }
+            sinceTrim += changes.Count;
+            if (sinceTrim >= Math.Clamp(options.ChangeLogSize / 10, 1, 1000))
+            {
+                sinceTrim = 0;
+                long idempotencyCutoff = clock.GetUtcNow().AddHours(-24).ToUnixTimeMilliseconds();
+                await store.TrimChangesAsync(lastId - options.ChangeLogSize, idempotencyCutoff, cancel);
+            }
+        }
+    }
+
+    private async Task<JsonNode?> ReadLimitedAsync(TreePath node, int limit, CancellationToken cancel)
+    {
+        var documents = await store.ReadDocumentsAsync(node.Text, node.Ancestors().Select(a => a.Text).ToList(), cancel);
+        return TreeValue.LimitToLast(TreeValue.Assemble(node, documents), limit);
+    }
+}

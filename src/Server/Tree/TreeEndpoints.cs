@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http.Features;
+using Tumble.Server.Accounts;
+using Tumble.Server.Http;
+using Tumble.Server.Storage;
+
+namespace Tumble.Server.Tree;
+
+/// <summary>GET (plain, with ETag, or as a live stream) and PUT of /db/{path}.json.</summary>
+public static class TreeEndpoints
+{
+    public static void MapTree(this WebApplication app)
+    {
+        app.MapGet("/db/{**path}", GetAsync);
+        app.MapPut("/db/{**path}", PutAsync);
+        app.MapMethods("/db/{**path}", ["POST", "PATCH", "DELETE"], () =>
+            Problem.Error(StatusCodes.Status403Forbidden, "only single votes may be written, with PUT"));
+    }
+
+    private static async Task<IResult> GetAsync(HttpContext context, string? path, IOnlineStore store, ChangeHub hub)
+    {
+        if (!TryNode(path, out var node, out var error)) return error;
+        if (!VoteRule.CanRead(node)) return Problem.Error(StatusCodes.Status403Forbidden, "only score may be read");
+        if (!TryQuery(context.Request.Query, out int limit, out error)) return error;
+
+        if (context.Request.Headers.Accept.Any(accept => accept?.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase) == true))
+        {
+            await LiveStream.RunAsync(context, node, limit, store, hub);
+            return Results.Empty;
+        }
+
+        var documents = await store.ReadDocumentsAsync(node.Text, Ancestors(node), context.RequestAborted);
+        var value = TreeValue.Assemble(node, documents);
+        if (limit > 0) value = TreeValue.LimitToLast(value, limit);
+        if (string.Equals(context.Request.Headers["X-ETag"], "true", StringComparison.OrdinalIgnoreCase))
+            context.Response.Headers.ETag = TreeValue.ETag(value);
+        return Problem.Json(TreeValue.Serialize(value));
+    }
+
+    private static async Task<IResult> PutAsync(HttpContext context, string? path, IOnlineStore store, TokenService tokens,
+        ServerOptions options, TimeProvider clock, VoteLimiter limiter)
+    {
+        if (!TryNode(path, out var node, out var error)) return error;
+        string? userId = AccountEndpoints.CallerOf(context.Request, tokens);
+        if (userId is null) return Problem.Error(StatusCodes.Status401Unauthorized, "sign in to vote");
+        if (!VoteRule.IsVotePath(node)) return Problem.Error(StatusCodes.Status403Forbidden, "only score/s{NN}/{score} may be written");
+
+        var (proposed, bodyError) = await Problem.ReadJsonAsync(context.Request, options.MaxBodyBytes);
+        if (bodyError is not null) return bodyError;
+        string? idempotencyKey = context.Request.Headers["Idempotency-Key"];
+        if (idempotencyKey is not null && (idempotencyKey.Length is 0 or > 128 || idempotencyKey.Any(c => c < 0x21 || c > 0x7e)))
+            return Problem.Error(StatusCodes.Status400BadRequest, "Idempotency-Key must be 1 to 128 visible ASCII characters");
+        string? ifMatch = context.Request.Headers.IfMatch;
+
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        JsonNode? resolved;
+        try
+        {
+            resolved = TreeValue.ResolveServerValues(proposed, now);
+        }
+        catch (JsonException)
+        {
+            return Problem.Error(StatusCodes.Status400BadRequest, "the only server value is {\".sv\":\"timestamp\"}");
+        }
+
+        using var lease = limiter.Acquire(userId);
+        if (!lease.IsAcquired) return Problem.Error(StatusCodes.Status429TooManyRequests, "too many votes; slow down");
+
+        var outcome = await store.WriteAsync(node.Text, userId, idempotencyKey, now, current =>
+        {
+            if (ifMatch is not null && ifMatch != TreeValue.ETag(current))
+                return new WriteDecision.Refuse(StatusCodes.Status412PreconditionFailed, "the node changed");
+            var refusal = VoteRule.Refusal(current, proposed);
+            return refusal is null ? new WriteDecision.Accept(resolved) : new WriteDecision.Refuse(StatusCodes.Status403Forbidden, refusal);
+        }, context.RequestAborted);
+
+        switch (outcome)
+        {
+            case WriteOutcome.Written or WriteOutcome.Replayed:
+                string value = outcome is WriteOutcome.Written written ? written.Value : ((WriteOutcome.Replayed)outcome).Value;
+                context.Response.Headers.ETag = TreeValue.ETag(JsonNode.Parse(value));
+                return Problem.Json(value);
+            case WriteOutcome.Refused { Status: StatusCodes.Status412PreconditionFailed } conflict:
+                // The client reruns its transaction on the value it is given here.
+                context.Response.Headers.ETag = TreeValue.ETag(JsonNode.Parse(conflict.Current));
+                return Problem.Json(conflict.Current, StatusCodes.Status412PreconditionFailed);
+            case WriteOutcome.Refused refused:
+                return Problem.Error(refused.Status, refused.Error);
+            default:
+                throw new InvalidOperationException("unknown write outcome");
+        }
+    }
+
+    public static List<string> Ancestors(TreePath node) => node.Ancestors().Select(a => a.Text).ToList();
+
+    private static bool TryNode(string? raw, out TreePath node, out IResult error)
+    {
+        node = TreePath.Root;
+        error = Results.Empty;
+        if (raw is null || !raw.EndsWith(".json", StringComparison.Ordinal))
+        {
+            error = Problem.Error(StatusCodes.Status400BadRequest, "a tree path ends with .json");
+            return false;
+        }
+        if (!TreePath.TryParse(raw[..^".json".Length].Trim('/'), out var parsed))
+        {
+            error = Problem.Error(StatusCodes.Status400BadRequest, "path segments are 1 to 64 of A-Z a-z 0-9 _ -, at most 8 deep");
+            return false;
+        }
+        node = parsed;
+        return true;
+    }
+
+    /// <summary>Only orderBy="$key" with limitToLast=N (1 to 1000) is known; limit 0 means the whole node.</summary>
+    private static bool TryQuery(IQueryCollection query, out int limit, out IResult error)
+    {
+        limit = 0;
+        error = Results.Empty;
+        string? orderBy = query["orderBy"], last = query["limitToLast"];
+        foreach (var key in query.Keys)
+        {
+            if (key is not ("orderBy" or "limitToLast"))
+            {
+                error = Problem.Error(StatusCodes.Status400BadRequest, $"unknown query parameter {key}");
+                return false;
+            }
+        }
+        if (orderBy is not null && orderBy != "\"$key\"")
+        {
+            error = Problem.Error(StatusCodes.Status400BadRequest, "orderBy must be \"$key\"");
+            return false;
+        }
+        if (last is null) return true;
+        if (orderBy is null || !int.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out limit) || limit is < 1 or > 1000)
+        {
+            error = Problem.Error(StatusCodes.Status400BadRequest, "limitToLast needs orderBy=\"$key\" and a count of 1 to 1000");
+            return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>Votes per account: a token bucket of VoteBurst votes refilled at VotesPerMinute.</summary>
+public sealed class VoteLimiter(ServerOptions options) : IDisposable
+{
+    private readonly PartitionedRateLimiter<string> limiter = PartitionedRateLimiter.Create<string, string>(user =>
+        RateLimitPartition.GetTokenBucketLimiter(user, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = Math.Max(1, options.VoteBurst),
+            TokensPerPeriod = Math.Max(1, (options.VotesPerMinute + 59) / 60),
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
+
+    public RateLimitLease Acquire(string userId) => limiter.AttemptAcquire(userId);
+    public void Dispose() => limiter.Dispose();
+}

@@ -1,0 +1,102 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Tumble.Server.Tests.Support;
+
+namespace Tumble.Server.Tests;
+
+public sealed class AccountTests
+{
+    [Fact]
+    public async Task SignUpSignInAndRefreshGiveSessionsOfOneUser()
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        var created = await PostAsync(service, "auth/v1/signup", new { email = "Ann@Example.org", password = "correct horse" });
+        Assert.Equal(HttpStatusCode.OK, created.Status);
+        Assert.Equal(3600, (long)created.Body["expiresIn"]!);
+        string userId = (string)created.Body["userId"]!;
+
+        var again = await PostAsync(service, "auth/v1/signup", new { email = "ann@example.org", password = "another one" });
+        Assert.Equal(HttpStatusCode.Conflict, again.Status);
+
+        var signedIn = await PostAsync(service, "auth/v1/signin", new { email = "ann@example.org", password = "correct horse" });
+        Assert.Equal(userId, (string)signedIn.Body["userId"]!);
+        var refreshed = await PostAsync(service, "auth/v1/token", new { refreshToken = (string)signedIn.Body["refreshToken"]! });
+        Assert.Equal(userId, (string)refreshed.Body["userId"]!);
+        Assert.NotEqual((string)signedIn.Body["refreshToken"]!, (string)refreshed.Body["refreshToken"]!);
+
+        // The new access token works for a vote.
+        var vote = await service.PutAsync("score/s01/10", TestService.NextVote(null), (string)refreshed.Body["accessToken"]!);
+        Assert.Equal(HttpStatusCode.OK, vote.StatusCode);
+    }
+
+    [Fact]
+    public async Task AReusedRefreshTokenEndsEverySessionOfTheAccount()
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        var player = await service.SignUpAsync();
+        var other = await service.SignUpAsync();
+        var next = await PostAsync(service, "auth/v1/token", new { refreshToken = player.RefreshToken });
+        Assert.Equal(HttpStatusCode.OK, next.Status);
+
+        var replay = await PostAsync(service, "auth/v1/token", new { refreshToken = player.RefreshToken });
+        Assert.Equal(HttpStatusCode.Unauthorized, replay.Status);
+        Assert.Contains("already used", (string)replay.Body["error"]!, StringComparison.Ordinal);
+        var revoked = await PostAsync(service, "auth/v1/token", new { refreshToken = (string)next.Body["refreshToken"]! });
+        Assert.Equal(HttpStatusCode.Unauthorized, revoked.Status);
+        Assert.Equal(HttpStatusCode.OK, (await PostAsync(service, "auth/v1/token", new { refreshToken = other.RefreshToken })).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await PostAsync(service, "auth/v1/token", new { refreshToken = "made-up" })).Status);
+    }
+
+    [Fact]
+    public async Task FiveFailuresLockTheAccountAndTwentyLockTheAddress()
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        await PostAsync(service, "auth/v1/signup", new { email = "bob@example.org", password = "right password" });
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await PostAsync(service, "auth/v1/signin", new { email = "bob@example.org", password = "wrong" })).Status);
+        var locked = await PostAsync(service, "auth/v1/signin", new { email = "bob@example.org", password = "right password" });
+        Assert.Equal(HttpStatusCode.TooManyRequests, locked.Status);
+
+        await PostAsync(service, "auth/v1/signup", new { email = "cy@example.org", password = "right password" });
+        for (int i = 0; i < 15; i++)
+            await PostAsync(service, "auth/v1/signin", new { email = $"nobody{i}@example.org", password = "wrong" });
+        var fromAddress = await PostAsync(service, "auth/v1/signin", new { email = "cy@example.org", password = "right password" });
+        Assert.Equal(HttpStatusCode.TooManyRequests, fromAddress.Status);
+    }
+
+    [Fact]
+    public async Task PasswordsAreStoredAsArgon2idHashes()
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        await PostAsync(service, "auth/v1/signup", new { email = "dee@example.org", password = "plain secret" });
+        await using var connection = new SqliteConnection($"Data Source={Path.Combine(service.Options.DataDir, "online.db")};Pooling=false");
+        await connection.OpenAsync();
+        await using var command = new SqliteCommand("SELECT password_hash FROM users", connection);
+        string hash = (string)(await command.ExecuteScalarAsync())!;
+        Assert.StartsWith("$argon2id$v=19$m=19456,t=2,", hash, StringComparison.Ordinal);
+        Assert.DoesNotContain("plain secret", hash, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"email\":\"no-at-sign\",\"password\":\"long enough\"}")]
+    [InlineData("{\"email\":\"a@b.c\",\"password\":\"short\"}")]
+    [InlineData("{\"email\":5,\"password\":\"long enough\"}")]
+    [InlineData("{\"email\":")]
+    public async Task MalformedSignUpsAreRefusedWithAnError(string body)
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        var response = await service.Http.PostAsync("auth/v1/signup", new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("\"error\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    private static async Task<(HttpStatusCode Status, JsonNode Body)> PostAsync(TestService service, string url, object body)
+    {
+        var response = await service.Http.PostAsJsonAsync(url, body);
+        return (response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync())!);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Text.Json.Nodes;
+using Tumble.Server.Storage;
+using Tumble.Server.Tests.Support;
+
+namespace Tumble.Server.Tests;
+
+/// <summary>Live streams: the first put, later patches, resume by event id, and a whole put for an id the log no longer has.</summary>
+public sealed class StreamTests
+{
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task AStreamStartsWithTheWholeNodeThenPatchesAndResumesFromItsLastId(string store)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var player = await service.SignUpAsync();
+        await service.VoteAsync(player, "score/s05/120");
+
+        string lastId;
+        await using (var stream = await EventReader.OpenAsync(service.Http, "db/score/s05.json"))
+        {
+            var first = await stream.NextAsync();
+            Assert.Equal("put", first.Kind);
+            Assert.Equal("/", (string)first.Data!["path"]!);
+            Assert.Equal(1, (long)first.Data["data"]!["120"]!["Count"]!);
+
+            await service.VoteAsync(player, "score/s05/240");
+            var patch = await stream.NextAsync();
+            Assert.Equal("patch", patch.Kind);
+            Assert.Equal("/", (string)patch.Data!["path"]!);
+            Assert.Equal(1, (long)patch.Data["data"]!["240"]!["Count"]!);
+            Assert.True(long.Parse(patch.Id!) > long.Parse(first.Id!));
+            lastId = patch.Id!;
+        }
+
+        await service.VoteAsync(player, "score/s05/120");
+        await service.VoteAsync(player, "score/s09/10");
+        await service.VoteAsync(player, "score/s05/240");
+        await using (var resumed = await EventReader.OpenAsync(service.Http, "db/score/s05.json", lastId))
+        {
+            var missed1 = await resumed.NextAsync();
+            var missed2 = await resumed.NextAsync();
+            Assert.Equal(("patch", 2L), (missed1.Kind, (long)missed1.Data!["data"]!["120"]!["Count"]!));
+            Assert.Equal(("patch", 2L), (missed2.Kind, (long)missed2.Data!["data"]!["240"]!["Count"]!));
+        }
+
+        // A subscriber deeper than the written entry gets puts of its own value.
+        await using var count = await EventReader.OpenAsync(service.Http, "db/score/s05/120/Count.json");
+        Assert.Equal(2, (long)(await count.NextAsync()).Data!["data"]!);
+        await service.VoteAsync(player, "score/s05/120");
+        var put = await count.NextAsync();
+        Assert.Equal(("put", "/", 3L), (put.Kind, (string)put.Data!["path"]!, (long)put.Data["data"]!));
+    }
+
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task AnIdTheLogNoLongerHoldsGetsAWholePut(string store)
+    {
+        await using var service = await TestService.StartAsync(store, options => options.ChangeLogSize = 3);
+        var player = await service.SignUpAsync();
+        for (int i = 0; i < 8; i++) await service.VoteAsync(player, "score/s06/70");
+        var storage = (IOnlineStore)service.Handle.Services.GetService(typeof(IOnlineStore))!;
+        for (int wait = 0; wait < 100 && (await storage.ChangeRangeAsync(default)).Oldest <= 2; wait++) await Task.Delay(50);
+
+        foreach (var id in new[] { "1", "999999", "x" })
+        {
+            await using var stream = await EventReader.OpenAsync(service.Http, "db/score/s06.json", id);
+            var first = await stream.NextAsync();
+            Assert.Equal("put", first.Kind);
+            Assert.Equal(8, (long)first.Data!["data"]!["70"]!["Count"]!);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task ALimitedStreamPutsTheLastChildAfterEveryChange(string store)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var player = await service.SignUpAsync();
+        await service.VoteAsync(player, "score/s08/95");
+        await using var best = await EventReader.OpenAsync(service.Http, "db/score/s08.json?orderBy=%22%24key%22&limitToLast=1");
+        Assert.Equal(["95"], Keys((await best.NextAsync()).Data!["data"]));
+
+        await service.VoteAsync(player, "score/s08/240");
+        Assert.Equal(["240"], Keys((await best.NextAsync()).Data!["data"]));
+        await service.VoteAsync(player, "score/s08/120");
+        var unchanged = await best.NextAsync();
+        Assert.Equal("put", unchanged.Kind);
+        Assert.Equal(["240"], Keys(unchanged.Data!["data"]));
+    }
+
+    [Fact]
+    public async Task KeepAlivesFlowWhileNothingChanges()
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite, options => options.KeepAliveSeconds = 1);
+        await using var stream = await EventReader.OpenAsync(service.Http, "db/score.json");
+        Assert.Equal("put", (await stream.NextAsync()).Kind);
+        Assert.Equal("keep-alive", (await stream.NextAsync(skipKeepAlive: false)).Kind);
+    }
+
+    private static List<string> Keys(JsonNode? node) => node!.AsObject().Select(pair => pair.Key).ToList();
+}

@@ -1,0 +1,91 @@
+using System.Net;
+using System.Text.Json;
+using Tumble.Server.Tests.Support;
+using Tumble.Server.Tree;
+
+namespace Tumble.Server.Tests;
+
+/// <summary>Reads, transactions and retries of the tree, on both engines.</summary>
+public sealed class TreeTests
+{
+    [Theory]
+    [InlineData("9", "10")]
+    [InlineData("10", "s")]
+    [InlineData("s10", "s100")]
+    [InlineData("s100", "s11")]
+    [InlineData("-3", "0")]
+    [InlineData("0", "007")]
+    [InlineData("A", "a")]
+    public void KeyOrderPutsIntegersFirstAsNumbersThenText(string before, string after) =>
+        Assert.True(KeyOrder.Instance.Compare(before, after) < 0 && KeyOrder.Instance.Compare(after, before) > 0);
+
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task ChildrenComeInKeyOrderAndLimitToLastKeepsTheHighest(string store)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var player = await service.SignUpAsync();
+        foreach (var path in new[] { "score/s11/5", "score/s100/5", "score/s02/5", "score/s10/5", "score/s03/240", "score/s03/95", "score/s03/1000", "score/s03/120" })
+            await service.VoteAsync(player, path);
+
+        using var score = JsonDocument.Parse(await service.Http.GetStringAsync("db/score.json"));
+        Assert.Equal(["s02", "s03", "s10", "s100", "s11"], score.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["95", "120", "240", "1000"], score.RootElement.GetProperty("s03").EnumerateObject().Select(p => p.Name));
+
+        using var last = JsonDocument.Parse(await service.Http.GetStringAsync("db/score/s03.json?orderBy=%22%24key%22&limitToLast=1"));
+        Assert.Equal(["1000"], last.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(1, (long)(await service.GetAsync("score/s03/240/Count"))!);
+        Assert.Null(await service.GetAsync("score/s04"));
+    }
+
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task ConcurrentVotersOnOneEntryEndWithTheExactCount(string store)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => service.SignUpAsync()));
+        const int votesEach = 6, votersPerPlayer = 3;
+        await Task.WhenAll(players.SelectMany(player => Enumerable.Range(0, votersPerPlayer).Select(async _ =>
+        {
+            for (int i = 0; i < votesEach; i++) await service.VoteAsync(player, "score/s07/480");
+        })));
+        Assert.Equal(players.Length * votersPerPlayer * votesEach, (long)(await service.GetAsync("score/s07/480/Count"))!);
+    }
+
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task AStaleETagGets412WithTheCurrentValueAndARetriedWriteCountsOnce(string store)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var player = await service.SignUpAsync();
+        string first = TestService.NextVote(null);
+
+        var written = await service.PutAsync("score/s01/30", first, player.AccessToken, ("Idempotency-Key", "vote-1"));
+        Assert.Equal(HttpStatusCode.OK, written.StatusCode);
+        string answer = await written.Content.ReadAsStringAsync();
+        var retried = await service.PutAsync("score/s01/30", first, player.AccessToken, ("Idempotency-Key", "vote-1"));
+        Assert.Equal(HttpStatusCode.OK, retried.StatusCode);
+        Assert.Equal(answer, await retried.Content.ReadAsStringAsync());
+        Assert.Equal(1, (long)(await service.GetAsync("score/s01/30/Count"))!);
+
+        // The same body under a new key is a second vote that does not add one: refused.
+        var again = await service.PutAsync("score/s01/30", first, player.AccessToken, ("Idempotency-Key", "vote-2"));
+        Assert.Equal(HttpStatusCode.Forbidden, again.StatusCode);
+
+        var stale = await service.PutAsync("score/s01/30", first, player.AccessToken, ("If-Match", "\"not-the-tag\""));
+        Assert.Equal(HttpStatusCode.PreconditionFailed, stale.StatusCode);
+        var current = System.Text.Json.Nodes.JsonNode.Parse(await stale.Content.ReadAsStringAsync())!;
+        Assert.Equal(1, (long)current["Count"]!);
+        Assert.NotNull(stale.Headers.ETag);
+
+        var fresh = await service.PutAsync("score/s01/30", TestService.NextVote(current), player.AccessToken, ("If-Match", stale.Headers.ETag!.Tag));
+        Assert.Equal(HttpStatusCode.OK, fresh.StatusCode);
+        var entry = await service.GetAsync("score/s01/30");
+        Assert.Equal(2, (long)entry!["Count"]!);
+        Assert.Equal((long)current["CreateTime"]!, (long)entry["CreateTime"]!);
+        Assert.True((long)entry["Time"]! >= (long)current["Time"]!);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using Tumble.Server.Tests.Support;
+
+namespace Tumble.Server.Tests;
+
+public sealed class UploadAndAdTests
+{
+    private const string Stage = "3 1 2\n00 00 00 00\n00 01 03 00\n00 00 00 00\n";
+
+    [Fact]
+    public async Task UploadsAreCheckedStoredAndListedNewestFirst()
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite, options => options.MaxUploadBytes = 1000);
+        var cases = new (string Case, string Pass, string? Text, HttpStatusCode Status, string Answer)[]
+        {
+            ("a good stage", "pass42", Stage, HttpStatusCode.OK, "uploaded as stage 1"),
+            ("the same stage again", "pass42", Stage, HttpStatusCode.OK, "uploaded as stage 2"),
+            ("a wrong pass", "pass43", Stage, HttpStatusCode.Forbidden, "refused: wrong pass"),
+            ("an empty pass", "", Stage, HttpStatusCode.Forbidden, "refused: wrong pass"),
+            ("no file", "pass42", null, HttpStatusCode.BadRequest, "refused: the form has no file named upload"),
+            ("a bad stage", "pass42", "3 1 2\n00 zz\n", HttpStatusCode.BadRequest, "refused: line 2, column"),
+            ("an oversized stage", "pass42", Stage + new string('0', 2000), HttpStatusCode.RequestEntityTooLarge, "refused: the stage text is larger than 1000 bytes"),
+            ("an oversized form", "pass42", Stage + new string('0', 20_000), HttpStatusCode.RequestEntityTooLarge, "refused: the upload is larger than 1000 bytes"),
+        };
+        foreach (var (name, pass, text, status, answer) in cases)
+        {
+            var form = new MultipartFormDataContent { { new StringContent(pass), "pass" } };
+            if (text is not null)
+            {
+                var file = new ByteArrayContent(new UTF8Encoding(false).GetBytes(text));
+                file.Headers.ContentType = new MediaTypeHeaderValue("multipart/form-data");
+                form.Add(file, "upload", "sample.txt");
+            }
+            var response = await service.Http.PostAsync("upload/upload.php", form);
+            string body = await response.Content.ReadAsStringAsync();
+            Assert.True(response.StatusCode == status && body.StartsWith(answer, StringComparison.Ordinal), $"{name}: {(int)response.StatusCode} {body}");
+            Assert.DoesNotContain('\n', body);
+        }
+        var plain = await service.Http.PostAsync("upload/upload.php", new StringContent("pass=pass42"));
+        Assert.Equal(HttpStatusCode.BadRequest, plain.StatusCode);
+
+        var list = JsonNode.Parse(await service.Http.GetStringAsync("stages/v1?count=1"))!;
+        Assert.Equal(2, (long)list["stages"]![0]!["id"]!);
+        var older = JsonNode.Parse(await service.Http.GetStringAsync($"stages/v1?count=1&before={(long)list["next"]!}"))!;
+        Assert.Equal(1, (long)older["stages"]![0]!["id"]!);
+        Assert.Equal(Stage, await service.Http.GetStringAsync("stages/v1/2"));
+        Assert.Equal(HttpStatusCode.NotFound, (await service.Http.GetAsync("stages/v1/99")).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await service.Http.GetAsync("stages/v1/abc")).StatusCode);
+    }
+
+    [Fact]
+    public async Task HouseAdsAreReadyForKnownSlotsAndCountImpressions()
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        var kinds = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            var offer = JsonNode.Parse(await service.Http.GetStringAsync("ads/v1/banners/banner"))!;
+            Assert.True((bool)offer["ready"]!);
+            kinds.Add((string)offer["creative"]!["kind"]!);
+            Assert.InRange((int)offer["creative"]!["design"]!, 1, 18);
+        }
+        Assert.Equal(["shop", "daily", "design", "editor"], kinds);
+        foreach (var placement in new[] { "rewardedVideo", "video" })
+            Assert.True((bool)JsonNode.Parse(await service.Http.GetStringAsync($"ads/v1/placements/{placement}"))!["ready"]!);
+        Assert.False((bool)JsonNode.Parse(await service.Http.GetStringAsync("ads/v1/placements/interstitial"))!["ready"]!);
+        Assert.False((bool)JsonNode.Parse(await service.Http.GetStringAsync("ads/v1/banners/other"))!["ready"]!);
+
+        await service.Http.PostAsync("ads/v1/placements/rewardedVideo/impressions", null);
+        var second = await service.Http.PostAsync("ads/v1/placements/rewardedVideo/impressions", null);
+        Assert.Equal(2, (long)JsonNode.Parse(await second.Content.ReadAsStringAsync())!["impressions"]!);
+        Assert.Equal(HttpStatusCode.NotFound, (await service.Http.PostAsync("ads/v1/banners/other/impressions", null)).StatusCode);
+    }
+}

@@ -104,12 +104,18 @@ public sealed class RollStepper
         result.y = from.y + iVector2.Round(direction.Z);
     }
 
+    private static bool IsBehind(iVector2 cell, iVector2 from, Vector3 direction) =>
+        (cell.x - from.x) * direction.X + (cell.y - from.y) * direction.Z < 0;
+
     private bool Roll(float frameTime, IRollBoard board, IRollEvents events)
     {
         for (float t = frameTime; t > 0; t -= Slice)
         {
             position += targetPos * (power * Slice);
             NowCell(position, targetPos, _now);
+            // Toward −x or −z the die counts as in the cell behind until it has left the centre; a slice
+            // too weak to change the position in single precision has moved it into nothing.
+            if (IsBehind(_now, beforeNowPos, targetPos)) _now.Set(beforeNowPos);
             Step(_now, targetPos, _next);
             // Both answers are taken before the new cell's tile acts (a switch may change the cell ahead).
             bool atGoal = board.IsGoal(_now);

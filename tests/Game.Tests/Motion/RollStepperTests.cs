@@ -78,6 +78,26 @@ public class RollStepperTests
         Assert.Equal(new Vector3(3, 0, 0), roll.position);
     }
 
+    // Below half the float spacing at the coordinate over one slice, the first slice leaves the die where it was.
+    [Theory]
+    [InlineData(1, 2e-5f)]
+    [InlineData(3, 1e-4f)]
+    [InlineData(8, 2e-4f)]
+    [InlineData(15, 4e-4f)]
+    public void AFlickTooWeakToMoveTheDieEntersNothingTowardANegativeDirection(int start, float power)
+    {
+        foreach (var (dir, alongZ) in new[] { (-Vector3.UnitX, false), (-Vector3.UnitZ, true) })
+        {
+            var startPosition = alongZ ? new Vector3(0, 0, start) : new Vector3(start, 0, 0);
+            Assert.Equal(startPosition, startPosition + dir * (power * RollStepper.Slice));
+            // The cell behind is the goal: entering it would end the roll there.
+            var (entered, stop, roll) = Run(new Corridor(alongZ) { Goal = start + 1 }, start, dir, power, Plain);
+            Assert.Empty(entered);
+            Assert.Equal(alongZ ? new iVector2(0, start) : new iVector2(start, 0), stop);
+            Assert.Equal(startPosition, roll.position);
+        }
+    }
+
     [Theory]
     [InlineData(3, -1, 3)]   // the goal ends the roll with power left (power 5 would run 7 cells)
     [InlineData(-1, 4, 3)]   // the blocked cell ahead stops it on the cell before

@@ -49,7 +49,7 @@ internal static class Report
         var lines = new List<string> { string.Create(c, $"{Path.GetFileName(file)}: {Outcome(s)}  ({s.Elapsed.TotalMilliseconds:F0} ms, {s.States} states)") };
         if (s.Clearable)
         {
-            lines.Add(string.Create(c, $"  fewest flicks {s.FewestFlicks} of {s.FlicksAllowed}, with every star {(s.AllStarsReachable ? s.FewestFlicksWithAllStars.ToString(c) : "-")}; coins {s.Coins}"));
+            lines.Add(string.Create(c, $"  fewest flicks {s.FewestFlicks} of {s.FlicksAllowed}, with every star {(s.AllStarsReachable ? s.FewestFlicksWithAllStars.ToString(c) : "-")}; coins {s.Coins}; a blind player clears with every star {s.BlindChance:P3}"));
             for (int i = 0; i < s.Flicks.Count; i++)
             {
                 var f = s.Flicks[i];
@@ -77,6 +77,7 @@ internal static class Report
         flicksAllowed = s.FlicksAllowed,
         fewestFlicks = s.FewestFlicks,
         fewestFlicksWithAllStars = s.FewestFlicksWithAllStars,
+        blindChance = s.BlindChance,
         states = s.States,
         milliseconds = Math.Round(s.Elapsed.TotalMilliseconds, 1),
         flicks = s.Flicks.Select(f => new { direction = f.Direction.Name(), power = f.Power, cells = f.Cells, cell = new[] { f.X, f.Y }, face = f.Face }),

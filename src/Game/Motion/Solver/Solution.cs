@@ -23,6 +23,9 @@ public sealed record Solution(
     long States,
     TimeSpan Elapsed)
 {
+    /// <summary>The chance that flicks picked at random (each distinct outcome alike) clear with every star.</summary>
+    public double BlindChance { get; init; }
+
     /// <summary>Every star of the board can be taken on the way to a clear.</summary>
     public bool AllStarsReachable => Clearable && MostStarsInAClear == StarsOnBoard;
 }

@@ -56,7 +56,8 @@ public sealed class StageSolver
         var board = new SolverBoard(stage, _catalogue);
         var search = new Search(this, board, stage.DiceCount, _poses.Of(stage.UpperFace, stage.FrontFace));
         search.Run();
-        return search.Result(clock.Elapsed);
+        var elapsed = clock.Elapsed;
+        return search.Result(elapsed) with { BlindChance = search.BlindChance() };
     }
 
     /// <summary>How many cells a flick from the cell can enter on this board in this state, at most (0: none).</summary>
@@ -148,53 +149,105 @@ public sealed class StageSolver
             _states += 1;
         }
 
+        /// <summary>Where one flick can leave the die: the cell, pose, stars, state word, the face scored and the move (direction | cells &lt;&lt; 2).</summary>
+        private readonly record struct Outcome(int Cell, int Pose, int Stars, int State, int Face, int Move);
+
+        /// <summary>More outcomes than a flick from one state can have.</summary>
+        private const int MaxOutcomes = RollDirections.Count * DiePoses.MaxCells;
+
+        /// <summary>Every distinct outcome of one flick from the state, written into <paramref name="into"/>; returns their number.</summary>
+        private int Outcomes(long key, Span<Outcome> into)
+        {
+            var poses = solver._poses;
+            int cell = (int)(key % _cells);
+            long rest = key / _cells;
+            int pose = (int)(rest % Poses);
+            rest /= Poses;
+            int stars = (int)(rest % StarSets);
+            int state = (int)(rest / StarSets);
+            int count = 0;
+            for (int d = 0; d < RollDirections.Count; d++)
+            {
+                var direction = (RollDirection)d;
+                int reach = solver.Reach(board, cell, direction, state);
+                if (reach == 0) continue;
+                var bands = solver.Bands(board, cell, direction);
+                var (dx, dy) = direction.Step();
+                int step = dy * board.Width + dx;
+                int at = cell, atState = state, atStars = stars;
+                for (int k = 1; k <= reach; k++)
+                {
+                    at += step;
+                    atState = board.AfterEntering(at, atState);
+                    atStars |= board.StarBit[at];
+                    if (k < reach && BandFor(bands, k, orMore: false) == null) continue;
+                    int atPose = poses.After(pose, direction, k);
+                    into[count++] = new Outcome(at, atPose, atStars, atState, poses.Face(atPose), d | k << 2);
+                }
+            }
+            return count;
+        }
+
         /// <summary>Every outcome of one more flick from every state of the layer; clears are scored, the rest kept for the next layer.</summary>
         private Layer Expand(Layer layer, int used)
         {
             var next = new Layer();
             solver._index.Clear();
-            var poses = solver._poses;
+            Span<Outcome> outcomes = stackalloc Outcome[MaxOutcomes];
             for (int i = 0; i < layer.Count; i++)
             {
-                long key = layer.Keys[i];
-                int cell = (int)(key % _cells);
-                long rest = key / _cells;
-                int pose = (int)(rest % Poses);
-                rest /= Poses;
-                int stars = (int)(rest % StarSets);
-                int state = (int)(rest / StarSets);
-                for (int d = 0; d < RollDirections.Count; d++)
+                int n = Outcomes(layer.Keys[i], outcomes);
+                for (int o = 0; o < n; o++)
                 {
-                    var direction = (RollDirection)d;
-                    int reach = solver.Reach(board, cell, direction, state);
-                    if (reach == 0) continue;
-                    var bands = solver.Bands(board, cell, direction);
-                    var (dx, dy) = direction.Step();
-                    int step = dy * board.Width + dx;
-                    int at = cell, atState = state, atStars = stars;
-                    for (int k = 1; k <= reach; k++)
+                    var at = outcomes[o];
+                    int points = layer.Points[i] + at.Face;
+                    if (board.IsGoal(at.Cell))
                     {
-                        at += step;
-                        atState = board.AfterEntering(at, atState);
-                        atStars |= board.StarBit[at];
-                        if (k < reach && BandFor(bands, k, orMore: false) == null) continue;
-                        int atPose = poses.After(pose, direction, k);
-                        int points = layer.Points[i] + poses.Face(atPose);
-                        int move = d | k << 2;
-                        if (board.IsGoal(at))
-                        {
-                            Cleared(used, i, move, points, atStars);
-                            break;
-                        }
-                        if (used == flicks) continue;
-                        long to = Key(at, atPose, atStars, atState);
-                        if (solver._best.TryGet(to, out int before) && before >= points) continue;
-                        if (!solver._index.TryGet(to, out int j)) solver._index.Set(to, next.Add(to, points, i, move));
-                        else if (next.Points[j] < points) (next.Points[j], next.Parent[j], next.Move[j]) = (points, i, move);
+                        Cleared(used, i, at.Move, points, at.Stars);
+                        continue;
                     }
+                    if (used == flicks) continue;
+                    long to = Key(at.Cell, at.Pose, at.Stars, at.State);
+                    if (solver._best.TryGet(to, out int before) && before >= points) continue;
+                    if (!solver._index.TryGet(to, out int j)) solver._index.Set(to, next.Add(to, points, i, at.Move));
+                    else if (next.Points[j] < points) (next.Points[j], next.Parent[j], next.Move[j]) = (points, i, at.Move);
                 }
             }
             return next;
+        }
+
+        /// <summary>
+        /// The chance that a player who picks every flick at random, each distinct outcome from where the die
+        /// rests alike, clears the stage with every star: a measure of how much thought the stage asks for.
+        /// </summary>
+        public double BlindChance()
+        {
+            var now = new Dictionary<long, double> { [Key(board.Start, startPose, 0, 0)] = 1 };
+            var next = new Dictionary<long, double>();
+            Span<Outcome> outcomes = stackalloc Outcome[MaxOutcomes];
+            double cleared = 0;
+            for (int used = 1; used <= flicks && now.Count > 0; used++)
+            {
+                next.Clear();
+                foreach (var (key, chance) in now)
+                {
+                    int n = Outcomes(key, outcomes);
+                    for (int o = 0; o < n; o++)
+                    {
+                        var at = outcomes[o];
+                        double share = chance / n;
+                        if (board.IsGoal(at.Cell))
+                        {
+                            if (at.Stars == board.StarsOnBoard) cleared += share;
+                            continue;
+                        }
+                        long to = Key(at.Cell, at.Pose, at.Stars, at.State);
+                        next[to] = next.GetValueOrDefault(to) + share;
+                    }
+                }
+                (now, next) = (next, now);
+            }
+            return cleared;
         }
 
         private void Cleared(int used, int parent, int move, int points, int stars)

@@ -2,14 +2,16 @@ using System.Globalization;
 using System.Text.Json;
 using Tumble.Game.Motion.Solver;
 
-// Usage: StageSolver [--json] FILE...
+// Usage: StageSolver [--json | --table] FILE...
 //   solves each stage text for the default die and prints its optimal final score, the flicks that
-//   reach it (direction and a power that produces each), the stars reachable and the time taken.
+//   reach it (direction and a power that produces each), the stars reachable and the time taken;
+//   --table prints only "name score" lines, the game's table of optimal scores (content/optimal.txt).
 bool json = args.Contains("--json");
-string[] files = [.. args.Where(a => a != "--json")];
-if (files.Length == 0 || files.Any(f => f.StartsWith('-')))
+bool table = args.Contains("--table");
+string[] files = [.. args.Where(a => a is not ("--json" or "--table"))];
+if (files.Length == 0 || files.Any(f => f.StartsWith('-')) || (json && table))
 {
-    Console.Error.WriteLine("usage: StageSolver [--json] FILE...");
+    Console.Error.WriteLine("usage: StageSolver [--json | --table] FILE...");
     return 2;
 }
 
@@ -36,6 +38,7 @@ foreach (var file in files)
         continue;
     }
     if (json) results.Add(Report.Json(file, solution!));
+    else if (table) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Path.GetFileNameWithoutExtension(file)} {solution!.FinalScore}"));
     else Console.WriteLine(Report.Text(file, solution!));
 }
 if (json) Console.WriteLine(JsonSerializer.Serialize(results, new JsonSerializerOptions { WriteIndented = true }));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Game.Motion.Solver;
+using Tumble.Game.Play;
 using Tumble.Stage;
 using static Tumble.Game.Play.StageSystem;
 
@@ -50,5 +51,10 @@ public sealed class SolverAgreementTests
         Assert.Equal(solution.FinalScore, f.Counters.CalcPoint);
         Assert.Equal(solution.Coins, f.Counters.CoinNum);
         Assert.Equal(solution.FinalScore, EStageClearFlag.GetPoint(f.Store.GetInt(SaveKeys.Stage(stage))));
+
+        // The game's table of optimal scores is the solver's, so this run is a perfect one.
+        Assert.Equal(solution.FinalScore, PerfectScores.Optimal(f.World, stage));
+        Assert.Equal(PerfectScores.Title, f.Stage.ResultPanel!.Title!.Text);
+        Assert.Equal(1, f.Store.GetInt(SaveKeys.Perfect(stage)));
     }
 }

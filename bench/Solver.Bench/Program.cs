@@ -7,6 +7,7 @@ using Tumble.Stage;
 // generated boards from 8 × 8 to 32 × 32 with 0, 1 or 2 switch numbers, to show how the states grow.
 // Usage: Tumble.Solver.Bench [content-dir]
 string content = args.Length > 0 ? args[0] : FindContent();
+const int Flicks = 16;
 var c = CultureInfo.InvariantCulture;
 Console.WriteLine("stage   final  states      ms");
 foreach (var file in Directory.GetFiles(content, "s*.txt").Order(StringComparer.Ordinal))
@@ -21,9 +22,9 @@ foreach (int size in new[] { 8, 16, 24, 32 })
     foreach (int switches in new[] { 0, 1, 2 })
     {
         var solver = new StageSolver();
-        string text = Generated(size, switches, flicks: 10);
+        string text = Generated(size, switches, Flicks);
         if (!solver.TrySolve(text, out var s, out var error)) { Console.WriteLine(error); return 1; }
-        Console.WriteLine(string.Create(c, $"{size,2}x{size,-2} {switches,8} {10,7} {s!.States,8} {s.Elapsed.TotalMilliseconds,7:F0}   final {s.FinalScore}"));
+        Console.WriteLine(string.Create(c, $"{size,2}x{size,-2} {switches,8} {Flicks,7} {s!.States,8} {s.Elapsed.TotalMilliseconds,7:F0}   final {s.FinalScore}"));
     }
 return 0;
 

@@ -132,4 +132,17 @@ public class RollStepperTests
         Assert.Equal(slow.Entered, fast.Entered);
         Assert.Equal(slow.Stop, fast.Stop);
     }
+
+    [Fact]
+    public void TheRemainderIsTheFloatRemainderByOne()
+    {
+        var random = new Random(7);
+        float[] edges = [0f, 1f, -1f, 0.5f, -0.5f, 2.9999998f, -3f, 7.0000005f, 16_777_216f, -0.0000001f, 31.999998f];
+        var values = edges.Concat(Enumerable.Range(0, 100_000).Select(_ => (float)(random.NextDouble() * 80 - 40)));
+        foreach (float v in values)
+        {
+            // Only the sign of a zero may differ, and no caller can tell: compare as numbers.
+            Assert.True(RollStepper.Remainder(v) == v % 1f, $"{v:R}: {RollStepper.Remainder(v):R} against {v % 1f:R}");
+        }
+    }
 }

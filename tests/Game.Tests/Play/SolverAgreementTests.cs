@@ -34,6 +34,8 @@ public sealed class SolverAgreementTests
         Assert.True(Solver.TrySolve(text, out var solution, out var error), error);
         Assert.True(solution!.Clearable, "no clear");
         Assert.True(solution.AllStarsReachable, $"{solution.MostStarsInAClear} of {solution.StarsOnBoard} stars");
+        // The stage select and the result panel show three stars: every stage from the third has all three.
+        if (stage >= 3) Assert.Equal(3, solution.StarsOnBoard);
 
         using var f = new PlayFixture(stage);
         Assert.Equal(stage, f.Stage.NowStage);

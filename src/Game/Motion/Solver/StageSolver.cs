@@ -56,8 +56,8 @@ public sealed class StageSolver
         var board = new SolverBoard(stage, _catalogue);
         var search = new Search(this, board, stage.DiceCount, _poses.Of(stage.UpperFace, stage.FrontFace));
         search.Run();
-        var elapsed = clock.Elapsed;
-        return search.Result(elapsed) with { BlindChance = search.BlindChance() };
+        double blind = search.BlindChance();
+        return search.Result(clock.Elapsed) with { BlindChance = blind };
     }
 
     /// <summary>How many cells a flick from the cell can enter on this board in this state, at most (0: none).</summary>
@@ -300,7 +300,7 @@ public sealed class StageSolver
             }
             int starCount = BitOperations.PopCount((uint)stars);
             int final = points * (starCount + 1);
-            Debug.Assert(final == _bestFinal);
+            if (final != _bestFinal) throw new InvalidOperationException($"the best run replays to {final}, not {_bestFinal}");
             // The clear's coins: those picked up plus one per hundred final points plus one.
             coins += final / 100 + 1;
             return new Solution(true, final, points, starCount, coins, flicksMade, flicks, starsOnBoard,

@@ -1,7 +1,7 @@
 #!/bin/sh
 # Remakes the README screenshots with the built game (run `dotnet build Tumble.slnx` first); needs xvfb-run.
 # The play and result shots come from stage 4, opened through the development flag and played by an
-# input script that takes all three stars on the way to the goal.
+# input script of the stage solver's best run: all three stars and the optimal score ("Perfect!").
 set -eu
 cd "$(dirname "$0")/../.."
 exe=src/Desktop/bin/Debug/net10.0/Tumble
@@ -20,28 +20,52 @@ cat > "$data/stage4.txt" <<'SCRIPT'
 102 up 270 250
 140 down 456 690
 142 up 456 690
-# full-power flicks from the middle of the window: upper right is +z, lower left -z, upper left -x, lower right +x
+# The stage solver's best run (dotnet run --project tools/StageSolver -- content/s04.txt): each flick a
+# press in the middle of the window, three held frames and the release, a quarter of the drag apart,
+# at the power the solver gives (drag per frame = power x 540 px x 1/60 s). Upper right is +z, lower
+# left -z, upper left -x, lower right +x.
+# -x power 4.4: 4 cells
 160 down 270 480
-165 move 440 650
-166 up 440 650
-290 down 270 480
-295 move 100 310
-296 up 100 310
-420 down 270 480
-425 move 100 650
-426 up 100 650
-550 down 270 480
-555 move 440 650
-556 up 440 650
-680 down 270 480
-685 move 440 310
-686 up 440 310
+161 move 241.999 508.001
+162 move 213.997 536.003
+163 move 185.996 564.004
+164 up 157.994 592.006
+# +z power 4: 4 cells
+310 down 270 480
+311 move 295.456 505.456
+312 move 320.912 530.912
+313 move 346.368 556.368
+314 up 371.824 581.824
+# +x power 4: 4 cells
+460 down 270 480
+461 move 295.456 454.544
+462 move 320.912 429.088
+463 move 346.368 403.632
+464 up 371.824 378.176
+# -x power 2.7: 1 cell
+610 down 270 480
+611 move 252.817 497.183
+612 move 235.635 514.365
+613 move 218.452 531.548
+614 up 201.269 548.731
+# +z power 3.2: 2 cells
+760 down 270 480
+761 move 290.365 500.365
+762 move 310.729 520.729
+763 move 331.094 541.094
+764 up 351.459 561.459
+# -x power 3.2: 2 cells
+910 down 270 480
+911 move 249.635 500.365
+912 move 229.271 520.729
+913 move 208.906 541.094
+914 up 188.541 561.459
 SCRIPT
 
 shoot --data-dir "$data/title" --frames 120 --screenshot "$out/title.png"
-TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/play" --scene stageSelect --frames 410 \
+TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/play" --scene stageSelect --frames 560 \
     --input-script "$data/stage4.txt" --screenshot "$out/play.png"
-TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/clear" --scene stageSelect --frames 900 \
+TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/clear" --scene stageSelect --frames 1150 \
     --input-script "$data/stage4.txt" --screenshot "$out/result.png"
-# Without the flag again: stages 1 to 3 open as on any first launch, 4 cleared with its stars, 5 opened by it.
+# Without the flag again: stages 1 to 3 open as on any first launch, 4 cleared perfectly with its stars, 5 opened by it.
 shoot --data-dir "$data/clear" --scene stageSelect --frames 60 --screenshot "$out/stage-select.png"

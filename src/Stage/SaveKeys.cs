@@ -17,4 +17,7 @@ public static class SaveKeys
 
     /// <summary>The status word of stage n: "Stage1", "Stage2", … ("Stage0" for an editor stage).</summary>
     public static string Stage(int n) => "Stage" + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>1 once stage n has been cleared with its optimal final score: "Perfect1", "Perfect2", ….</summary>
+    public static string Perfect(int n) => "Perfect" + n.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tumble.Engine;
+using Tumble.Game.Play;
 using Tumble.Game.Online;
 using Tumble.Game.Board;
 using Tumble.Stage;
@@ -38,6 +39,7 @@ public sealed class StageBtnCtrl : Component
             {
                 button.StageNo = n;
                 button.SetStar(EStageClearFlag.GetStarNum(status), false);
+                button.SetPerfect(PerfectScores.IsPerfect(store, n));
             }
             else if (button.GetComponent<Button>() is { } press) press.Interactable = false;
             scoreList.Add(EStageClearFlag.GetPoint(status));

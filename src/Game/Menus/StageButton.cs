@@ -26,6 +26,8 @@ public static class StageButton
         stage.Images = [UiKit.Sprite(world, "stars_0"), UiKit.Sprite(world, "stars_1"), UiKit.Sprite(world, "stars_2"), UiKit.Sprite(world, "stars_3")];
         stage.Trophy = UiKit.Icon("Trophy", root.Transform, "trophy", new Vector2(1f, 1f), new Vector2(22f, 22f), new Vector2(84f)).GameObject;
         stage.Trophy.SetActive(false);
+        stage.PerfectMark = UiKit.Icon("Perfect", root.Transform, "check", new Vector2(0f, 1f), new Vector2(-22f, 22f), new Vector2(84f)).GameObject;
+        stage.PerfectMark.SetActive(false);
 
         button.WithClickSound().OnClick.AddListener(stage.Click);
         return root;

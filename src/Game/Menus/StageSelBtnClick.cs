@@ -22,6 +22,8 @@ public sealed class StageSelBtnClick : Component
     public Image? StarImage;
     /// <summary>Shown instead of the number while the stage is locked.</summary>
     public GameObject? LockMark;
+    /// <summary>Shown on a stage once cleared with its optimal final score.</summary>
+    public GameObject? PerfectMark;
 
     /// <summary>Shows or hides the trophy.</summary>
     public bool HighScore
@@ -38,6 +40,8 @@ public sealed class StageSelBtnClick : Component
         if (label != null) label.Text = StageNo.ToString(CultureInfo.InvariantCulture);
         HighScore = false;
     }
+
+    public void SetPerfect(bool perfect) => PerfectMark?.SetActive(perfect);
 
     /// <summary>The button's click handler: remember the stage and go and play it.</summary>
     public void Click()

@@ -15,14 +15,15 @@ public sealed class ControlCube : Component, IRollEvents
 {
     private const int QueueLength = 5;
     private const int MinQueued = 3;
-    /// <summary>The strongest flick's power.</summary>
+    /// <summary>The strongest flick; a faster drag gives no more.</summary>
     public const float MaxPower = 5f;
+    public const float DefaultAddSpeed = 3;
 
     private readonly RollStepper _roll = new();
     private readonly MapBoard _board = new();
 
     /// <summary>Power regained per second while the die falls onto its next face.</summary>
-    public float AddSpeed = 3;
+    public float AddSpeed = DefaultAddSpeed;
     /// <summary>The design in use; set by the picker.</summary>
     public DiceHaveCounter? DHC;
     public IStageFlow? stage;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tumble.Engine;
 
 namespace Tumble.Game.Motion;
@@ -9,16 +10,19 @@ public sealed class Dice : Component
     private const float Clear = 0.9f;
 
     /// <summary>The face that looks up, 1 to 6, or 7 when none does clearly.</summary>
-    public int GetDiceMe()
+    public int GetDiceMe() => FaceOf(Transform.Rotation);
+
+    /// <summary>The face that looks up when the model has this world rotation.</summary>
+    public static int FaceOf(Quaternion rotation)
     {
         // Dot products with world up are the axes' Y components.
-        float a = Transform.Up.Y;
+        float a = Vector3.Transform(Vector3.UnitY, rotation).Y;
         if (a > Clear) return 1;
         if (a < -Clear) return 6;
-        float b = Transform.Right.Y;
+        float b = Vector3.Transform(Vector3.UnitX, rotation).Y;
         if (b > Clear) return 4;
         if (b < -Clear) return 3;
-        float c = Transform.Forward.Y;
+        float c = Vector3.Transform(Vector3.UnitZ, rotation).Y;
         if (c > Clear) return 5;
         if (c < -Clear) return 2;
         return 7;

@@ -89,13 +89,20 @@ public sealed class RollStepper
     /// </summary>
     public static void NowCell(Vector3 p, Vector3 direction, iVector2 result)
     {
-        float fx = p.X % 1f, fz = p.Z % 1f;
+        float fx = Remainder(p.X), fz = Remainder(p.Z);
         if (direction.X < 0) fx -= 1;
         if (direction.Z < 0) fz -= 1;
         // The differences are whole numbers up to float error.
         result.x = iVector2.Round(p.X - fx);
         result.y = iVector2.Round(p.Z - fz);
     }
+
+    /// <summary>
+    /// The remainder of <paramref name="v"/> divided by 1 with the sign of <paramref name="v"/>, as <c>v % 1f</c>
+    /// gives it, but without the slow library call: both are exact (v and its whole part lie within a factor
+    /// of two), and they differ only in the sign of a zero result, which no caller can tell apart.
+    /// </summary>
+    public static float Remainder(float v) => v - MathF.Truncate(v);
 
     /// <summary>The grid step of a roll direction.</summary>
     public static void Step(iVector2 from, Vector3 direction, iVector2 result)
@@ -104,12 +111,18 @@ public sealed class RollStepper
         result.y = from.y + iVector2.Round(direction.Z);
     }
 
+    private static bool IsBehind(iVector2 cell, iVector2 from, Vector3 direction) =>
+        (cell.x - from.x) * direction.X + (cell.y - from.y) * direction.Z < 0;
+
     private bool Roll(float frameTime, IRollBoard board, IRollEvents events)
     {
         for (float t = frameTime; t > 0; t -= Slice)
         {
             position += targetPos * (power * Slice);
             NowCell(position, targetPos, _now);
+            // Toward −x or −z the die counts as in the cell behind until it has left the centre; a slice
+            // too weak to change the position in single precision has moved it into nothing.
+            if (IsBehind(_now, beforeNowPos, targetPos)) _now.Set(beforeNowPos);
             Step(_now, targetPos, _next);
             // Both answers are taken before the new cell's tile acts (a switch may change the cell ahead).
             bool atGoal = board.IsGoal(_now);
@@ -124,7 +137,7 @@ public sealed class RollStepper
             if (atGoal || !open) return End(_now);
 
             // Progress within the current step, from the last cell centre.
-            float phase = Vector3.Dot(targetPos, position) % 1f;
+            float phase = Remainder(Vector3.Dot(targetPos, position));
             if (phase < 0) phase += 1;
             if (phase < 0.5f)
             {

@@ -40,6 +40,18 @@ public sealed class RotateCube : Component
         Transform.Rotation = Rotations.LookRotation(PoseForward, PoseUp);
     }
 
+    /// <summary>The model's rotation after travelling <paramref name="d"/> (in cells) from the rest pose: the top of
+    /// the die turns toward the direction of travel, a quarter turn per cell.</summary>
+    public static Quaternion Turned(Vector3 poseForward, Vector3 poseUp, Vector3 d)
+    {
+        var rest = Rotations.LookRotation(poseForward, poseUp);
+        // As a turn about a world axis: the turn after the rest pose.
+        var turn = d.Z != 0 ? Turn(Vector3.UnitX, 90 * d.Z) : Turn(Vector3.UnitZ, -90 * d.X);
+        return turn * rest;
+    }
+
+    private static Quaternion Turn(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+
     /// <summary>Each component rounded to the nearest whole number, ties to even.</summary>
     internal static Vector3 StepVector(Vector3 v) => Rotations.Round(v);
 
@@ -51,12 +63,8 @@ public sealed class RotateCube : Component
         if (stoped && resting) return;
         stoped = false;
 
-        Transform.Rotation = Rotations.LookRotation(PoseForward, PoseUp);
         var rootPosition = controler.Transform.Position;
-        var d = rootPosition - PosePosition;
-        // The top of the die turns toward the direction of travel, a quarter turn per cell.
-        if (d.Z != 0) Transform.Rotate(Vector3.UnitX, 90 * d.Z, Space.World);
-        else Transform.Rotate(Vector3.UnitZ, -90 * d.X, Space.World);
+        Transform.Rotation = Turned(PoseForward, PoseUp, rootPosition - PosePosition);
         if (!resting) return;
 
         // Rounding makes every rest pose one of exact axis vectors.
@@ -67,7 +75,8 @@ public sealed class RotateCube : Component
         stoped = true;
     }
 
-    private static Vector3[,,] BuildPoseTable()
+    /// <summary>[up − 1, front − 1, 0] is the rest pose's up and [.., .., 1] its forward; default where the pair is impossible.</summary>
+    public static Vector3[,,] BuildPoseTable()
     {
         Vector3 px = Vector3.UnitX, nx = -Vector3.UnitX, py = Vector3.UnitY, ny = -Vector3.UnitY,
             pz = Vector3.UnitZ, nz = -Vector3.UnitZ;

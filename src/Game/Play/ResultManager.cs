@@ -15,6 +15,8 @@ public sealed class ResultManager : Component
     /// <summary>A counting step waits until more than this many seconds have passed.</summary>
     public const float StepSeconds = 0.2f;
 
+    /// <summary>The panel's title; a clear with the stage's optimal final score says so there.</summary>
+    public Label? Title;
     public Label? GetPoint;
     public Label? GetCoin;
     /// <summary>Coin icon and <see cref="GetCoin"/>; shown when the count is done.</summary>
@@ -41,10 +43,16 @@ public sealed class ResultManager : Component
     /// <summary>
     /// Shows a clear: stars won (0 to 3), plain points, coins of the clear, the multiplier to offer
     /// (0 for none) and the stage (0 for an editor stage, which gets no graph). newBest: the clear beat
-    /// the stage's saved best points, so the high-score mark follows the count.
+    /// the stage's saved best points, so the high-score mark follows the count. perfect: the final points
+    /// are the best the stage allows.
     /// </summary>
-    public void ShowResult(int starNum, int point, int coin, int multi, int stage, bool newBest = false)
+    public void ShowResult(int starNum, int point, int coin, int multi, int stage, bool newBest = false, bool perfect = false)
     {
+        if (perfect && Title != null)
+        {
+            Title.Text = PerfectScores.Title;
+            Title.Color = PerfectScores.TitleColor;
+        }
         timer = 0;
         star = starNum;
         firstPoint = nowPoint = point;

@@ -30,7 +30,7 @@ public static class ResultPanels
     private static GameObject BuildResult(World world, Transform? parent)
     {
         var (root, result, panel) = Frame(world, parent, "ResultPanel", "clear");
-        Title(panel, ClearTitle, UiKit.Ink);
+        result.Title = Title(panel, ClearTitle, UiKit.Ink);
         result.starAnims = Stars(panel);
         (result.GetPoint, result.HighScore) = Score(panel);
         (result.PanelCoin, result.GetCoin, result.clearAd) = CoinRow(panel);
@@ -73,7 +73,7 @@ public static class ResultPanels
     private static GameObject Row(string name, Transform panel, float height) =>
         UiKit.Rect(name, panel, Top, Vector2.Zero, new Vector2(RowWidth, height));
 
-    private static void Title(Transform panel, string text, Color color) =>
+    private static Label Title(Transform panel, string text, Color color) =>
         UiKit.FillText(Row("Title", panel, 120).Transform, text, 88, color, bold: true);
 
     /// <summary>The points under their caption, with the new-best ribbon tilted at their right.</summary>

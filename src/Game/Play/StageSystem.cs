@@ -209,9 +209,10 @@ public sealed class StageSystem : Component, IStageFlow
         int starNum = EStageClearFlag.GetStarNum(StarFlags);
         counters.CalcCoin(starNum);
         bool newBest = EStageClearFlag.GetPoint(World.Store.GetInt(SaveKeys.Stage(NowStage))) < counters.CalcPoint;
+        bool perfect = PerfectScores.Record(World, NowStage, counters.CalcPoint);
         ResultSave();
         int multi = counters.CoinNum != 0 && World.Chance.Value() < 0.5f ? World.Chance.Range(2, 5) : 0;
-        OpenPanel(resultTemplate)?.ShowResult(starNum, counters.Point, counters.CoinNum, multi, NowStage, newBest);
+        OpenPanel(resultTemplate)?.ShowResult(starNum, counters.Point, counters.CoinNum, multi, NowStage, newBest, perfect);
     }
 
     private ResultManager? OpenPanel(Template? template)

@@ -7,7 +7,7 @@ using Tumble.Stage;
 
 namespace Tumble.Game.Tests.Menus;
 
-/// <summary>The stage select screen over the shipped stages (s01 to s10) or a small set of its own.</summary>
+/// <summary>The stage select screen over the shipped stages (s01 to s30) or a small set of its own.</summary>
 public class StageSelectTests
 {
     private static readonly string[] ThreeStages = ["s01", "s02", "s03"];
@@ -26,7 +26,12 @@ public class StageSelectTests
         return assets;
     }
 
+    private static readonly int Shipped = RepoContent.StageFiles().Count();
+
     private static StageBtnCtrl Control(MenuWorld menu) => menu.Single<StageBtnCtrl>();
+
+    /// <summary>The first ten as given, then the same value for every further shipped stage.</summary>
+    private static T[] FirstTenThen<T>(T[] firstTen, T rest) => [.. firstTen, .. Enumerable.Repeat(rest, Shipped - firstTen.Length)];
 
     private static bool IsOpen(StageSelBtnClick button) => button.GetComponent<Button>()!.Interactable;
 
@@ -42,7 +47,7 @@ public class StageSelectTests
         var menu = Open();
         var buttons = Control(menu).btnList;
 
-        Assert.Equal(10, buttons.Count);
+        Assert.Equal(Shipped, buttons.Count);
         Assert.Equal(127, menu.Store.GetInt("HaveDice"));
         for (int n = 1; n <= 3; n++) Assert.Equal(8, menu.Store.GetInt("Stage" + n));
         for (int i = 0; i < buttons.Count; i++)
@@ -55,7 +60,7 @@ public class StageSelectTests
             Assert.Equal("sprite/stars_0", StarSprite(buttons[i]));
             Assert.False(HasTrophy(buttons[i]));
         }
-        Assert.Equal(new int[10], Control(menu).scoreList);
+        Assert.Equal(new int[Shipped], Control(menu).scoreList);
     }
 
     [Theory]
@@ -84,12 +89,13 @@ public class StageSelectTests
         });
         var control = Control(menu);
         var buttons = control.btnList;
+        open = FirstTenThen(open, development);
 
         Assert.Equal(open, buttons.Select(IsOpen).ToArray());
         Assert.Equal(open.Select((o, i) => o ? (i + 1).ToString() : "").ToArray(), buttons.Select(Number).ToArray());
-        string[] stars = ["stars_0", "stars_3", "stars_0", "stars_1", "stars_0", "stars_2", "stars_0", "stars_0", "stars_0", "stars_2"];
+        string[] stars = FirstTenThen(["stars_0", "stars_3", "stars_0", "stars_1", "stars_0", "stars_2", "stars_0", "stars_0", "stars_0", "stars_2"], "stars_0");
         Assert.Equal(stars.Select(s => "sprite/" + s).ToArray(), buttons.Select(StarSprite).ToArray());
-        Assert.Equal([0, 300, 0, 0, 0, 40, 0, 0, 0, 0], control.scoreList);
+        Assert.Equal(FirstTenThen([0, 300, 0, 0, 0, 40, 0, 0, 0, 0], 0), control.scoreList);
     }
 
     [Theory]

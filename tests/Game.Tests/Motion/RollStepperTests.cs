@@ -78,6 +78,26 @@ public class RollStepperTests
         Assert.Equal(new Vector3(3, 0, 0), roll.position);
     }
 
+    // Below half the float spacing at the coordinate over one slice, the first slice leaves the die where it was.
+    [Theory]
+    [InlineData(1, 2e-5f)]
+    [InlineData(3, 1e-4f)]
+    [InlineData(8, 2e-4f)]
+    [InlineData(15, 4e-4f)]
+    public void AFlickTooWeakToMoveTheDieEntersNothingTowardANegativeDirection(int start, float power)
+    {
+        foreach (var (dir, alongZ) in new[] { (-Vector3.UnitX, false), (-Vector3.UnitZ, true) })
+        {
+            var startPosition = alongZ ? new Vector3(0, 0, start) : new Vector3(start, 0, 0);
+            Assert.Equal(startPosition, startPosition + dir * (power * RollStepper.Slice));
+            // The cell behind is the goal: entering it would end the roll there.
+            var (entered, stop, roll) = Run(new Corridor(alongZ) { Goal = start + 1 }, start, dir, power, Plain);
+            Assert.Empty(entered);
+            Assert.Equal(alongZ ? new iVector2(0, start) : new iVector2(start, 0), stop);
+            Assert.Equal(startPosition, roll.position);
+        }
+    }
+
     [Theory]
     [InlineData(3, -1, 3)]   // the goal ends the roll with power left (power 5 would run 7 cells)
     [InlineData(-1, 4, 3)]   // the blocked cell ahead stops it on the cell before
@@ -111,5 +131,18 @@ public class RollStepperTests
         var fast = Run(new Corridor(false), 1, Vector3.UnitX, power, Plain, 1f / 144f);
         Assert.Equal(slow.Entered, fast.Entered);
         Assert.Equal(slow.Stop, fast.Stop);
+    }
+
+    [Fact]
+    public void TheRemainderIsTheFloatRemainderByOne()
+    {
+        var random = new Random(7);
+        float[] edges = [0f, 1f, -1f, 0.5f, -0.5f, 2.9999998f, -3f, 7.0000005f, 16_777_216f, -0.0000001f, 31.999998f];
+        var values = edges.Concat(Enumerable.Range(0, 100_000).Select(_ => (float)(random.NextDouble() * 80 - 40)));
+        foreach (float v in values)
+        {
+            // Only the sign of a zero may differ, and no caller can tell: compare as numbers.
+            Assert.True(RollStepper.Remainder(v) == v % 1f, $"{v:R}: {RollStepper.Remainder(v):R} against {v % 1f:R}");
+        }
     }
 }

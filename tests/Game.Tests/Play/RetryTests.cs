@@ -87,7 +87,7 @@ public class RetryTests
 
     [Theory]
     [InlineData(3, 4)]
-    [InlineData(10, 1)]
+    [InlineData(30, 1)]
     public void NextLoadsTheFollowingStageOrStageOneAfterTheLast(int from, int to)
     {
         using var f = new PlayFixture(from);

@@ -42,11 +42,12 @@ public sealed class StageLoadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, false)]
-    [InlineData(10, true)]
-    public void NoStageSavedOrPlayingPastTheLastStageFallsBackToStageOneQuietly(int? stageNo, bool next)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NoStageSavedOrPlayingPastTheLastStageFallsBackToStageOneQuietly(bool pastTheLast)
     {
-        using var f = new PlayFixture(stageNo);
+        using var f = new PlayFixture(pastTheLast ? RepoContent.StageFiles().Count() : null);
+        bool next = pastTheLast;
         if (next) f.Stage.ToNext();
 
         Assert.Equal(1, f.Stage.NowStage);

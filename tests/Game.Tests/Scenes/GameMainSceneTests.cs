@@ -32,7 +32,7 @@ public class GameMainSceneTests
     [Theory]
     [InlineData(null, 1, 2, 2)]
     [InlineData(0, 1, 2, 2)]
-    [InlineData(3, 3, 5, 1)]
+    [InlineData(3, 3, 1, 1)]
     [InlineData(99, 1, 2, 2)]
     public void PlaysTheSavedStageOrFallsBackToStageOne(int? stageNo, int stage, int startX, int startY)
     {
@@ -160,7 +160,7 @@ public class GameMainSceneTests
         Assert.Equal(3, report["stage"]);
         Assert.Equal("Wait", report["mode"]);
         Assert.Equal(flow.map.diceCount, report["flicks"]);
-        Assert.Equal(new[] { 5, 1 }, report["dieCell"]);
+        Assert.Equal(new[] { 1, 1 }, report["dieCell"]);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class ShippedStageTests
     public void StagesRunUnbrokenFromStageOne()
     {
         var names = RepoContent.StageFiles().Select(Path.GetFileNameWithoutExtension).ToArray();
-        Assert.True(names.Length >= 10, $"only {names.Length} stages");
+        Assert.True(names.Length >= 30, $"only {names.Length} stages");
         Assert.Equal(Enumerable.Range(1, names.Length).Select(n => $"s{n:D2}"), names);
     }
 
@@ -39,7 +39,10 @@ public class ShippedStageTests
     {
         var text = File.ReadAllText(Path.Combine(RepoContent.Folder, name + ".txt"));
         Assert.DoesNotContain('\r', text);
-        var rows = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1);
+        var rows = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1).ToArray();
         Assert.All(rows.SelectMany(r => r.Split(' ')), piece => Assert.Matches("^[0-9]{2,}$", piece));
+        // Compact enough for the play view: at most 9 columns and 11 rows with the frame.
+        Assert.InRange(rows.Length, 3, 11);
+        Assert.InRange(rows[0].Split(' ').Length, 3, 9);
     }
 }

@@ -1,0 +1,31 @@
+namespace Tumble.Game.Motion.Solver;
+
+/// <summary>One flick of a solution: the direction, a power that produces it, and where and how the die comes to rest.</summary>
+public readonly record struct SolvedFlick(RollDirection Direction, float Power, int Cells, int X, int Y, int Face);
+
+/// <summary>
+/// What the solver found for one stage and the default die. <see cref="Flicks"/> reach the highest final
+/// score (points × (stars + 1) on the goal within the flick count); without a clear they are empty and
+/// the counts of flicks are 0.
+/// </summary>
+public sealed record Solution(
+    bool Clearable,
+    int FinalScore,
+    int Points,
+    int Stars,
+    int Coins,
+    IReadOnlyList<SolvedFlick> Flicks,
+    int FlicksAllowed,
+    int StarsOnBoard,
+    int MostStarsInAClear,
+    int FewestFlicks,
+    int FewestFlicksWithAllStars,
+    long States,
+    TimeSpan Elapsed)
+{
+    /// <summary>The chance that flicks picked at random (each distinct outcome alike) clear with every star.</summary>
+    public double BlindChance { get; init; }
+
+    /// <summary>Every star of the board can be taken on the way to a clear.</summary>
+    public bool AllStarsReachable => Clearable && MostStarsInAClear == StarsOnBoard;
+}

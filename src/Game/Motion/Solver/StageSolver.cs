@@ -1,0 +1,310 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tumble.Game.Collection;
+using Tumble.Stage;
+
+namespace Tumble.Game.Motion.Solver;
+
+/// <summary>
+/// Finds the highest final score a stage allows the default die, exactly: a search over the flicks
+/// used, layer by layer, of the states (cell, pose, state word of switches, stars taken) with the best
+/// points of each. A flick's outcomes come from <see cref="RollStepper"/> itself: the power bands of
+/// an open line give the cell counts a flick can reach, and one roll at the strongest band on the
+/// board in that state gives how far the board lets it go; every count up to there is an outcome.
+/// A state met again with no more points than in an earlier layer is dropped: it had more flicks left then.
+/// Reuse one solver for many stages; its power bands carry over.
+/// </summary>
+public sealed class StageSolver
+{
+    private const float FrameTime = 0.05f;
+    private const int MaxFrames = 10_000;
+
+    private readonly Func<int, TileRule?> _catalogue;
+    private readonly PowerBands _bands;
+    private readonly DiePoses _poses = new();
+    private readonly RollStepper _roll = new();
+    private readonly LongIntMap _reach = new();
+    private readonly LongIntMap _best = new();
+    private readonly LongIntMap _index = new();
+
+    public StageSolver(Func<int, TileRule?>? catalogue = null)
+    {
+        if (catalogue == null)
+        {
+            var rules = TileRules.Create().ToDictionary(r => r.Index);
+            catalogue = index => rules.GetValueOrDefault(index);
+        }
+        _catalogue = catalogue;
+        var design = DiceSelect.DiceSet[0];
+        _bands = new PowerBands(new RollRules(design.PowerSub, design.StopStep, ControlCube.DefaultAddSpeed));
+    }
+
+    public Func<int, TileRule?> Catalogue => _catalogue;
+
+    /// <summary>Reads a stage text and solves it; false with the reader's message when the text does not parse.</summary>
+    public bool TrySolve(string text, out Solution? solution, out string error)
+    {
+        solution = null;
+        if (!StageText.Parse(text, _catalogue, out var stage, out error)) return false;
+        solution = Solve(stage);
+        return true;
+    }
+
+    public Solution Solve(StageText stage)
+    {
+        var clock = Stopwatch.StartNew();
+        var board = new SolverBoard(stage, _catalogue);
+        var search = new Search(this, board, stage.DiceCount, _poses.Of(stage.UpperFace, stage.FrontFace));
+        search.Run();
+        double blind = search.BlindChance();
+        return search.Result(clock.Elapsed) with { BlindChance = blind };
+    }
+
+    /// <summary>How many cells a flick from the cell can enter on this board in this state, at most (0: none).</summary>
+    private int Reach(SolverBoard board, int cell, RollDirection direction, int state)
+    {
+        long key = ((long)state * board.Width * board.Height + cell) * RollDirections.Count + (int)direction;
+        if (_reach.TryGet(key, out int cached)) return cached;
+        var bands = Bands(board, cell, direction);
+        board.State = state;
+        board.Entered = 0;
+        _roll.Begin(board.Position(cell), direction.Vector(), bands[^1].Power, _bands.Rules);
+        for (int frame = 0; !_roll.Advance(FrameTime, board, board); frame++)
+            if (frame == MaxFrames) throw new InvalidOperationException("a roll never ended");
+        int cells = board.Entered;
+        var (dx, dy) = direction.Step();
+        if (_roll.StopCell.x != cell % board.Width + dx * cells || _roll.StopCell.y != cell / board.Width + dy * cells)
+            throw new InvalidOperationException($"a roll entered {cells} cells but rested on {_roll.StopCell}");
+        _reach.Set(key, cells);
+        return cells;
+    }
+
+    private IReadOnlyList<LineOutcome> Bands(SolverBoard board, int cell, RollDirection direction)
+    {
+        int along = direction is RollDirection.PlusX or RollDirection.MinusX ? cell % board.Width : cell / board.Width;
+        return _bands.For(along, direction.IsNegative());
+    }
+
+    /// <summary>The line outcome of exactly <paramref name="cells"/> cells (or, with <paramref name="orMore"/>, the least above), or null.</summary>
+    private static LineOutcome? BandFor(IReadOnlyList<LineOutcome> bands, int cells, bool orMore)
+    {
+        foreach (var band in bands)
+            if (band.Cells == cells || (orMore && band.Cells > cells)) return band;
+        return null;
+    }
+
+    /// <summary>The states of one layer (a number of flicks used), in the order they were met.</summary>
+    private sealed class Layer
+    {
+        public long[] Keys = new long[64];
+        public int[] Points = new int[64];
+        public int[] Parent = new int[64];
+        public int[] Move = new int[64];
+        public int Count;
+
+        public int Add(long key, int points, int parent, int move)
+        {
+            if (Count == Keys.Length)
+            {
+                Array.Resize(ref Keys, Count * 2);
+                Array.Resize(ref Points, Count * 2);
+                Array.Resize(ref Parent, Count * 2);
+                Array.Resize(ref Move, Count * 2);
+            }
+            (Keys[Count], Points[Count], Parent[Count], Move[Count]) = (key, points, parent, move);
+            return Count++;
+        }
+    }
+
+    private sealed class Search(StageSolver solver, SolverBoard board, int flicks, int startPose)
+    {
+        private const int Poses = DiePoses.Count;
+        private const int StarSets = 8;
+        private readonly int _cells = board.Width * board.Height;
+        private readonly List<Layer> _layers = new();
+        private int _bestFinal = -1, _bestLayer, _bestParent, _bestMove;
+        private int _mostStars = -1, _fewest, _fewestAllStars;
+        private long _states;
+
+        private long Key(int cell, int pose, int stars, int state) => cell + (long)_cells * (pose + Poses * (stars + StarSets * (long)state));
+
+        public void Run()
+        {
+            solver._reach.Clear();
+            solver._best.Clear();
+            solver._index.Clear();
+            var first = new Layer();
+            long start = Key(board.Start, startPose, 0, 0);
+            first.Add(start, 0, -1, 0);
+            solver._best.Set(start, 0);
+            _layers.Add(first);
+            for (int used = 0; used < flicks; used++)
+            {
+                var next = Expand(_layers[used], used + 1);
+                _states += next.Count;
+                for (int j = 0; j < next.Count; j++) solver._best.Set(next.Keys[j], next.Points[j]);
+                _layers.Add(next);
+                if (next.Count == 0) break;
+            }
+            _states += 1;
+        }
+
+        /// <summary>Where one flick can leave the die: the cell, pose, stars, state word, the face scored and the move (direction | cells &lt;&lt; 2).</summary>
+        private readonly record struct Outcome(int Cell, int Pose, int Stars, int State, int Face, int Move);
+
+        /// <summary>More outcomes than a flick from one state can have.</summary>
+        private const int MaxOutcomes = RollDirections.Count * DiePoses.MaxCells;
+
+        /// <summary>Every distinct outcome of one flick from the state, written into <paramref name="into"/>; returns their number.</summary>
+        private int Outcomes(long key, Span<Outcome> into)
+        {
+            var poses = solver._poses;
+            int cell = (int)(key % _cells);
+            long rest = key / _cells;
+            int pose = (int)(rest % Poses);
+            rest /= Poses;
+            int stars = (int)(rest % StarSets);
+            int state = (int)(rest / StarSets);
+            int count = 0;
+            for (int d = 0; d < RollDirections.Count; d++)
+            {
+                var direction = (RollDirection)d;
+                int reach = solver.Reach(board, cell, direction, state);
+                if (reach == 0) continue;
+                var bands = solver.Bands(board, cell, direction);
+                var (dx, dy) = direction.Step();
+                int step = dy * board.Width + dx;
+                int at = cell, atState = state, atStars = stars;
+                for (int k = 1; k <= reach; k++)
+                {
+                    at += step;
+                    atState = board.AfterEntering(at, atState);
+                    atStars |= board.StarBit[at];
+                    if (k < reach && BandFor(bands, k, orMore: false) == null) continue;
+                    int atPose = poses.After(pose, direction, k);
+                    into[count++] = new Outcome(at, atPose, atStars, atState, poses.Face(atPose), d | k << 2);
+                }
+            }
+            return count;
+        }
+
+        /// <summary>Every outcome of one more flick from every state of the layer; clears are scored, the rest kept for the next layer.</summary>
+        private Layer Expand(Layer layer, int used)
+        {
+            var next = new Layer();
+            solver._index.Clear();
+            Span<Outcome> outcomes = stackalloc Outcome[MaxOutcomes];
+            for (int i = 0; i < layer.Count; i++)
+            {
+                int n = Outcomes(layer.Keys[i], outcomes);
+                for (int o = 0; o < n; o++)
+                {
+                    var at = outcomes[o];
+                    int points = layer.Points[i] + at.Face;
+                    if (board.IsGoal(at.Cell))
+                    {
+                        Cleared(used, i, at.Move, points, at.Stars);
+                        continue;
+                    }
+                    if (used == flicks) continue;
+                    long to = Key(at.Cell, at.Pose, at.Stars, at.State);
+                    if (solver._best.TryGet(to, out int before) && before >= points) continue;
+                    if (!solver._index.TryGet(to, out int j)) solver._index.Set(to, next.Add(to, points, i, at.Move));
+                    else if (next.Points[j] < points) (next.Points[j], next.Parent[j], next.Move[j]) = (points, i, at.Move);
+                }
+            }
+            return next;
+        }
+
+        /// <summary>
+        /// The chance that a player who picks every flick at random, each distinct outcome from where the die
+        /// rests alike, clears the stage with every star: a measure of how much thought the stage asks for.
+        /// </summary>
+        public double BlindChance()
+        {
+            var now = new Dictionary<long, double> { [Key(board.Start, startPose, 0, 0)] = 1 };
+            var next = new Dictionary<long, double>();
+            Span<Outcome> outcomes = stackalloc Outcome[MaxOutcomes];
+            double cleared = 0;
+            for (int used = 1; used <= flicks && now.Count > 0; used++)
+            {
+                next.Clear();
+                foreach (var (key, chance) in now)
+                {
+                    int n = Outcomes(key, outcomes);
+                    for (int o = 0; o < n; o++)
+                    {
+                        var at = outcomes[o];
+                        double share = chance / n;
+                        if (board.IsGoal(at.Cell))
+                        {
+                            if (at.Stars == board.StarsOnBoard) cleared += share;
+                            continue;
+                        }
+                        long to = Key(at.Cell, at.Pose, at.Stars, at.State);
+                        next[to] = next.GetValueOrDefault(to) + share;
+                    }
+                }
+                (now, next) = (next, now);
+            }
+            return cleared;
+        }
+
+        private void Cleared(int used, int parent, int move, int points, int stars)
+        {
+            int count = BitOperations.PopCount((uint)stars);
+            int final = points * (count + 1);
+            if (_mostStars < 0) _fewest = used;
+            if (count > _mostStars) _mostStars = count;
+            if (stars == board.StarsOnBoard && _fewestAllStars == 0) _fewestAllStars = used;
+            if (final <= _bestFinal) return;
+            (_bestFinal, _bestLayer, _bestParent, _bestMove) = (final, used, parent, move);
+        }
+
+        public Solution Result(TimeSpan elapsed)
+        {
+            int starsOnBoard = BitOperations.PopCount((uint)board.StarsOnBoard);
+            if (_bestFinal < 0)
+                return new Solution(false, 0, 0, 0, 0, [], flicks, starsOnBoard, 0, 0, 0, _states, elapsed);
+            var moves = new int[_bestLayer];
+            moves[^1] = _bestMove;
+            for (int layer = _bestLayer - 1, i = _bestParent; layer > 0; i = _layers[layer].Parent[i], layer--)
+                moves[layer - 1] = _layers[layer].Move[i];
+            return Replay(moves, starsOnBoard, elapsed);
+        }
+
+        /// <summary>Plays the moves again from the start to name each flick and count the coins and stars taken.</summary>
+        private Solution Replay(int[] moves, int starsOnBoard, TimeSpan elapsed)
+        {
+            var poses = solver._poses;
+            var taken = new bool[_cells];
+            int cell = board.Start, pose = startPose, state = 0, stars = 0, coins = 0, points = 0;
+            var flicksMade = new SolvedFlick[moves.Length];
+            for (int f = 0; f < moves.Length; f++)
+            {
+                var direction = (RollDirection)(moves[f] & 3);
+                int cells = moves[f] >> 2;
+                var band = BandFor(solver.Bands(board, cell, direction), cells, orMore: true)!.Value;
+                var (dx, dy) = direction.Step();
+                for (int k = 0; k < cells; k++)
+                {
+                    cell += dy * board.Width + dx;
+                    state = board.AfterEntering(cell, state);
+                    stars |= board.StarBit[cell];
+                    if (board.IsCoin(cell) && !taken[cell]) coins++;
+                    taken[cell] = true;
+                }
+                pose = poses.After(pose, direction, cells);
+                points += poses.Face(pose);
+                flicksMade[f] = new SolvedFlick(direction, band.Power, cells, cell % board.Width, cell / board.Width, poses.Face(pose));
+            }
+            int starCount = BitOperations.PopCount((uint)stars);
+            int final = points * (starCount + 1);
+            if (final != _bestFinal) throw new InvalidOperationException($"the best run replays to {final}, not {_bestFinal}");
+            // The clear's coins: those picked up plus one per hundred final points plus one.
+            coins += final / 100 + 1;
+            return new Solution(true, final, points, starCount, coins, flicksMade, flicks, starsOnBoard,
+                _mostStars, _fewest, _fewestAllStars, _states, elapsed);
+        }
+    }
+}

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Tumble.Engine;
 
 /// <summary>
@@ -15,9 +17,16 @@ public sealed class World
     private readonly List<GameObject> _destroyed = new();
     private readonly List<(GameObject Target, float At)> _delayedDestroy = new();
     private readonly List<Camera> _cameras = new();
-    // The components in hook order; rebuilt only when components came or went, so a steady frame sorts nothing.
-    private readonly List<Component> _hookOrder = new();
+    // The components that have an Update, and those that have a LateUpdate, each in hook order; rebuilt
+    // only when components came or went, so a steady frame sorts nothing and visits no component twice.
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _lateUpdates = new();
+    private readonly Dictionary<Type, Hooks> _hooksByType = new();
     private bool _hookOrderDirty;
+    private readonly List<MeshRenderer> _meshRenderers = new();
+    private readonly List<SpriteRenderer> _spriteRenderers = new();
+    private readonly List<DirectionalLight> _lights = new();
+    private readonly List<StaticBatch> _staticBatches = new();
     private int _buildDepth;
     private int _nextOrder;
     private bool _componentsDirty;
@@ -49,6 +58,11 @@ public sealed class World
     public bool DevelopmentBuild { get; set; }
 
     public int ComponentCount => _components.Count;
+
+    /// <summary>Raised when renderers are added or objects re-parented; a static batch then looks for new members.</summary>
+    internal int StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
 
     /// <summary>The enabled camera with the lowest depth.</summary>
     public Camera? MainCamera
@@ -106,7 +120,15 @@ public sealed class World
         c.Order = _nextOrder++;
         _components.Add(c);
         _hookOrderDirty = true;
-        if (c is Camera cam) _cameras.Add(cam);
+        switch (c)
+        {
+            case Camera cam: _cameras.Add(cam); break;
+            case MeshRenderer mesh: _meshRenderers.Add(mesh); StructureChanged(); break;
+            case MeshFilter: StructureChanged(); break;
+            case SpriteRenderer sprite: _spriteRenderers.Add(sprite); break;
+            case DirectionalLight light: _lights.Add(light); break;
+            case StaticBatch batch: _staticBatches.Add(batch); break;
+        }
         if (_buildDepth > 0)
         {
             _pendingAwake.Add(c);
@@ -140,10 +162,16 @@ public sealed class World
 
     internal void RefreshActive(GameObject go)
     {
+        go.RefreshActiveInHierarchy();
+        RefreshEnabledBelow(go);
+    }
+
+    private void RefreshEnabledBelow(GameObject go)
+    {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++) RefreshEnabled(comps[i]);
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) RefreshActive(children[i].GameObject);
+        for (int i = 0; i < children.Count; i++) RefreshEnabledBelow(children[i].GameObject);
     }
 
     public void Destroy(GameObject go, float delaySeconds)
@@ -191,6 +219,10 @@ public sealed class World
             _components.RemoveAll(static c => c.GameObject.IsDestroyed);
             _hookOrderDirty = true;
             _cameras.RemoveAll(static c => c.GameObject.IsDestroyed);
+            _meshRenderers.RemoveAll(static c => c.GameObject.IsDestroyed);
+            _spriteRenderers.RemoveAll(static c => c.GameObject.IsDestroyed);
+            _lights.RemoveAll(static c => c.GameObject.IsDestroyed);
+            _staticBatches.RemoveAll(static c => c.GameObject.IsDestroyed);
             _startQueue.RemoveAll(static c => c.GameObject.IsDestroyed);
             _componentsDirty = false;
         }
@@ -213,11 +245,12 @@ public sealed class World
         Keyboard.TakeSnapshot(Time.FrameCount);
         RunStarts();
         EventSystem.Process(Input);
-        var hooks = HookOrder();
-        int count = hooks.Count;
+        RefreshHookOrder();
+        var updates = _updates;
+        int count = updates.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = hooks[i];
+            var c = updates[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.CallUpdate(); }
             catch (Exception e) { Report(c, "Update", e); }
@@ -225,11 +258,12 @@ public sealed class World
         Coroutines.Advance(dt);
         Tweens.Advance(dt);
         RunDelayedDestroys();
-        hooks = HookOrder();
-        count = hooks.Count;
+        RefreshHookOrder();
+        var lateUpdates = _lateUpdates;
+        count = lateUpdates.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = hooks[i];
+            var c = lateUpdates[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.CallLateUpdate(); }
             catch (Exception e) { Report(c, "LateUpdate", e); }
@@ -244,15 +278,40 @@ public sealed class World
         Time.FrameCount++;
     }
 
-    private List<Component> HookOrder()
+    // A component added during Update joins the lists now; it is skipped this frame until its Start has run.
+    private void RefreshHookOrder()
     {
-        if (!_hookOrderDirty) return _hookOrder;
+        if (!_hookOrderDirty) return;
         _hookOrderDirty = false;
-        _hookOrder.Clear();
-        _hookOrder.AddRange(_components);
-        _hookOrder.Sort(ByHookOrder.Instance);
-        return _hookOrder;
+        _updates.Clear();
+        _lateUpdates.Clear();
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            var hooks = HooksOf(c.GetType());
+            if ((hooks & Hooks.Update) != 0) _updates.Add(c);
+            if ((hooks & Hooks.LateUpdate) != 0) _lateUpdates.Add(c);
+        }
+        _updates.Sort(ByHookOrder.Instance);
+        _lateUpdates.Sort(ByHookOrder.Instance);
     }
+
+    [Flags]
+    private enum Hooks { None = 0, Update = 1, LateUpdate = 2 }
+
+    /// <summary>Which per-frame hooks a component type overrides; looked up once per type.</summary>
+    private Hooks HooksOf(Type type)
+    {
+        if (_hooksByType.TryGetValue(type, out var hooks)) return hooks;
+        hooks = Hooks.None;
+        if (Overrides(type, "Update")) hooks |= Hooks.Update;
+        if (Overrides(type, "LateUpdate")) hooks |= Hooks.LateUpdate;
+        _hooksByType[type] = hooks;
+        return hooks;
+    }
+
+    private static bool Overrides(Type type, string hook) =>
+        type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     private sealed class ByHookOrder : IComparer<Component>
     {
@@ -304,25 +363,26 @@ public sealed class World
     {
         list.Clear();
         list.Camera = MainCamera;
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _lights.Count; i++)
         {
-            var c = _components[i];
-            if (!c.IsActiveAndEnabled) continue;
-            switch (c)
-            {
-                case MeshRenderer r:
-                    var filter = r.GameObject.GetComponent<MeshFilter>();
-                    if (filter?.Mesh != null)
-                        list.Meshes.Add(new MeshDraw(filter.Mesh, r.Transform.LocalToWorldMatrix, r.SharedMaterial));
-                    break;
-                case SpriteRenderer s when s.Sprite != null:
-                    list.Sprites.Add(new SpriteDraw(s.Sprite, s.Transform.LocalToWorldMatrix, s.Color, s.PixelsPerUnit));
-                    break;
-                case DirectionalLight l when list.Light == null:
-                    list.Light = l;
-                    break;
-            }
+            if (!_lights[i].IsActiveAndEnabled) continue;
+            list.Light = _lights[i];
+            break;
+        }
+        for (int i = 0; i < _staticBatches.Count; i++)
+            if (_staticBatches[i].IsActiveAndEnabled) _staticBatches[i].AddDraws(list.Meshes);
+        for (int i = 0; i < _meshRenderers.Count; i++)
+        {
+            var r = _meshRenderers[i];
+            if (r.Batched || !r.IsActiveAndEnabled) continue;
+            var mesh = r.Mesh;
+            if (mesh != null) list.Meshes.Add(new MeshDraw(mesh, r.Transform.LocalToWorldMatrix, r.SharedMaterial));
+        }
+        for (int i = 0; i < _spriteRenderers.Count; i++)
+        {
+            var s = _spriteRenderers[i];
+            if (s.Sprite != null && s.IsActiveAndEnabled)
+                list.Sprites.Add(new SpriteDraw(s.Sprite, s.Transform.LocalToWorldMatrix, s.Color, s.PixelsPerUnit));
         }
         EventSystem.CollectDraws(list.Ui);
     }

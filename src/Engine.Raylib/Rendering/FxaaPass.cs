@@ -11,7 +11,9 @@ namespace Tumble.Engine.Raylib;
 /// </summary>
 internal sealed class FxaaPass : IDisposable
 {
-    // Edges are found from the luminance of the four diagonal neighbours; flat areas leave at once.
+    // Edges are found from the luminance of the four diagonal neighbours, read unfiltered (a software
+    // renderer runs both sides of a branch, so every tap counts); only the blend taps are filtered.
+    // The offscreen picture lines up with the window pixel for pixel.
     private const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
@@ -21,19 +23,23 @@ internal sealed class FxaaPass : IDisposable
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+        float lumaAt(ivec2 p, ivec2 last) { return luma(texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb); }
+
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 centre = texture(texture0, uv).rgb;
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 centre = texelFetch(texture0, p, 0).rgb;
             float lc = luma(centre);
-            float lnw = luma(textureOffset(texture0, uv, ivec2(-1, 1)).rgb);
-            float lne = luma(textureOffset(texture0, uv, ivec2(1, 1)).rgb);
-            float lsw = luma(textureOffset(texture0, uv, ivec2(-1, -1)).rgb);
-            float lse = luma(textureOffset(texture0, uv, ivec2(1, -1)).rgb);
+            float lnw = lumaAt(p + ivec2(-1, 1), last);
+            float lne = lumaAt(p + ivec2(1, 1), last);
+            float lsw = lumaAt(p + ivec2(-1, -1), last);
+            float lse = lumaAt(p + ivec2(1, -1), last);
             float lmin = min(lc, min(min(lnw, lne), min(lsw, lse)));
             float lmax = max(lc, max(max(lnw, lne), max(lsw, lse)));
             if (lmax - lmin < max(0.04, lmax * 0.125)) { finalColor = vec4(centre, 1.0); return; }
 
+            vec2 uv = fragTexCoord;
             vec2 dir = vec2((lsw + lse) - (lnw + lne), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;

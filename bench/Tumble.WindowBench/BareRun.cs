@@ -113,9 +113,11 @@ internal static unsafe class BareRun
         fixed (byte* pixels = texture.Pixels)
         {
             var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = LoadTextureFromImage(image);
+            var withMipmaps = ImageCopy(image);
+            ImageMipmaps(&withMipmaps);
+            gpu = LoadTextureFromImage(withMipmaps);
+            UnloadImage(withMipmaps);
         }
-        GenTextureMipmaps(ref gpu);
         SetTextureFilter(gpu, TextureFilter.Trilinear);
         return gpu;
     }

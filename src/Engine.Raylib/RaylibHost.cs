@@ -63,6 +63,8 @@ public sealed class RaylibHost : IDisposable
         _world = world;
         _options = options;
         RaylibLog.Attach(world.Log);
+        // The font needs no window, so it is rasterised while the window opens.
+        var font = Task.Run(() => TextRenderer.Rasterise(options.FontPath));
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         if (options.AntiAliasing == AntiAliasing.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
@@ -76,7 +78,7 @@ public sealed class RaylibHost : IDisposable
         _gpu = new GpuResources(world.Log);
         _shader = new LitShader(world.Log);
         _scene = new SceneRenderer(_gpu, _shader);
-        _text = new TextRenderer(options.FontPath, world.Log);
+        _text = new TextRenderer(font.Result, options.FontPath, world.Log);
         _ui = new UiRenderer(_gpu, _text);
         if (options.AntiAliasing == AntiAliasing.Fxaa) _fxaa = new FxaaPass(world.Log);
         _audio = new RaylibAudio(world.Log);

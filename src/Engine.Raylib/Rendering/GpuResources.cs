@@ -139,9 +139,12 @@ internal sealed unsafe class GpuResources(Log log) : IDisposable
                 Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            gpu = LoadTextureFromImage(image);
+            // Mipmaps made on the CPU (a software GL makes them many times slower), in raylib's own copy.
+            var withMipmaps = ImageCopy(image);
+            ImageMipmaps(&withMipmaps);
+            gpu = LoadTextureFromImage(withMipmaps);
+            UnloadImage(withMipmaps);
         }
-        GenTextureMipmaps(ref gpu);
         SetTextureFilter(gpu, TextureFilter.Trilinear);
         return new GpuTexture(gpu, true);
     }

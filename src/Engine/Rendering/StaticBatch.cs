@@ -47,7 +47,7 @@ public sealed class StaticBatch : Component
             for (int c = 0; c < group.Chunks.Count; c++)
             {
                 var chunk = group.Chunks[c];
-                if (chunk.Members == 0) continue;
+                if (chunk.Live == 0) continue;
                 if (chunk.Dirty) { chunk.Mesh.Touch(); chunk.Dirty = false; }
                 draws.Add(new MeshDraw(chunk.Mesh, Matrix4x4.Identity, group.Material));
             }
@@ -109,7 +109,7 @@ public sealed class StaticBatch : Component
         _members.Clear();
         _waiting.Clear();
         foreach (var group in _groups.Values)
-            foreach (var chunk in group.Chunks) chunk.Members = 0;
+            foreach (var chunk in group.Chunks) chunk.Members = chunk.Live = 0;
         _buildAt = -1;
     }
 
@@ -217,9 +217,11 @@ public sealed class StaticBatch : Component
     {
         public readonly Mesh Mesh = new("static batch", [], [], [], []);
         public int VertexCount, IndexCount, Members;
+        /// <summary>Members whose vertices are in place; none, and the chunk is not drawn.</summary>
+        public int Live;
         public bool Dirty;
 
-        public void Clear() => VertexCount = IndexCount = Members = 0;
+        public void Clear() => VertexCount = IndexCount = Members = Live = 0;
 
         public void Reserve(Member member, Mesh mesh)
         {
@@ -266,6 +268,7 @@ public sealed class StaticBatch : Component
                 Mesh.Positions[at] = Vector3.Transform(source.Positions[v], world);
                 Mesh.Normals[at] = Vector3.Normalize(Vector3.TransformNormal(hasNormals ? source.Normals[v] : Vector3.UnitY, normalMatrix));
             }
+            Live++;
             Dirty = true;
         }
 
@@ -273,6 +276,7 @@ public sealed class StaticBatch : Component
         public void Empty(Member member)
         {
             Array.Fill(Mesh.Positions, Vector3.Zero, member.VertexStart, member.VertexCount);
+            Live--;
             Dirty = true;
         }
     }

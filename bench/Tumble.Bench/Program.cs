@@ -72,6 +72,7 @@ public static class Program
         foreach (var stats in frames.Frames) Console.WriteLine("  " + stats.Row());
         Console.WriteLine("draw list filled as the window does, per frame:");
         Console.WriteLine("  " + frames.Draws.Row());
+        Console.WriteLine("  " + frames.TransitionDraws.Row());
         Console.WriteLine($"garbage collections during the measured frames: {frames.Gen0} (of gen1 or gen2: {frames.Gen1}, of gen2: {frames.Gen2})");
         Console.WriteLine($"memory at the end: managed heap {Mb(GC.GetTotalMemory(false))} MB, working set {Mb(Environment.WorkingSet)} MB");
         foreach (var (line, count) in errors.Lines) Console.WriteLine($"logged error ({count}×): {line}");
@@ -139,7 +140,7 @@ public static class Program
             var kind = driver.AfterFrame();
             if (!measuring) continue;
             measured.Frames[(int)kind].Add(t1 - t0, (bytes1 - bytes0) + (bytes3 - bytes2));
-            measured.Draws.Add(t2 - t1, bytes2 - bytes1);
+            (kind == FrameKind.Transition ? measured.TransitionDraws : measured.Draws).Add(t2 - t1, bytes2 - bytes1);
         }
         measured.StopCounting();
         return measured;
@@ -154,7 +155,9 @@ public static class Program
         private int _gen0, _gen1, _gen2;
 
         public FrameStats[] Frames { get; } = Enum.GetValues<FrameKind>().Select(k => new FrameStats(k.ToString().ToLowerInvariant())).ToArray();
-        public FrameStats Draws { get; } = new("draw list");
+        public FrameStats Draws { get; } = new("steady");
+        // A stage load lays out the board's merged meshes anew in its frame.
+        public FrameStats TransitionDraws { get; } = new("transition");
         public int Gen0 { get; private set; }
         public int Gen1 { get; private set; }
         public int Gen2 { get; private set; }

@@ -102,7 +102,7 @@ public static class Program
         }
 
         if (options.Headless) RunHeadless(world, scene, options, script);
-        else if (!RunWindow(world, scene, options, script, contentRoot)) return ExitFailed;
+        else if (!RunWindow(world, scene, options, script, contentRoot, settings.AntiAliasing)) return ExitFailed;
 
         world.Store.Flush();
         if (options.Report == null) return ExitOk;
@@ -129,12 +129,12 @@ public static class Program
     }
 
     /// <summary>Runs the scene in the window until it closes or the frame limit; false when no window opened.</summary>
-    private static bool RunWindow(World world, string scene, Options options, ScriptedPointer? script, string contentRoot)
+    private static bool RunWindow(World world, string scene, Options options, ScriptedPointer? script, string contentRoot, AntiAliasing antiAliasing)
     {
         var hostOptions = new RaylibHostOptions
         {
             FixedStep = options.FixedStep, MaxFrames = options.Frames, ScreenshotPath = options.Screenshot,
-            InputScript = script, FontPath = Path.Combine(contentRoot, FontFile),
+            InputScript = script, FontPath = Path.Combine(contentRoot, FontFile), AntiAliasing = antiAliasing,
         };
         RaylibHost host;
         try

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using Tumble.Engine.Raylib;
 
 namespace Tumble.Desktop;
 
@@ -21,9 +23,13 @@ public sealed class Settings
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
     };
 
     public bool DevelopmentBuild { get; set; }
+
+    /// <summary>How the window smooths edges: none, fxaa (a cheap pass after drawing) or msaa4x (four samples a pixel).</summary>
+    public AntiAliasing AntiAliasing { get; set; } = AntiAliasing.Fxaa;
 
     /// <summary>Save file, credentials and log.</summary>
     public string DataDir { get; set; } = DefaultDataDir;
@@ -86,6 +92,9 @@ public sealed class Settings
             return text switch { "1" => true, "0" => false, _ => null };
         }
         if (type == typeof(int) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) return i;
+        // By name only: a number would pass Enum.TryParse without naming any member.
+        if (type.IsEnum && !char.IsAsciiDigit(text[0]) && text[0] != '-' && Enum.TryParse(type, text, ignoreCase: true, out var member)
+            && Enum.IsDefined(type, member)) return member;
         return null;
     }
 }

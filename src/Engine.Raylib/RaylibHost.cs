@@ -3,6 +3,17 @@ using static Raylib_cs.Raylib;
 
 namespace Tumble.Engine.Raylib;
 
+/// <summary>How the window smooths the edges of the 3D scene.</summary>
+public enum AntiAliasing
+{
+    /// <summary>Hard edges; the cheapest.</summary>
+    None,
+    /// <summary>One post-process pass over the 3D scene that blends across the edges it finds.</summary>
+    Fxaa,
+    /// <summary>Four samples a pixel (multisampling); the smoothest and, on a software renderer, by far the dearest.</summary>
+    Msaa4x,
+}
+
 /// <summary>How a <see cref="RaylibHost"/> runs its world.</summary>
 public sealed record RaylibHostOptions
 {
@@ -19,6 +30,7 @@ public sealed record RaylibHostOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "Tumble";
+    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Fxaa;
 }
 
 /// <summary>
@@ -38,6 +50,9 @@ public sealed class RaylibHost : IDisposable
     private readonly SceneRenderer _scene;
     private readonly TextRenderer _text;
     private readonly UiRenderer _ui;
+    private readonly FxaaPass? _fxaa;
+    private int _frames;
+    private bool _captured;
     private readonly RaylibAudio _audio;
     private readonly WindowDisplay _display = new();
 
@@ -49,7 +64,11 @@ public sealed class RaylibHost : IDisposable
         _world = world;
         _options = options;
         RaylibLog.Attach(world.Log);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        // The font needs no window, so it is rasterised while the window opens.
+        var font = Task.Run(() => TextRenderer.Rasterise(options.FontPath));
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
+        if (options.AntiAliasing == AntiAliasing.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
         RaylibLog.BeginOpening();
         InitWindow(options.Width, options.Height, options.Title);
         RaylibLog.EndOpening();
@@ -60,8 +79,9 @@ public sealed class RaylibHost : IDisposable
         _gpu = new GpuResources(world.Log);
         _shader = new LitShader(world.Log);
         _scene = new SceneRenderer(_gpu, _shader);
-        _text = new TextRenderer(options.FontPath, world.Log);
+        _text = new TextRenderer(font.Result, options.FontPath, world.Log);
         _ui = new UiRenderer(_gpu, _text);
+        if (options.AntiAliasing == AntiAliasing.Fxaa) _fxaa = new FxaaPass(world.Log);
         _audio = new RaylibAudio(world.Log);
         world.Audio.Backend = _audio;
         _audio.SetListenerVolume(world.Audio.ListenerVolume);
@@ -74,30 +94,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Runs frames until the window closes or the frame limit is reached, then writes the screenshot.</summary>
     public void Run()
     {
-        int frames = 0;
-        bool captured = false;
-        while (!WindowShouldClose())
-        {
-            if (IsKeyPressed(KeyboardKey.F11)) _display.Wanted = !_display.Wanted;
-            if (_display.Wanted != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
-            UpdateScreenSize();
-            _world.BeginFrame(_options.FixedStep ?? MathF.Min(GetFrameTime(), MaxFrameTime));
-            _world.CollectDraws(_drawList);
-            _audio.Update();
-            BeginDrawing();
-            Draw();
-            frames++;
-            bool last = frames >= _options.MaxFrames;
-            if (last && _options.ScreenshotPath != null)
-            {
-                SaveScreenshot(_options.ScreenshotPath);
-                captured = true;
-            }
-            EndDrawing();
-            _world.EndFrame();
-            if (last) break;
-        }
-        if (_options.ScreenshotPath != null && !captured)
+        while (Step()) { }
+        if (_options.ScreenshotPath != null && !_captured)
         {
             // Closed by the user: the back buffer is gone after the swap, so draw the last frame again.
             BeginDrawing();
@@ -107,9 +105,39 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    /// <summary>Runs and shows one frame; false when the window has closed or the frame limit is reached.</summary>
+    public bool Step()
+    {
+        if (WindowShouldClose()) return false;
+        if (IsKeyPressed(KeyboardKey.F11)) _display.Wanted = !_display.Wanted;
+        if (_display.Wanted != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+        UpdateScreenSize();
+        _world.BeginFrame(_options.FixedStep ?? MathF.Min(GetFrameTime(), MaxFrameTime));
+        _world.CollectDraws(_drawList);
+        _audio.Update();
+        BeginDrawing();
+        Draw();
+        _frames++;
+        bool last = _frames >= _options.MaxFrames;
+        if (last && _options.ScreenshotPath != null)
+        {
+            SaveScreenshot(_options.ScreenshotPath);
+            _captured = true;
+        }
+        EndDrawing();
+        _world.EndFrame();
+        return !last;
+    }
+
     private void Draw()
     {
-        _scene.Draw(_drawList);
+        if (_fxaa == null) _scene.Draw(_drawList);
+        else
+        {
+            _fxaa.Begin(_world.Screen.Width, _world.Screen.Height);
+            _scene.Draw(_drawList);
+            _fxaa.End();
+        }
         _ui.Draw(_drawList.Ui, _world.Screen.Width, _world.Screen.Height);
     }
 
@@ -162,6 +190,7 @@ public sealed class RaylibHost : IDisposable
         _world.Audio.Backend = null;
         _audio.Dispose();
         _text.Dispose();
+        _fxaa?.Dispose();
         _scene.Dispose();
         _shader.Dispose();
         _gpu.Dispose();

@@ -30,6 +30,21 @@ public sealed class SettingsTests
         Assert.Equal(envDevelopment != null ? "/from/file" : Settings.DefaultDataDir, settings.DataDir);
     }
 
+    [Theory]
+    [InlineData(null, null, "Fxaa", false)]
+    [InlineData("{ \"antiAliasing\": \"msaa4x\" }", null, "Msaa4x", false)]
+    [InlineData("{ \"antiAliasing\": \"msaa4x\" }", "none", "None", false)]
+    [InlineData(null, "MSAA4X", "Msaa4x", false)]
+    [InlineData(null, "2", "Fxaa", true)]
+    [InlineData(null, "smooth", "Fxaa", true)]
+    [InlineData("{ \"antiAliasing\": 2 }", null, "Fxaa", true)]
+    public void AntiAliasingIsChosenByName(string? file, string? environment, string expected, bool reported)
+    {
+        var settings = Load(file, new() { ["TUMBLE_ANTI_ALIASING"] = environment }, out var problems);
+        Assert.Equal(expected, settings.AntiAliasing.ToString());
+        Assert.Equal(reported, problems.Count > 0);
+    }
+
     private static Settings Load(string? file, Dictionary<string, string?> environment, out List<string> problems)
     {
         using var temp = new TempFolder();

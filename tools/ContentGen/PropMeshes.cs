@@ -15,7 +15,7 @@ public static class PropMeshes
     /// </summary>
     public static MeshBuilder Star()
     {
-        const int samples = 120;        // a multiple of 10 puts a sample exactly on every tip and notch
+        const int samples = 50;         // a multiple of 10 puts a sample exactly on every tip and notch
         const double halfThickness = 0.065;
         const double exponent = 2.6;    // 2 would be an ellipse; higher is boxier
         var shape = Sdf.Star(0, 0, StarOuter, StarInner, 0.03, yDir: 1);
@@ -37,7 +37,7 @@ public static class PropMeshes
         }
 
         var rings = new List<(double Scale, double Z)>();
-        const int ringCount = 10;
+        const int ringCount = 5;
         for (int k = 0; k < ringCount; k++)
         {
             double t = Math.PI / 2 * k / ringCount;
@@ -84,7 +84,7 @@ public static class PropMeshes
         {
             Lathe.Disc(rimIn, face, 1),
             Lathe.Line(rimTop, t, rimIn, face),
-            Lathe.Join(Lathe.Line(r - edge, t, rimTop, t).Reverse().ToArray(), Lathe.Round(r - edge, t - edge, edge, Math.PI / 2, 0, 4)),
+            Lathe.Join(Lathe.Line(r - edge, t, rimTop, t).Reverse().ToArray(), Lathe.Round(r - edge, t - edge, edge, Math.PI / 2, 0, 2)),
         };
         var runs = new List<ProfilePoint[]>();
         foreach (var run in front)
@@ -93,7 +93,7 @@ public static class PropMeshes
             runs.Add([.. run.Select(p => p with { H = -p.H, NH = -p.NH })]);
         }
         runs.Add(Lathe.Line(r, -(t - edge), r, t - edge));
-        return Lathe.Revolve(runs, 56, Lathe.Axis.Z, p => (p.X / (2 * r) + 0.5, p.Y / (2 * r) + 0.5));
+        return Lathe.Revolve(runs, 32, Lathe.Axis.Z, p => (p.X / (2 * r) + 0.5, p.Y / (2 * r) + 0.5));
     }
 
     /// <summary>
@@ -109,12 +109,12 @@ public static class PropMeshes
         {
             Lathe.Join(
                 Lathe.Line(inner, 0, inner, h - e).Select(p => p with { NR = -1 }).ToArray(),
-                Lathe.Round(inner + e, h - e, e, Math.PI, Math.PI / 2, 4),
+                Lathe.Round(inner + e, h - e, e, Math.PI, Math.PI / 2, 2),
                 Lathe.Line(outer - e, h, inner + e, h).Reverse().ToArray(),
-                Lathe.Round(outer - e, h - e, e, Math.PI / 2, 0, 4),
+                Lathe.Round(outer - e, h - e, e, Math.PI / 2, 0, 2),
                 Lathe.Line(outer, 0, outer, h - e).Reverse().ToArray()),
         };
-        m.Append(Lathe.Revolve(ring, 64, Lathe.Axis.Y, Planar));
+        m.Append(Lathe.Revolve(ring, 32, Lathe.Axis.Y, Planar));
 
         var pole = new V3(-0.33, 0, 0.33);
         const double poleR = 0.018, poleTop = 0.9, knob = 0.036;
@@ -123,9 +123,9 @@ public static class PropMeshes
             Lathe.Disc(0.055, 0.018, 1),
             Lathe.Line(0.055, 0, 0.055, 0.018),
             Lathe.Line(poleR, 0.018, poleR, poleTop - knob),
-            Lathe.Round(0, poleTop - knob, knob, -Math.PI / 2, Math.PI / 2, 8),
+            Lathe.Round(0, poleTop - knob, knob, -Math.PI / 2, Math.PI / 2, 4),
         };
-        m.Append(Lathe.Revolve(poleRuns, 16, Lathe.Axis.Y, Planar, pole));
+        m.Append(Lathe.Revolve(poleRuns, 10, Lathe.Axis.Y, Planar, pole));
         m.Append(Flag(pole + new V3(poleR * 0.6, 0, 0), 0.86, 0.34, 0.22, Planar));
         return m;
     }
@@ -133,7 +133,7 @@ public static class PropMeshes
     /// <summary>Thin waving flag: front and back sheets plus a rim, hanging from its top-left at the pole.</summary>
     private static MeshBuilder Flag(V3 attach, double top, double length, double height, Func<V3, (double, double)> uv)
     {
-        const int cols = 12, rows = 4;
+        const int cols = 8, rows = 2;
         const double halfThick = 0.006;
         var m = new MeshBuilder();
         V3 Mid(double s, double t)

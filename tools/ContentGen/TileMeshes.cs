@@ -17,9 +17,10 @@ public static class TileMeshes
     /// <summary>
     /// Square block whose outline is a rounded rectangle and whose top edge is rounded over with a
     /// quarter circle. UVs are a top-down projection over the footprint, so the top face shows the
-    /// whole tile texture and the bevel its rim; the sides repeat the rim texels.
+    /// whole tile texture and the bevel its rim; the sides repeat the rim texels. Smooth normals
+    /// carry the roundings, so a few steps do; the underside is never seen and has no face.
     /// </summary>
-    public static MeshBuilder RoundedBlock(double half, double top, double bottom, double bevel, double corner, int cornerSteps = 6, int bevelSteps = 5)
+    public static MeshBuilder RoundedBlock(double half, double top, double bottom, double bevel, double corner, int cornerSteps = 3, int bevelSteps = 3)
     {
         var m = new MeshBuilder();
         double c = half - corner;
@@ -66,7 +67,6 @@ public static class TileMeshes
                 m.Quad(grid[k, i], grid[k, (i + 1) % n], grid[k + 1, (i + 1) % n], grid[k + 1, i]);
 
         Cap(m, i => Vert(i, corner - bevel, top, V3.UnitY), n, new V3(0, top, 0), Uv, V3.UnitY);
-        Cap(m, i => Vert(i, corner, bottom, -V3.UnitY), n, new V3(0, bottom, 0), Uv, -V3.UnitY);
         return m;
     }
 
@@ -87,8 +87,8 @@ public static class TileMeshes
         var runs = new[]
         {
             Lathe.Disc(r, 0, -1),
-            Lathe.Join(Lathe.Line(r, 0, r, h - b), Lathe.Round(r - b, h - b, b, 0, Math.PI / 2, 5), Lathe.Disc(r - b, h, 1).Reverse().ToArray()),
+            Lathe.Join(Lathe.Line(r, 0, r, h - b), Lathe.Round(r - b, h - b, b, 0, Math.PI / 2, 3), Lathe.Disc(r - b, h, 1).Reverse().ToArray()),
         };
-        return Lathe.Revolve(runs, 48, Lathe.Axis.Y, p => (p.X / (2 * r) + 0.5, p.Z / (2 * r) + 0.5));
+        return Lathe.Revolve(runs, 32, Lathe.Axis.Y, p => (p.X / (2 * r) + 0.5, p.Z / (2 * r) + 0.5));
     }
 }

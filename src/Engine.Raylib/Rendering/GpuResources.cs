@@ -6,12 +6,22 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Tumble.Engine.Raylib;
 
-/// <summary>An engine mesh on the GPU; <see cref="IsValid"/> is false for a mesh that could not be uploaded.</summary>
-internal sealed class GpuMesh(RlMesh mesh, bool isValid)
+/// <summary>
+/// An engine mesh on the GPU as of its <see cref="Version"/>; <see cref="IsValid"/> is false for a
+/// mesh that could not be uploaded.
+/// </summary>
+internal sealed class GpuMesh
 {
-    public static readonly GpuMesh Invalid = new(default, false);
-    public RlMesh Mesh { get; } = mesh;
-    public bool IsValid { get; } = isValid;
+    public RlMesh Mesh { get; private set; }
+    public bool IsValid { get; private set; }
+    public int Version { get; private set; }
+
+    public void Set(RlMesh mesh, bool isValid, int version)
+    {
+        Mesh = mesh;
+        IsValid = isValid;
+        Version = version;
+    }
 }
 
 internal sealed class GpuTexture(Texture2D texture, bool isValid)
@@ -36,13 +46,20 @@ internal sealed unsafe class GpuResources(Log log) : IDisposable
         Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
+    /// <summary>The mesh's GPU copy, uploaded on first use and again after its data changed.</summary>
     public GpuMesh? Get(Tumble.Engine.Mesh mesh)
     {
         if (mesh.BackendData is not GpuMesh gpu)
         {
-            gpu = Upload(mesh);
+            gpu = new GpuMesh();
+            Upload(mesh, gpu);
             mesh.BackendData = gpu;
             _meshes.Add(mesh);
+        }
+        else if (gpu.Version != mesh.Version)
+        {
+            if (gpu.IsValid) UnloadMesh(gpu.Mesh);
+            Upload(mesh, gpu);
         }
         return gpu.IsValid ? gpu : null;
     }
@@ -59,13 +76,14 @@ internal sealed unsafe class GpuResources(Log log) : IDisposable
         return gpu.IsValid ? gpu.Texture : White;
     }
 
-    private GpuMesh Upload(Tumble.Engine.Mesh mesh)
+    private void Upload(Tumble.Engine.Mesh mesh, GpuMesh gpu)
     {
         var problem = Problem(mesh);
         if (problem != null)
         {
             log.Error($"Mesh \"{mesh.Name}\" cannot be drawn: {problem}");
-            return GpuMesh.Invalid;
+            gpu.Set(default, false, mesh.Version);
+            return;
         }
         var positions = mesh.Positions;
         var indices = mesh.Indices;
@@ -94,7 +112,7 @@ internal sealed unsafe class GpuResources(Log log) : IDisposable
             for (int i = 0; i < indices.Length; i++) target[i] = (ushort)indices[i];
         }
         UploadMesh(ref rl, false);
-        return new GpuMesh(rl, true);
+        gpu.Set(rl, true, mesh.Version);
     }
 
     private static string? Problem(Tumble.Engine.Mesh mesh)
@@ -121,9 +139,12 @@ internal sealed unsafe class GpuResources(Log log) : IDisposable
                 Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            gpu = LoadTextureFromImage(image);
+            // Mipmaps made on the CPU (a software GL makes them many times slower), in raylib's own copy.
+            var withMipmaps = ImageCopy(image);
+            ImageMipmaps(&withMipmaps);
+            gpu = LoadTextureFromImage(withMipmaps);
+            UnloadImage(withMipmaps);
         }
-        GenTextureMipmaps(ref gpu);
         SetTextureFilter(gpu, TextureFilter.Trilinear);
         return new GpuTexture(gpu, true);
     }

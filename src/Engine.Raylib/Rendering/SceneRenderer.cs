@@ -11,11 +11,7 @@ namespace Tumble.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    // Fog only reaches what lies well beyond the board.
-    private static readonly Vector2 PerspectiveFog = new(30f, 120f);
-    private static readonly Vector2 NoFog = new(1e6f, 2e6f);
     private static readonly Vector4 FullTexture = new(0, 0, 1, 1);
-    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
 
     private readonly GpuResources _gpu;
     private readonly LitShader _shader;
@@ -78,11 +74,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetScene(DirectionalLight? light, Camera camera)
     {
-        var direction = light == null ? DefaultLightDirection : light.Transform.Forward;
-        var color = light == null ? Vector3.One : Colors.ToLinear(light.Color, light.Intensity);
-        var ambient = Colors.ToLinear(light?.Ambient ?? new Color(0.35f, 0.37f, 0.42f));
-        _shader.SetScene(direction, color, ambient, camera.Transform.Position, Colors.ToLinear(camera.Background),
-            camera.Orthographic ? NoFog : PerspectiveFog);
+        var l = Lighting.Of(light, camera);
+        _shader.SetScene(l.Direction, l.Color, l.Ambient, l.ViewPosition, l.FogColor, l.FogRange);
     }
 
     private void Submit(in MeshDraw draw)
@@ -132,4 +125,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public int CompareTo(Translucent other) => other.DistanceSquared.CompareTo(DistanceSquared);
     }
+}
+
+/// <summary>The lit shader's per-frame values for a light and camera; colours linear.</summary>
+internal readonly record struct Lighting(Vector3 Direction, Vector3 Color, Vector3 Ambient, Vector3 ViewPosition, Vector3 FogColor, Vector2 FogRange)
+{
+    // Fog only reaches what lies well beyond the board.
+    private static readonly Vector2 PerspectiveFog = new(30f, 120f);
+    private static readonly Vector2 NoFog = new(1e6f, 2e6f);
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
+
+    public static Lighting Of(DirectionalLight? light, Camera camera) => new(
+        light == null ? DefaultLightDirection : light.Transform.Forward,
+        light == null ? Vector3.One : Colors.ToLinear(light.Color, light.Intensity),
+        Colors.ToLinear(light?.Ambient ?? new Tumble.Engine.Color(0.35f, 0.37f, 0.42f)),
+        camera.Transform.Position,
+        Colors.ToLinear(camera.Background),
+        camera.Orthographic ? NoFog : PerspectiveFog);
 }

@@ -4,6 +4,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
+using RlImage = Raylib_cs.Image;
 
 namespace Tumble.Engine.Raylib;
 
@@ -25,10 +26,20 @@ internal sealed unsafe class TextRenderer : IDisposable
     private readonly int _fallbackGlyph;
     private readonly List<Line> _lines = new();
 
-    public TextRenderer(string? fontPath, Log log)
+    /// <summary>Uploads the rasterised font (see <see cref="Rasterise"/>); without one, raylib's built-in font.</summary>
+    public TextRenderer(FontImage? image, string? fontPath, Log log)
     {
-        if (fontPath != null && File.Exists(fontPath)) _font = Load(File.ReadAllBytes(fontPath));
-        if (_font.GlyphCount > 0) _ownsFont = true;
+        if (image is { } ready)
+        {
+            _font = new RlFont
+            {
+                BaseSize = BaseSize, GlyphCount = ready.Count, GlyphPadding = GlyphPadding,
+                Glyphs = ready.Glyphs, Recs = ready.Recs, Texture = LoadTextureFromImage(ready.Atlas),
+            };
+            UnloadImage(ready.Atlas);
+            SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            _ownsFont = true;
+        }
         else
         {
             log.Error($"Font {fontPath ?? "(none given)"} could not be loaded; using raylib's built-in font");
@@ -48,25 +59,25 @@ internal sealed unsafe class TextRenderer : IDisposable
         return [.. set];
     }
 
-    private static RlFont Load(byte[] file)
+    /// <summary>
+    /// Rasterises the font's glyphs into an atlas with its mipmaps, all on the CPU: no window is
+    /// needed, so the host does this while the window opens. Null when the file is missing or no font.
+    /// </summary>
+    public static FontImage? Rasterise(string? fontPath)
     {
+        if (fontPath == null || !File.Exists(fontPath)) return null;
+        var file = File.ReadAllBytes(fontPath);
         var codepoints = Codepoints();
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
         {
             var glyphs = LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null) return default;
+            if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-            var font = new RlFont
-            {
-                BaseSize = BaseSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding,
-                Glyphs = glyphs, Recs = recs, Texture = LoadTextureFromImage(atlas),
-            };
-            UnloadImage(atlas);
-            GenTextureMipmaps(ref font.Texture);
-            SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            return font;
+            // A software GL makes mipmaps many times slower than this.
+            ImageMipmaps(&atlas);
+            return new FontImage(glyphs, recs, atlas, codepoints.Length);
         }
     }
 
@@ -194,4 +205,13 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     private readonly record struct Line(int Start, int End, float Width);
+}
+
+/// <summary>A font's glyphs and atlas image, rasterised but not yet on the GPU.</summary>
+internal readonly unsafe struct FontImage(GlyphInfo* glyphs, Rectangle* recs, RlImage atlas, int count)
+{
+    public GlyphInfo* Glyphs { get; } = glyphs;
+    public Rectangle* Recs { get; } = recs;
+    public RlImage Atlas { get; } = atlas;
+    public int Count { get; } = count;
 }

@@ -6,14 +6,24 @@ public enum Space { World, Self }
 
 /// <summary>
 /// Position, rotation and scale of an object relative to its parent, and its ordered children.
-/// World values are computed on demand from the chain of parents (row vectors: v × S × R × T × parent).
+/// World values come from the chain of parents (row vectors: v × S × R × T × parent); the world
+/// matrix is cached and worked out again only after this transform or one above it changed.
 /// </summary>
+/// <summary>Hears of a transform whose world matrix changed.</summary>
+internal interface IWorldMatrixListener
+{
+    void WorldMatrixChanged(Transform transform);
+}
+
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // Invariant: a clean transform has only clean transforms above it, so a dirty one has only dirty ones below.
+    private bool _worldDirty;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -26,14 +36,42 @@ public sealed class Transform
     /// <summary>Raised when position, rotation, scale, parent or the list of children change (the UI uses it to relayout).</summary>
     internal int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
+    /// <summary>Told when the world matrix goes stale (at least once between two reads of it); a static batch listens.</summary>
+    internal IWorldMatrixListener? MatrixListener { get; set; }
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                _localToWorld = Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+                _worldDirty = false;
+            }
+            return _localToWorld;
+        }
+    }
+
+    private void Changed()
+    {
+        Version++;
+        MarkWorldDirty();
+    }
+
+    private void MarkWorldDirty()
+    {
+        MatrixListener?.WorldMatrixChanged(this);
+        if (_worldDirty) return;
+        _worldDirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+    }
 
     public Matrix4x4 WorldToLocalMatrix
     {
@@ -46,7 +84,7 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorldMatrix);
+        get => Parent == null ? _localPosition : LocalToWorldMatrix.Translation;
         set => LocalPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
     }
 
@@ -96,6 +134,8 @@ public sealed class Transform
         if (Parent != null) { RemoveNearEnd(Parent._children, this); Parent.Version++; }
         Parent = parent;
         if (parent != null) { parent._children.Add(this); parent.Version++; }
+        MarkWorldDirty();
+        GameObject.World.StructureChanged();
         if (wasRoot && parent != null) GameObject.World.Scenes.RemoveRoot(GameObject);
         else if (!wasRoot && parent == null) GameObject.World.Scenes.AddRoot(GameObject);
         if (worldPositionStays)

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Tumble.Engine;
 
 /// <summary>
@@ -15,10 +17,16 @@ public sealed class World
     private readonly List<GameObject> _destroyed = new();
     private readonly List<(GameObject Target, float At)> _delayedDestroy = new();
     private readonly List<Camera> _cameras = new();
-    // The components in hook order. New ones wait apart until the next hook stage, so a stage never
-    // sees its list shift under it; a steady frame moves nothing.
-    private readonly List<Component> _hookOrder = new();
-    private readonly List<Component> _hookPending = new();
+    // The components that have an Update, and those that have a LateUpdate, each in hook order; rebuilt
+    // only when components came or went, so a steady frame sorts nothing and visits no component twice.
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _lateUpdates = new();
+    private readonly Dictionary<Type, Hooks> _hooksByType = new();
+    private bool _hookOrderDirty;
+    private readonly List<MeshRenderer> _meshRenderers = new();
+    private readonly List<SpriteRenderer> _spriteRenderers = new();
+    private readonly List<DirectionalLight> _lights = new();
+    private readonly List<StaticBatch> _staticBatches = new();
     private int _buildDepth;
     private int _nextOrder;
     private bool _componentsDirty;
@@ -52,6 +60,11 @@ public sealed class World
     public bool DevelopmentBuild { get; set; }
 
     public int ComponentCount => _components.Count;
+
+    /// <summary>Raised when renderers are added or objects re-parented; a static batch then looks for new members.</summary>
+    internal int StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
 
     /// <summary>The enabled camera with the lowest depth.</summary>
     public Camera? MainCamera
@@ -108,8 +121,16 @@ public sealed class World
     {
         c.Order = _nextOrder++;
         _components.Add(c);
-        _hookPending.Add(c);
-        if (c is Camera cam) _cameras.Add(cam);
+        _hookOrderDirty = true;
+        switch (c)
+        {
+            case Camera cam: _cameras.Add(cam); break;
+            case MeshRenderer mesh: _meshRenderers.Add(mesh); StructureChanged(); break;
+            case MeshFilter: StructureChanged(); break;
+            case SpriteRenderer sprite: _spriteRenderers.Add(sprite); break;
+            case DirectionalLight light: _lights.Add(light); break;
+            case StaticBatch batch: _staticBatches.Add(batch); break;
+        }
         if (_buildDepth > 0)
         {
             _pendingAwake.Add(c);
@@ -143,10 +164,16 @@ public sealed class World
 
     internal void RefreshActive(GameObject go)
     {
+        go.RefreshActiveInHierarchy();
+        RefreshEnabledBelow(go);
+    }
+
+    private void RefreshEnabledBelow(GameObject go)
+    {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++) RefreshEnabled(comps[i]);
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) RefreshActive(children[i].GameObject);
+        for (int i = 0; i < children.Count; i++) RefreshEnabledBelow(children[i].GameObject);
     }
 
     public void Destroy(GameObject go, float delaySeconds)
@@ -192,9 +219,12 @@ public sealed class World
         if (_componentsDirty)
         {
             _components.RemoveAll(static c => c.GameObject.IsDestroyed);
-            _hookOrder.RemoveAll(static c => c.GameObject.IsDestroyed);
-            _hookPending.RemoveAll(static c => c.GameObject.IsDestroyed);
+            _hookOrderDirty = true;
             _cameras.RemoveAll(static c => c.GameObject.IsDestroyed);
+            _meshRenderers.RemoveAll(static c => c.GameObject.IsDestroyed);
+            _spriteRenderers.RemoveAll(static c => c.GameObject.IsDestroyed);
+            _lights.RemoveAll(static c => c.GameObject.IsDestroyed);
+            _staticBatches.RemoveAll(static c => c.GameObject.IsDestroyed);
             _startQueue.RemoveAll(static c => c.GameObject.IsDestroyed);
             _componentsDirty = false;
         }
@@ -218,11 +248,12 @@ public sealed class World
         RunStarts();
         EventSystem.Process(Input);
         EventSystem.KeyFocus.Process(Keyboard);
-        var hooks = HookOrder();
-        int count = hooks.Count;
+        RefreshHookOrder();
+        var updates = _updates;
+        int count = updates.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = hooks[i];
+            var c = updates[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.CallUpdate(); }
             catch (Exception e) { Report(c, "Update", e); }
@@ -230,11 +261,12 @@ public sealed class World
         Coroutines.Advance(dt);
         Tweens.Advance(dt);
         RunDelayedDestroys();
-        hooks = HookOrder();
-        count = hooks.Count;
+        RefreshHookOrder();
+        var lateUpdates = _lateUpdates;
+        count = lateUpdates.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = hooks[i];
+            var c = lateUpdates[i];
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.CallLateUpdate(); }
             catch (Exception e) { Report(c, "LateUpdate", e); }
@@ -249,19 +281,59 @@ public sealed class World
         Time.FrameCount++;
     }
 
-    private List<Component> HookOrder()
+    // A component added during Update joins the lists now; it is skipped this frame until its Start has run.
+    private void RefreshHookOrder()
     {
-        // Each newcomer was created after everything in the list, so it goes after every component
-        // of a lower or equal order: ties keep creation order.
-        for (int i = 0; i < _hookPending.Count; i++)
+        if (!_hookOrderDirty) return;
+        _hookOrderDirty = false;
+        _updates.Clear();
+        _lateUpdates.Clear();
+        for (int i = 0; i < _components.Count; i++)
         {
-            var c = _hookPending[i];
-            int order = c.UpdateOrder, at = _hookOrder.Count;
-            while (at > 0 && _hookOrder[at - 1].UpdateOrder > order) at--;
-            _hookOrder.Insert(at, c);
+            var c = _components[i];
+            var hooks = HooksOf(c.GetType());
+            if ((hooks & Hooks.Update) != 0) _updates.Add(c);
+            if ((hooks & Hooks.LateUpdate) != 0) _lateUpdates.Add(c);
         }
-        _hookPending.Clear();
-        return _hookOrder;
+        SortByHookOrder(_updates);
+        SortByHookOrder(_lateUpdates);
+    }
+
+    [Flags]
+    private enum Hooks { None = 0, Update = 1, LateUpdate = 2 }
+
+    /// <summary>Which per-frame hooks a component type overrides; looked up once per type.</summary>
+    private Hooks HooksOf(Type type)
+    {
+        if (_hooksByType.TryGetValue(type, out var hooks)) return hooks;
+        hooks = Hooks.None;
+        if (Overrides(type, "Update")) hooks |= Hooks.Update;
+        if (Overrides(type, "LateUpdate")) hooks |= Hooks.LateUpdate;
+        _hooksByType[type] = hooks;
+        return hooks;
+    }
+
+    private static bool Overrides(Type type, string hook) =>
+        type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+    /// <summary>
+    /// Lower orders first, ties in creation order. An insertion sort: the lists come in creation order,
+    /// so only the few components with an order of their own move, and List.Sort would allocate a
+    /// comparison on every rebuild.
+    /// </summary>
+    private static void SortByHookOrder(List<Component> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int order = c.UpdateOrder, at = i;
+            while (at > 0 && list[at - 1].UpdateOrder > order)
+            {
+                list[at] = list[at - 1];
+                at--;
+            }
+            list[at] = c;
+        }
     }
 
     private void RunStarts()
@@ -303,25 +375,26 @@ public sealed class World
     {
         list.Clear();
         list.Camera = MainCamera;
-        int count = _components.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _lights.Count; i++)
         {
-            var c = _components[i];
-            if (!c.IsActiveAndEnabled) continue;
-            switch (c)
-            {
-                case MeshRenderer r:
-                    var filter = r.GameObject.GetComponent<MeshFilter>();
-                    if (filter?.Mesh != null)
-                        list.Meshes.Add(new MeshDraw(filter.Mesh, r.Transform.LocalToWorldMatrix, r.SharedMaterial));
-                    break;
-                case SpriteRenderer s when s.Sprite != null:
-                    list.Sprites.Add(new SpriteDraw(s.Sprite, s.Transform.LocalToWorldMatrix, s.Color, s.PixelsPerUnit));
-                    break;
-                case DirectionalLight l when list.Light == null:
-                    list.Light = l;
-                    break;
-            }
+            if (!_lights[i].IsActiveAndEnabled) continue;
+            list.Light = _lights[i];
+            break;
+        }
+        for (int i = 0; i < _staticBatches.Count; i++)
+            if (_staticBatches[i].IsActiveAndEnabled) _staticBatches[i].AddDraws(list.Meshes);
+        for (int i = 0; i < _meshRenderers.Count; i++)
+        {
+            var r = _meshRenderers[i];
+            if (r.Batched || !r.IsActiveAndEnabled) continue;
+            var mesh = r.Mesh;
+            if (mesh != null) list.Meshes.Add(new MeshDraw(mesh, r.Transform.LocalToWorldMatrix, r.SharedMaterial));
+        }
+        for (int i = 0; i < _spriteRenderers.Count; i++)
+        {
+            var s = _spriteRenderers[i];
+            if (s.Sprite != null && s.IsActiveAndEnabled)
+                list.Sprites.Add(new SpriteDraw(s.Sprite, s.Transform.LocalToWorldMatrix, s.Color, s.PixelsPerUnit));
         }
         EventSystem.CollectDraws(list.Ui);
     }

@@ -69,6 +69,8 @@ public sealed class MapData
         diceCount = stage.DiceCount;
         startMe = new iVector2(stage.UpperFace, stage.FrontFace);
         startPoint = new iVector2(stage.StartX, stage.StartY);
+        // The board is drawn as a few merged meshes; what moves (items, switch blocks) is handled by the batch.
+        _ = parent.GetComponent<StaticBatch>() ?? parent.AddComponent<StaticBatch>();
 
         for (int y = 0; y < stage.Height; y++)
         {

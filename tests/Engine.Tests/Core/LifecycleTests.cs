@@ -238,6 +238,29 @@ public class LifecycleTests
             "early.LateUpdate", "first.LateUpdate", "second.LateUpdate", "late.LateUpdate"], log);
     }
 
+    private class OnlyLate : Component
+    {
+        public List<string> Log = null!;
+        protected override void LateUpdate() => Log.Add("late only");
+    }
+
+    // Inherits its LateUpdate; has no Update of its own.
+    private sealed class InheritsLate : OnlyLate;
+
+    [Fact]
+    public void ComponentsRunOnlyTheHooksTheyHave_InheritedOnesIncluded_InTheSameOrder()
+    {
+        var world = new World();
+        var log = new List<string>();
+        var go = new GameObject(world, "a");
+        go.AddComponent(new Ordered(5) { Log = log, Id = "both" });
+        go.AddComponent(new InheritsLate { Log = log });
+        go.AddComponent(new Ordered(-5) { Log = log, Id = "early" });
+        world.Frame(0.016f);
+
+        Assert.Equal(["early.Update", "both.Update", "early.LateUpdate", "late only", "both.LateUpdate"], log);
+    }
+
     [Fact]
     public void PostedWorkOfADestroyedComponentIsSkipped()
     {

@@ -78,4 +78,33 @@ public class TransformTests
         Assert.Same(b.Transform, go.Transform.GetChild(0));
         Assert.Equal(1, a.Transform.SiblingIndex);
     }
+
+    [Fact]
+    public void CachedWorldValuesFollowEveryChangeAbove_AndTheActiveFlagFollowsReparenting()
+    {
+        var world = new World();
+        var grand = new GameObject(world, "grand");
+        var parent = new GameObject(world, "parent", grand.Transform);
+        var child = new GameObject(world, "child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, 0), child.Transform.Position);
+
+        grand.Transform.LocalPosition = new Vector3(0, 5, 0);
+        Near(new Vector3(1, 5, 0), child.Transform.Position);
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Near(new Vector3(0, 5, -1), Vector3.Transform(Vector3.Zero, child.Transform.LocalToWorldMatrix));
+        grand.Transform.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(0, 5, -2), child.Transform.Position);
+
+        var hidden = new GameObject(world, "hidden");
+        hidden.SetActive(false);
+        child.Transform.SetParent(hidden.Transform, worldPositionStays: true);
+        Near(new Vector3(0, 5, -2), child.Transform.Position);
+        Assert.False(child.ActiveInHierarchy);
+        hidden.SetActive(true);
+        Assert.True(child.ActiveInHierarchy);
+        grand.SetActive(false);
+        Assert.False(parent.ActiveInHierarchy);
+        Assert.True(child.ActiveInHierarchy);
+    }
 }

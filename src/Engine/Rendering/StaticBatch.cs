@@ -1,0 +1,283 @@
+using System.Numerics;
+
+namespace Tumble.Engine;
+
+/// <summary>
+/// Draws the meshes under its object that stay put as a few merged meshes, one per look (colour,
+/// texture, lit), instead of one draw each. A mesh joins once it has kept still for
+/// <see cref="SettleFrames"/> frames, so what moves all the time (a spinning item) is never merged.
+/// When a merged mesh moves, is switched off or goes, its part of the merge is emptied in place and it
+/// is drawn on its own until it has kept still again, then written back where it was: the merge is only
+/// built anew when renderers are added under the object. Translucent surfaces are never merged.
+/// </summary>
+public sealed class StaticBatch : Component
+{
+    public const int SettleFrames = 10;
+    // raylib indexes meshes with 16 bits.
+    private const int MaxChunkVertices = ushort.MaxValue + 1;
+
+    private readonly List<Member> _members = new();
+    private readonly List<Member> _waiting = new();
+    private readonly List<MeshRenderer> _found = new();
+    private readonly Dictionary<Look, Group> _groups = new();
+    private int _structureSeen = -1;
+    private long _buildAt = -1;
+
+    protected override void OnEnable() => _structureSeen = -1;
+
+    protected override void OnDisable() => Release();
+
+    /// <summary>Adds this frame's merged meshes; called by the world as it fills the draw list.</summary>
+    internal void AddDraws(List<MeshDraw> draws)
+    {
+        long frame = World.Time.FrameCount;
+        if (_structureSeen != World.StructureVersion)
+        {
+            _structureSeen = World.StructureVersion;
+            if (HasNewRenderers()) Restart(frame);
+        }
+        if (_buildAt >= 0 && frame >= _buildAt) Build(frame);
+        else
+        {
+            CheckLooks(frame);
+            Rejoin(frame);
+        }
+        foreach (var group in _groups.Values)
+        {
+            for (int c = 0; c < group.Chunks.Count; c++)
+            {
+                var chunk = group.Chunks[c];
+                if (chunk.Live == 0) continue;
+                if (chunk.Dirty) { chunk.Mesh.Touch(); chunk.Dirty = false; }
+                draws.Add(new MeshDraw(chunk.Mesh, Matrix4x4.Identity, group.Material));
+            }
+        }
+    }
+
+    private bool HasNewRenderers()
+    {
+        _found.Clear();
+        GameObject.GetComponentsInChildren(_found, includeInactive: true);
+        for (int i = 0; i < _found.Count; i++)
+            if (_found[i].BatchMember == null) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Everything drawn on its own again while the merge is laid out anew: a place for every opaque
+    /// mesh under the object, filled in once it has kept still.
+    /// </summary>
+    private void Restart(long frame)
+    {
+        Release();
+        foreach (var group in _groups.Values)
+            foreach (var chunk in group.Chunks) chunk.Clear();
+        for (int i = 0; i < _found.Count; i++)
+        {
+            var renderer = _found[i];
+            if (renderer.BatchMember != null) continue; // a nested batch's
+            var member = new Member(this, renderer) { MovedAt = frame };
+            renderer.BatchMember = member;
+            renderer.Transform.MatrixListener = member;
+            _members.Add(member);
+            var mesh = renderer.Mesh;
+            var material = renderer.SharedMaterial;
+            if (mesh == null || material.Color.A < 0.999f) continue;
+            var look = new Look(material.Color, material.MainTexture, material.Lit);
+            if (!_groups.TryGetValue(look, out var group)) _groups[look] = group = new Group(material);
+            group.Material = material;
+            member.Chunk = group.ChunkFor(mesh.Positions.Length);
+            member.Chunk.Reserve(member, mesh);
+            member.Mesh = mesh;
+            member.Material = material;
+            member.MaterialVersion = material.Version;
+        }
+        foreach (var group in _groups.Values)
+            foreach (var chunk in group.Chunks) chunk.Allocate();
+        foreach (var member in _members) member.Chunk?.WriteIndices(member);
+        _buildAt = frame + SettleFrames;
+    }
+
+    private void Release()
+    {
+        foreach (var member in _members)
+        {
+            member.Renderer.Batched = false;
+            if (member.Renderer.BatchMember == member) member.Renderer.BatchMember = null;
+            if (member.Renderer.Transform.MatrixListener == member) member.Renderer.Transform.MatrixListener = null;
+        }
+        _members.Clear();
+        _waiting.Clear();
+        foreach (var group in _groups.Values)
+            foreach (var chunk in group.Chunks) chunk.Members = chunk.Live = 0;
+        _buildAt = -1;
+    }
+
+    /// <summary>What has kept still goes into its place; the rest waits until it has.</summary>
+    private void Build(long frame)
+    {
+        _buildAt = -1;
+        foreach (var member in _members)
+        {
+            if (member.Chunk == null || member.Waiting) continue;
+            member.Waiting = true;
+            _waiting.Add(member);
+        }
+        Rejoin(frame);
+    }
+
+    /// <summary>A merged surface that changed its mesh or material needs a merge built anew.</summary>
+    private void CheckLooks(long frame)
+    {
+        for (int i = 0; i < _members.Count; i++)
+        {
+            var m = _members[i];
+            if (!m.InMerge) continue;
+            var material = m.Renderer.SharedMaterial;
+            if (m.Renderer.Mesh == m.Mesh && material == m.Material && material.Version == m.MaterialVersion) continue;
+            Restart(frame);
+            return;
+        }
+    }
+
+    private void Rejoin(long frame)
+    {
+        for (int i = _waiting.Count - 1; i >= 0; i--)
+        {
+            var member = _waiting[i];
+            if (frame - member.MovedAt < SettleFrames) continue;
+            _waiting.RemoveAt(i);
+            member.Waiting = false;
+            var renderer = member.Renderer;
+            if (member.Chunk == null || !renderer.IsActiveAndEnabled || !IsUnder(renderer.Transform)) continue;
+            member.Chunk.WriteVertices(member);
+            member.InMerge = true;
+            renderer.Batched = true;
+        }
+    }
+
+    private bool IsUnder(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p == Transform) return true;
+        return false;
+    }
+
+    private void Unsettle(Member member)
+    {
+        member.MovedAt = World.Time.FrameCount;
+        if (member.InMerge)
+        {
+            member.InMerge = false;
+            member.Renderer.Batched = false;
+            member.Chunk!.Empty(member);
+        }
+        if (member.Waiting) return;
+        member.Waiting = true;
+        _waiting.Add(member);
+    }
+
+    private readonly record struct Look(Color Color, Texture? Texture, bool Lit);
+
+    /// <summary>A renderer under the batch, and where its vertices sit in the merge.</summary>
+    internal sealed class Member(StaticBatch batch, MeshRenderer renderer) : IWorldMatrixListener
+    {
+        public readonly MeshRenderer Renderer = renderer;
+        internal Chunk? Chunk;
+        public int VertexStart, VertexCount, IndexStart;
+        public Mesh? Mesh;
+        public Material? Material;
+        public int MaterialVersion;
+        public long MovedAt;
+        public bool InMerge, Waiting;
+
+        public void WorldMatrixChanged(Transform transform) => batch.Unsettle(this);
+
+        /// <summary>Switched on or off: out of the merge until it has kept still.</summary>
+        public void Changed() => batch.Unsettle(this);
+    }
+
+    private sealed class Group(Material material)
+    {
+        public Material Material = material;
+        public readonly List<Chunk> Chunks = new();
+
+        public Chunk ChunkFor(int vertices)
+        {
+            for (int i = 0; i < Chunks.Count; i++)
+                if (Chunks[i].VertexCount + vertices <= MaxChunkVertices) return Chunks[i];
+            var chunk = new Chunk();
+            Chunks.Add(chunk);
+            return chunk;
+        }
+    }
+
+    /// <summary>One merged mesh: its members' vertices in world space, one after another.</summary>
+    internal sealed class Chunk
+    {
+        public readonly Mesh Mesh = new("static batch", [], [], [], []);
+        public int VertexCount, IndexCount, Members;
+        /// <summary>Members whose vertices are in place; none, and the chunk is not drawn.</summary>
+        public int Live;
+        public bool Dirty;
+
+        public void Clear() => VertexCount = IndexCount = Members = Live = 0;
+
+        public void Reserve(Member member, Mesh mesh)
+        {
+            member.VertexStart = VertexCount;
+            member.VertexCount = mesh.Positions.Length;
+            member.IndexStart = IndexCount;
+            VertexCount += mesh.Positions.Length;
+            IndexCount += mesh.Indices.Length;
+            Members++;
+        }
+
+        /// <summary>Arrays of the reserved size; the old ones are kept when the size is the same (a stage played again).</summary>
+        public void Allocate()
+        {
+            if (Members == 0) return;
+            if (Mesh.Positions.Length == VertexCount && Mesh.Indices.Length == IndexCount)
+            {
+                Array.Clear(Mesh.Positions);
+                Mesh.Touch();
+                return;
+            }
+            Mesh.Replace(new Vector3[VertexCount], new Vector3[VertexCount], new Vector2[VertexCount], new int[IndexCount]);
+        }
+
+        public void WriteIndices(Member member)
+        {
+            var source = member.Mesh!;
+            bool hasUvs = source.Uvs.Length == source.Positions.Length;
+            for (int v = 0; v < member.VertexCount; v++) Mesh.Uvs[member.VertexStart + v] = hasUvs ? source.Uvs[v] : Vector2.Zero;
+            for (int i = 0; i < source.Indices.Length; i++) Mesh.Indices[member.IndexStart + i] = member.VertexStart + source.Indices[i];
+            Dirty = true;
+        }
+
+        public void WriteVertices(Member member)
+        {
+            var source = member.Mesh!;
+            var world = member.Renderer.Transform.LocalToWorldMatrix;
+            Matrix4x4.Invert(world, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            bool hasNormals = source.Normals.Length == source.Positions.Length;
+            for (int v = 0; v < member.VertexCount; v++)
+            {
+                int at = member.VertexStart + v;
+                Mesh.Positions[at] = Vector3.Transform(source.Positions[v], world);
+                Mesh.Normals[at] = Vector3.Normalize(Vector3.TransformNormal(hasNormals ? source.Normals[v] : Vector3.UnitY, normalMatrix));
+            }
+            Live++;
+            Dirty = true;
+        }
+
+        /// <summary>Its triangles collapse to a point, which draws nothing.</summary>
+        public void Empty(Member member)
+        {
+            Array.Fill(Mesh.Positions, Vector3.Zero, member.VertexStart, member.VertexCount);
+            Live--;
+            Dirty = true;
+        }
+    }
+}

@@ -15,6 +15,8 @@ public sealed class FlickUndo : Component
 {
     public StageSystem? stage;
     private readonly Stack<Snapshot> _kept = new();
+    // Snapshots of ended tries, taken again: a try keeps the states of its flicks without allocating.
+    private readonly Stack<Snapshot> _free = new();
     private bool _wasWaiting;
     private int _loads = -1;
 
@@ -27,54 +29,84 @@ public sealed class FlickUndo : Component
         bool waiting = stage.IsWaitingForFlick;
         if (stage.Loads != _loads)
         {
-            _kept.Clear();
+            while (_kept.Count > 0) _free.Push(_kept.Pop());
             _loads = stage.Loads;
             _wasWaiting = false;
+            Prepare(stage);
         }
         if (waiting && !_wasWaiting)
         {
+            var now = _free.Count > 0 ? _free.Pop() : new Snapshot();
+            now.Take(stage);
             // A flick that moved the die nowhere changed nothing: there is nothing new to go back to.
-            var now = Take(stage);
             if (_kept.Count == 0 || !now.SameAs(_kept.Peek())) _kept.Push(now);
+            else _free.Push(now);
         }
         _wasWaiting = waiting;
+    }
+
+    // In the frame of the load: a state for every flick the stage gives (and its start), each sized
+    // for this board, so the flicks themselves allocate nothing.
+    private void Prepare(StageSystem flow)
+    {
+        int cells = 0;
+        var columns = flow.map.mapCellState;
+        for (int x = 0; x < columns.Count; x++) cells += columns[x].Count;
+        for (int missing = Math.Max(0, flow.map.diceCount) + 1 - _free.Count; missing > 0; missing--) _free.Push(new Snapshot());
+        foreach (var snapshot in _free) snapshot.Reserve(cells);
     }
 
     public void Undo()
     {
         if (!CanUndo) return;
-        _kept.Pop();
+        _free.Push(_kept.Pop());
         Restore(stage!, _kept.Peek());
         stage!.CountRetry();
     }
 
-    private sealed record Snapshot(bool[] BlockDown, bool[] Collected, Vector3 DiePosition, Vector3 PoseUp, Vector3 PoseForward,
-        int Point, int Flicks, int Coins, int Stars)
+    private sealed class Snapshot
     {
-        public bool SameAs(Snapshot other) =>
-            this with { BlockDown = other.BlockDown, Collected = other.Collected } == other &&
-            BlockDown.AsSpan().SequenceEqual(other.BlockDown) && Collected.AsSpan().SequenceEqual(other.Collected);
-    }
+        // Sized up to the largest board seen, never down, so the next stage needs no new arrays.
+        public bool[] BlockDown = [];
+        public bool[] Collected = [];
+        public int Count;
+        public Vector3 DiePosition, PoseUp, PoseForward;
+        public int Point, Flicks, Coins, Stars;
 
-    private static Snapshot Take(StageSystem flow)
-    {
-        var cells = flow.map.mapCellState;
-        int count = 0;
-        foreach (var column in cells) count += column.Count;
-        var blockDown = new bool[count];
-        var collected = new bool[count];
-        int i = 0;
-        foreach (var column in cells)
-            foreach (var cell in column)
-            {
-                blockDown[i] = cell.BlockDown;
-                collected[i++] = cell.ItemCollected;
-            }
-        var pose = flow.dice?.GetComponentInChildren<RotateCube>();
-        var counters = flow.pointMan!;
-        return new Snapshot(blockDown, collected, flow.dice?.Transform.Position ?? Vector3.Zero,
-            pose?.PoseUp ?? Vector3.UnitY, pose?.PoseForward ?? Vector3.UnitZ,
-            counters.Point, counters.DiceCount, counters.CoinNum, flow.StarFlags);
+        public void Reserve(int cells)
+        {
+            if (BlockDown.Length >= cells) return;
+            BlockDown = new bool[cells];
+            Collected = new bool[cells];
+        }
+
+        public void Take(StageSystem flow)
+        {
+            var cells = flow.map.mapCellState;
+            int count = 0;
+            for (int x = 0; x < cells.Count; x++) count += cells[x].Count;
+            Reserve(count);
+            Count = count;
+            int i = 0;
+            for (int x = 0; x < cells.Count; x++)
+                for (int y = 0; y < cells[x].Count; y++, i++)
+                {
+                    BlockDown[i] = cells[x][y].BlockDown;
+                    Collected[i] = cells[x][y].ItemCollected;
+                }
+            var pose = flow.dice?.GetComponentInChildren<RotateCube>();
+            var counters = flow.pointMan!;
+            DiePosition = flow.dice?.Transform.Position ?? Vector3.Zero;
+            PoseUp = pose?.PoseUp ?? Vector3.UnitY;
+            PoseForward = pose?.PoseForward ?? Vector3.UnitZ;
+            (Point, Flicks, Coins, Stars) = (counters.Point, counters.DiceCount, counters.CoinNum, flow.StarFlags);
+        }
+
+        public bool SameAs(Snapshot other) =>
+            DiePosition == other.DiePosition && PoseUp == other.PoseUp && PoseForward == other.PoseForward &&
+            (Point, Flicks, Coins, Stars) == (other.Point, other.Flicks, other.Coins, other.Stars) &&
+            Count == other.Count && BlockDown.AsSpan(0, Count).SequenceEqual(other.BlockDown.AsSpan(0, Count)) &&
+            Collected.AsSpan(0, Count).SequenceEqual(other.Collected.AsSpan(0, Count));
     }
 
     private static void Restore(StageSystem flow, Snapshot kept)

@@ -238,9 +238,8 @@ public sealed class StageSystem : Component, IStageFlow
     // Saved best points against the online best scores, stage by stage while both are known.
     private void ReportTally()
     {
-        var high = RankingManager.Inst.HighScores;
-        int threeStars = 0, topScores = 0;
-        long total = 0;
+        var high = RankingManager.Inst.GetHighScore();
+        int threeStars = 0, topScores = 0, total = 0;
         for (int i = 1; i <= high.Count; i++)
         {
             int status = World.Store.GetInt(SaveKeys.Stage(i));
@@ -250,10 +249,9 @@ public sealed class StageSystem : Component, IStageFlow
             if (best >= high[i - 1]) topScores++;
             if (EStageClearFlag.GetStarNum(status) == 3) threeStars++;
         }
-        var service = GameServices.GameService(World);
-        service.Get3Star(threeStars);
-        service.GetHighScore(topScores);
-        service.SetHigh(total);
+        GameServiceManager.Get3Star(World, threeStars);
+        GameServiceManager.GetHighScore(World, topScores);
+        GameServiceManager.SetHigh(World, total);
     }
 
     /// <summary>Plays the stage again; every seventh retry since the last video shows one first.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Online;
 using Tumble.Game.Look;
 using Tumble.Game.Menus;
 
@@ -36,6 +37,7 @@ public static class StageSelectScene
         var system = new GameObject(world, "GameSystem").AddComponent<GameSystem>();
         system.NextScene = Names.Title;
         system.GameObject.AddComponent<BackKey>();
+        system.GameObject.AddComponent<GameServiceManager>();
         // Back to the title: the play arrow turned round (the four-squares icon means this very screen).
         var home = UiKit.Button("HomeButton", canvas, new Vector2(0f, 1f), new Vector2(44f, -44f), new Vector2(150f),
             UiKit.Secondary, icon: "next").WithClickSound();

@@ -88,6 +88,7 @@ public static class Program
         world.Assets = new ContentAssetLoader(contentRoot, world.Log);
         world.Services.Set<IAnalytics>(new JsonLinesAnalytics(Path.Combine(settings.DataDir, JsonLinesAnalytics.FileName)));
         world.Log.Info($"Tumble: data in {settings.DataDir}, content in {contentRoot}");
+        using var online = OnlineWiring.Attach(world, settings, options);
 
         GameBootstrap.Register(world);
         AxisCheckScene.Register(world);

@@ -7,9 +7,9 @@ namespace Tumble.Game.Online;
 public sealed record GameServiceIds
 {
     public string leaderboard_total_score { get; init; } = "leaderboard_total_score";
-    public string Get3StarsOn5Levels { get; init; } = "achievement_3_stars_on_5_levels";
-    public string Get3StarsOn10Levels { get; init; } = "achievement_3_stars_on_10_levels";
-    public string HighestScoreAt5Levels { get; init; } = "achievement_highest_score_at_5_levels";
-    public string HighestScoreAt10Levels { get; init; } = "achievement_highest_score_at_10_levels";
-    public string HighestScoreAt20Levels { get; init; } = "achievement_highest_score_at_20_levels";
+    public string Get3StarsOn5Levels { get; init; } = "get3stars_5";
+    public string Get3StarsOn10Levels { get; init; } = "get3stars_10";
+    public string HighestScoreAt5Levels { get; init; } = "highscore_5";
+    public string HighestScoreAt10Levels { get; init; } = "highscore_10";
+    public string HighestScoreAt20Levels { get; init; } = "highscore_20";
 }

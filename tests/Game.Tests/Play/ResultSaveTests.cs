@@ -75,7 +75,7 @@ public sealed class ResultSaveTests : IDisposable
         { "more stages than scores", [10], [Status(7, 20), Status(7, 30)], [Total + "20"] },
         {
             "five three-star stages, best on four of them", [10, 10, 10, 10, 99], [Status(7, 10), Status(7, 10), Status(7, 10), Status(7, 10), Status(7, 98)],
-            ["progress achievement_3_stars_on_5_levels 100", Total + "138"]
+            ["progress get3stars_5 100", Total + "138"]
         },
     };
 

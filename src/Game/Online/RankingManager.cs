@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Tumble.Engine;
-using Tumble.Game.Board;
+using Tumble.Game.Progress;
 using Tumble.Platform;
 using Tumble.Stage;
 

@@ -60,7 +60,8 @@ public sealed class CloudAccounts : IAccounts
             }
             // Someone signed in meanwhile: nothing left to restore.
             if (HasSession) return;
-            await Task.Delay(backoff.Next()).ConfigureAwait(false);
+            try { await Task.Delay(backoff.Next(), connection.Closing).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
             if (HasSession) return;
         }
     }

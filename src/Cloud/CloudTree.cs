@@ -38,13 +38,24 @@ public sealed class CloudTree(ServiceConnection connection, CloudAccounts accoun
     public void RunTransaction(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done) =>
         _ = TransactAsync(path, update, idempotencyKey, done);
 
+    // A write that cannot be delivered is tried again with backoff until it is, or until the client is
+    // closed (the caller keeps the vote on disk for the next start). The idempotency key makes a
+    // retry of a write that did arrive count once.
     private async Task TransactAsync(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done)
     {
+        var backoff = new Backoff(connection.Options.FirstRetry, connection.Options.LongestRetry);
         var outcome = TransactionOutcome.Unreachable;
-        try { outcome = await CommitAsync(path, update, idempotencyKey).ConfigureAwait(false); }
-        catch (Exception e) when (ServiceConnection.IsUnreachable(e))
+        while (!connection.Closing.IsCancellationRequested)
         {
-            connection.Failures.Failed("write", e.Message);
+            try { outcome = await CommitAsync(path, update, idempotencyKey).ConfigureAwait(false); }
+            catch (Exception e) when (ServiceConnection.IsUnreachable(e))
+            {
+                connection.Failures.Failed("write", e.Message);
+                outcome = TransactionOutcome.Unreachable;
+            }
+            if (outcome != TransactionOutcome.Unreachable) break;
+            try { await Task.Delay(backoff.Next(), connection.Closing).ConfigureAwait(false); }
+            catch (OperationCanceledException) { break; }
         }
         if (outcome == TransactionOutcome.Committed) connection.Failures.Worked("write");
         connection.Dispatch(() => done(outcome));

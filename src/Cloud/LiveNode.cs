@@ -16,7 +16,7 @@ internal sealed class LiveNode : IDisposable
     private readonly ServiceConnection connection;
     private readonly TreeQuery query;
     private readonly TreeListener listener;
-    private readonly CancellationTokenSource stop = new();
+    private readonly CancellationTokenSource stop;
     private readonly NodeCache cache;
     private string? lastEventId;
     private volatile bool disposed;
@@ -26,6 +26,7 @@ internal sealed class LiveNode : IDisposable
         this.connection = connection;
         this.query = query;
         this.listener = listener;
+        stop = CancellationTokenSource.CreateLinkedTokenSource(connection.Closing);
         cache = new NodeCache(CloudTree.LastSegment(query.Path));
     }
 

@@ -27,7 +27,11 @@ public sealed class ServiceConnection : IDisposable
         http = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) }) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
+    private readonly CancellationTokenSource closing = new();
+
     public CloudOptions Options { get; }
+    /// <summary>Cancelled when the client is closed; background work stops on it.</summary>
+    public CancellationToken Closing => closing.Token;
     public FailureLog Failures { get; }
     public HttpClient Http => http;
 
@@ -68,5 +72,9 @@ public sealed class ServiceConnection : IDisposable
     /// <summary>Whether an exception means the service could not be reached (as opposed to a fault of ours).</summary>
     public static bool IsUnreachable(Exception e) => e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException;
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        closing.Cancel();
+        http.Dispose();
+    }
 }

@@ -35,6 +35,9 @@ public sealed class RankingManager
 
     public static RankingManager Inst => _inst.Value;
 
+    /// <summary>The signed-in account's id, or null.</summary>
+    public string? UserId => user?.UserId;
+
     /// <summary>
     /// Connects the client to a world (store, credentials, log) and a backend, dropping whatever an
     /// earlier attachment had subscribed, and starts the account flow once the backend is ready.

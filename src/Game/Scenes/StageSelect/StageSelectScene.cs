@@ -46,6 +46,7 @@ public static class StageSelectScene
 
         UiKit.Heading("Heading", canvas, "Stages", 110f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(600f, 160f));
         MenuSounds.SoundToggle(canvas, new Vector2(1f, 1f), new Vector2(-44f, -44f), 150f);
+        RankingsView.OpenButton(canvas, new Vector2(1f, 1f), new Vector2(-44f, -215f), 150f);
 
         var coins = UiKit.Counter("Coins", canvas, "coin", new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(360f, 120f));
         coins.GameObject.AddComponent<StageSelTotalCoinMan>();

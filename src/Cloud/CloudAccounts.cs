@@ -27,7 +27,7 @@ public sealed class CloudAccounts : IAccounts
 
     public event EventHandler? StateChanged;
 
-    public void WhenReady(Action ready) => _ = RestoreAsync(ready);
+    public void WhenReady(Action ready) => _ = Task.Run(() => RestoreAsync(ready));
 
     private async Task RestoreAsync(Action ready)
     {
@@ -68,9 +68,9 @@ public sealed class CloudAccounts : IAccounts
 
     private bool HasSession { get { lock (sessionLock) return session != null; } }
 
-    public void SignUp(string email, string password, Action<AuthResult> done) => _ = SignAsync("auth/v1/signup", email, password, done);
+    public void SignUp(string email, string password, Action<AuthResult> done) => _ = Task.Run(() => SignAsync("auth/v1/signup", email, password, done));
 
-    public void SignIn(string email, string password, Action<AuthResult> done) => _ = SignAsync("auth/v1/signin", email, password, done);
+    public void SignIn(string email, string password, Action<AuthResult> done) => _ = Task.Run(() => SignAsync("auth/v1/signin", email, password, done));
 
     private async Task SignAsync(string route, string email, string password, Action<AuthResult> done)
     {

@@ -14,7 +14,7 @@ public sealed class CloudTree(ServiceConnection connection, CloudAccounts accoun
 
     internal static string NodeAddress(string path) => "db/" + path + ".json";
 
-    public void Get(string path, Action<DataSnapshot?> done) => _ = GetAsync(path, done);
+    public void Get(string path, Action<DataSnapshot?> done) => _ = Task.Run(() => GetAsync(path, done));
 
     private async Task GetAsync(string path, Action<DataSnapshot?> done)
     {
@@ -36,7 +36,7 @@ public sealed class CloudTree(ServiceConnection connection, CloudAccounts accoun
     internal static string LastSegment(string path) => path[(path.LastIndexOf('/') + 1)..];
 
     public void RunTransaction(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done) =>
-        _ = TransactAsync(path, update, idempotencyKey, done);
+        _ = Task.Run(() => TransactAsync(path, update, idempotencyKey, done));
 
     // A write that cannot be delivered is tried again with backoff until it is, or until the client is
     // closed (the caller keeps the vote on disk for the next start). The idempotency key makes a

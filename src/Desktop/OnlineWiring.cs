@@ -15,8 +15,8 @@ public static class OnlineWiring
     public const string RefreshTokenKey = "RefreshToken";
     public const string VotesFile = "votes-waiting.txt";
 
-    /// <summary>The client to dispose when the game quits, or null when the game plays offline.</summary>
-    public static CloudClient? Attach(World world, Settings settings, Options options)
+    /// <summary>What to dispose when the game quits (the client once it exists), or null when the game plays offline.</summary>
+    public static IDisposable? Attach(World world, Settings settings, Options options)
     {
         world.Services.Set(Ids(settings));
         string url = options.OnlineUrl ?? settings.OnlineUrl;
@@ -39,26 +39,48 @@ public static class OnlineWiring
         return Connect(world, settings, Task.FromResult(address));
     }
 
-    private static CloudClient Connect(World world, Settings settings, Task<Uri> service)
+    // The client is made off the main thread (loading the network stack takes a while) and attached
+    // at the start of a later frame, so the first frame does not wait for it; until then the game is offline.
+    private static IDisposable Connect(World world, Settings settings, Task<Uri> service)
     {
         var credentials = world.Credentials;
-        var client = new CloudClient(new CloudOptions
+        var made = Task.Run(() =>
         {
-            Service = service,
-            Dispatch = world.MainThread.Post,
-            Log = world.Log.Info,
-            LogError = world.Log.Error,
-            LoadRefreshToken = () => credentials.Get(RefreshTokenKey),
-            SaveRefreshToken = token =>
+            var client = new CloudClient(new CloudOptions
             {
-                if (token == null) credentials.Delete(RefreshTokenKey);
-                else credentials.Set(RefreshTokenKey, token);
-            },
+                Service = service,
+                Dispatch = world.MainThread.Post,
+                Log = world.Log.Info,
+                LogError = world.Log.Error,
+                LoadRefreshToken = () => credentials.Get(RefreshTokenKey),
+                SaveRefreshToken = token =>
+                {
+                    if (token == null) credentials.Delete(RefreshTokenKey);
+                    else credentials.Set(RefreshTokenKey, token);
+                },
+            });
+            var votes = new FileOutbox(Path.Combine(settings.DataDir, VotesFile), world.Log.Error);
+            world.MainThread.Post(() =>
+            {
+                world.Services.Set<IGameService>(client.Games);
+                RankingManager.Inst.Attach(world, new RankingBackend(client.Tree, client.Accounts, votes, settings.MailDomain));
+            });
+            return client;
         });
-        world.Services.Set<IGameService>(client.Games);
-        var votes = new FileOutbox(Path.Combine(settings.DataDir, VotesFile), world.Log.Error);
-        RankingManager.Inst.Attach(world, new RankingBackend(client.Tree, client.Accounts, votes, settings.MailDomain));
-        return client;
+        return new Closing(made);
+    }
+
+    private sealed class Closing(Task<CloudClient> made) : IDisposable
+    {
+        public void Dispose()
+        {
+            try
+            {
+                if (!made.Wait(TimeSpan.FromSeconds(5))) return;
+            }
+            catch (AggregateException) { return; }
+            made.Result.Dispose();
+        }
     }
 
     private static GameServiceIds Ids(Settings settings) => new()

@@ -123,7 +123,12 @@ public static class Program
         if (options.Screenshot != null) world.Log.Info("--screenshot needs a window; nothing is drawn with --headless");
         world.Scenes.LoadNow(scene);
         float step = options.FixedStep ?? 1f / 60f;
-        for (int i = 0; i < options.Frames; i++) world.Frame(step);
+        for (int i = 0; i < options.Frames; i++)
+        {
+            world.Frame(step);
+            // For start-up measurements: the process's age when its first frame is done.
+            if (i == 0) world.Log.Info($"First frame done {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
+        }
     }
 
     /// <summary>Runs the scene in the window until it closes or the frame limit; false when no window opened.</summary>

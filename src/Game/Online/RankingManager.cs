@@ -28,6 +28,8 @@ public sealed class RankingManager
     private RankingBackend backend = RankingBackend.Offline;
     private World? world;
     private IDisposable? highScoreSubscription;
+    // Whether the subscribed stage has a best score at all; a stage nobody cleared has none to hold.
+    private bool highScoreKnown;
     private readonly Dictionary<int, IDisposable> stageScoreSubscriptions = new();
     private bool sendingVote;
 
@@ -174,9 +176,10 @@ public sealed class RankingManager
             ResetHighScoreEvent();
             HighScoreEventStage = stage;
             HighScoreEventAct = callback;
+            highScoreKnown = false;
             highScoreSubscription = backend.Tree.Listen(GetHighScoreRef(stage), new TreeListener { ValueChanged = s => HighScoreEvent(this, s) });
         }
-        else HighScoreEventAct?.Invoke(HighScoreThisStage);
+        else if (highScoreKnown) HighScoreEventAct?.Invoke(HighScoreThisStage);
     }
 
     public void ResetHighScoreEvent()
@@ -198,7 +201,8 @@ public sealed class RankingManager
         HighScoreThisStage = 0;
         var children = snapshot.Children;
         // A stage nobody has cleared has no best score to hold; leave the receiver as it is.
-        if (children.Count == 0) return;
+        highScoreKnown = children.Count > 0;
+        if (!highScoreKnown) return;
         _ = int.TryParse(children[0].Key, NumberStyles.None, CultureInfo.InvariantCulture, out HighScoreThisStage);
         HighScoreEventAct(HighScoreThisStage);
     }

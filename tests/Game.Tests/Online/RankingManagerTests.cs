@@ -159,6 +159,7 @@ public sealed class RankingManagerTests : IDisposable
         var seen = new List<int>();
 
         Ranking.SetHighScoreEvent(5, seen.Add);
+        Ranking.SetHighScoreEvent(5, seen.Add);
         Ranking.SetHighScoreEvent(6, seen.Add);
         online.Tree.SetEntry(5, 50, 1);
         online.Tree.SetEntry(6, 60, 1);

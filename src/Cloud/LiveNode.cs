@@ -53,7 +53,7 @@ internal sealed class LiveNode : IDisposable
             {
                 return;
             }
-            catch (Exception e) when (ServiceConnection.IsUnreachable(e) || e is FormatException or System.Text.Json.JsonException)
+            catch (Exception e) when (ServiceConnection.IsUnreachable(e) || e is FormatException or System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
             {
                 connection.Failures.Failed("live stream", e.Message);
             }
@@ -77,7 +77,7 @@ internal sealed class LiveNode : IDisposable
         {
             stall.CancelAfter(connection.Options.StallTimeout);
             if (item.EventType is not ("put" or "patch")) continue;
-            var change = cache.Apply(item.EventType, JsonNode.Parse(item.Data));
+            var change = cache.Apply(item.EventType, ServiceConnection.Checked(JsonNode.Parse(item.Data)));
             if (!string.IsNullOrEmpty(item.EventId)) lastEventId = item.EventId;
             backoff.Reset();
             connection.Failures.Worked("live stream");

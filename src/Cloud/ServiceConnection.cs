@@ -65,8 +65,26 @@ public sealed class ServiceConnection : IDisposable
     private static JsonNode? ParseOrNull(string text)
     {
         if (text.Length == 0) return null;
-        try { return JsonNode.Parse(text); }
-        catch (System.Text.Json.JsonException) { return null; }
+        try { return Checked(JsonNode.Parse(text)); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException) { return null; }
+    }
+
+    /// <summary>
+    /// Walks the whole node here, off the main thread: maps are only built when first read, and one with
+    /// a repeated key fails then, which must not happen where the game reads the answer.
+    /// </summary>
+    public static JsonNode? Checked(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject map:
+                foreach (var (_, child) in map) Checked(child);
+                break;
+            case JsonArray list:
+                foreach (var child in list) Checked(child);
+                break;
+        }
+        return node;
     }
 
     /// <summary>Whether an exception means the service could not be reached (as opposed to a fault of ours).</summary>

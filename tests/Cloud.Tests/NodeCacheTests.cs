@@ -69,4 +69,12 @@ public class NodeCacheTests
         Assert.Throws<FormatException>(() => cache.Apply(kind, JsonNode.Parse(message)));
         Assert.Null(cache.Apply("put", Event("/", """{"10": {"Count": 1}}""")));
     }
+
+    [Fact]
+    public void AMapWithARepeatedKeyIsRefusedWhereItIsReadNotLater()
+    {
+        var parsed = JsonNode.Parse("""{"path": "/", "data": {"10": 1, "10": 2}}""");
+
+        Assert.ThrowsAny<ArgumentException>(() => ServiceConnection.Checked(parsed));
+    }
 }

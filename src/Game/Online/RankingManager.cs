@@ -32,6 +32,7 @@ public sealed class RankingManager
     private bool highScoreKnown;
     private readonly Dictionary<int, IDisposable> stageScoreSubscriptions = new();
     private bool sendingVote;
+    private bool createIfSignInFails;
 
     private RankingManager() { }
 
@@ -69,6 +70,7 @@ public sealed class RankingManager
         StageScoresEventAct = null;
         HighScores.Clear();
         sendingVote = false;
+        createIfSignInFails = false;
         backend = RankingBackend.Offline;
         world = null;
     }
@@ -83,6 +85,7 @@ public sealed class RankingManager
         if (user != null || world == null) return;
         if (world.Store.GetString(SaveKeys.UserID).Length > 0)
         {
+            createIfSignInFails = true;
             Auth(null);
             return;
         }
@@ -117,8 +120,16 @@ public sealed class RankingManager
         backend.Accounts.SignIn(world.Store.GetString(SaveKeys.UserID), SavedPassword.Read(world), result =>
         {
             Log("OnAuth");
+            bool create = createIfSignInFails;
+            createIfSignInFails = false;
             if (result.Outcome == AuthOutcome.Canceled) Log("Canceled");
-            else if (result.Outcome == AuthOutcome.Faulted) Log("Faulted");
+            else if (result.Outcome == AuthOutcome.Faulted)
+            {
+                Log("Faulted");
+                // The account may never have been made (the service was out of reach when it was to be
+                // created): make it now with the same address and password, or signing in fails for good.
+                if (create) UserCreate(world.Store.GetString(SaveKeys.UserID));
+            }
             else
             {
                 Log("Completed");

@@ -61,13 +61,28 @@ public sealed class RankingManagerTests : IDisposable
     }
 
     [Fact]
-    public void AFailedSignInIsLoggedAndNotRetried()
+    public void AnAccountThatCouldNotBeCreatedIsCreatedOnTheNextStartWithTheSameAddressAndPassword()
+    {
+        FakeOnline.Attach(world, o => o.Accounts.Online = false);
+        string email = world.Store.GetString("UserID");
+        string password = world.Credentials.Get("UserPW")!;
+        Assert.Contains("UserCreate failed: offline", log.Lines);
+
+        var later = FakeOnline.Attach(world);
+
+        Assert.Equal([$"signin {email}", $"signup {email}"], later.Accounts.Requests);
+        Assert.NotNull(later.Accounts.CurrentUser);
+        Assert.Equal(password, world.Credentials.Get("UserPW"));
+        Assert.Equal(["OnAuth", "Faulted", "UserCreate completed"], log.Lines.SkipWhile(l => l != "OnAuth").Take(3));
+    }
+
+    [Fact]
+    public void ASignInThatFailsIsNotRetriedBeyondThatOneCreation()
     {
         world.Store.SetString("UserID", "x@players.tumble.test");
         var online = FakeOnline.Attach(world, o => o.Accounts.Online = false);
 
-        Assert.Single(online.Accounts.Requests);
-        Assert.Equal(["OnAuth", "Faulted"], log.Lines.SkipWhile(l => l != "OnAuth"));
+        Assert.Equal(["signin x@players.tumble.test", "signup x@players.tumble.test"], online.Accounts.Requests);
     }
 
     [Fact]

@@ -13,6 +13,8 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
     public bool Headless { get; init; }
+    public string? OnlineUrl { get; init; }
+    public bool Offline { get; init; }
     public bool Help { get; init; }
 }
 
@@ -29,6 +31,8 @@ public static class CommandLine
           --screenshot PATH       write the last frame as PNG on quitting
           --report PATH           write a JSON report of the game state on quitting
           --headless              run the frame loop without a window (needs --frames)
+          --online-url URL        use the online service at URL instead of the one inside the game
+          --offline               play without any online service
           --help                  show this text
         """;
 
@@ -49,13 +53,18 @@ public static class CommandLine
                 hasInline = true;
             }
 
-            if (name is "--headless" or "--help" or "-h")
+            if (name is "--headless" or "--help" or "-h" or "--offline")
             {
                 if (hasInline) return (null, $"{name} takes no value");
-                options = name == "--headless" ? options with { Headless = true } : options with { Help = true };
+                options = name switch
+                {
+                    "--headless" => options with { Headless = true },
+                    "--offline" => options with { Offline = true },
+                    _ => options with { Help = true },
+                };
                 continue;
             }
-            if (name is not ("--data-dir" or "--scene" or "--fixed-step" or "--input-script" or "--frames" or "--screenshot" or "--report"))
+            if (name is not ("--data-dir" or "--scene" or "--fixed-step" or "--input-script" or "--frames" or "--screenshot" or "--report" or "--online-url"))
                 return (null, $"Unknown option {arg}");
 
             string value;
@@ -71,6 +80,10 @@ public static class CommandLine
                 case "--input-script": options = options with { InputScript = value }; break;
                 case "--screenshot": options = options with { Screenshot = value }; break;
                 case "--report": options = options with { Report = value }; break;
+                case "--online-url":
+                    if (!OnlineAddress.TryParse(value, out _)) return (null, $"--online-url needs an http or https address, not \"{value}\"");
+                    options = options with { OnlineUrl = value };
+                    break;
                 case "--fixed-step":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !(step > 0f) || float.IsInfinity(step))
                         return (null, $"--fixed-step needs a positive number of seconds, not \"{value}\"");

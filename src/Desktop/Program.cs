@@ -91,6 +91,7 @@ public static class Program
         world.Assets = new ContentAssetLoader(contentRoot, world.Log);
         world.Services.Set<IAnalytics>(new JsonLinesAnalytics(Path.Combine(settings.DataDir, JsonLinesAnalytics.FileName)));
         world.Log.Info($"Tumble: data in {settings.DataDir}, content in {contentRoot}");
+        using var online = OnlineWiring.Attach(world, settings, options);
 
         GameBootstrap.Register(world);
         AxisCheckScene.Register(world);
@@ -125,7 +126,12 @@ public static class Program
         if (options.Screenshot != null) world.Log.Info("--screenshot needs a window; nothing is drawn with --headless");
         world.Scenes.LoadNow(scene);
         float step = options.FixedStep ?? 1f / 60f;
-        for (int i = 0; i < options.Frames; i++) world.Frame(step);
+        for (int i = 0; i < options.Frames; i++)
+        {
+            world.Frame(step);
+            // For start-up measurements: the process's age when its first frame is done.
+            if (i == 0) world.Log.Info($"First frame done {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
+        }
     }
 
     /// <summary>Runs the scene in the window until it closes or the frame limit; false when no window opened.</summary>

@@ -34,6 +34,20 @@ public sealed class Settings
     /// <summary>Save file, credentials and log.</summary>
     public string DataDir { get; set; } = DefaultDataDir;
 
+    /// <summary>The online service's address; empty runs the service inside the game.</summary>
+    public string OnlineUrl { get; set; } = "";
+
+    /// <summary>The mail domain of the accounts the game makes up.</summary>
+    public string MailDomain { get; set; } = "players.tumble.invalid";
+
+    /// <summary>The identifiers of the game's entry at the game service.</summary>
+    public string LeaderboardTotalScore { get; set; } = "leaderboard_total_score";
+    public string AchievementGet3StarsOn5Levels { get; set; } = "get3stars_5";
+    public string AchievementGet3StarsOn10Levels { get; set; } = "get3stars_10";
+    public string AchievementHighestScoreAt5Levels { get; set; } = "highscore_5";
+    public string AchievementHighestScoreAt10Levels { get; set; } = "highscore_10";
+    public string AchievementHighestScoreAt20Levels { get; set; } = "highscore_20";
+
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tumble");
 

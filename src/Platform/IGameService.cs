@@ -1,17 +1,29 @@
 namespace Tumble.Platform;
 
-/// <summary>The platform's game service: achievements and the total-score leaderboard.</summary>
+/// <summary>One row of a leaderboard.</summary>
+public sealed record LeaderboardEntry(int Rank, string Player, long Score);
+
+/// <summary>The top of a leaderboard and the player's own row (null when the player has no score there).</summary>
+public sealed record LeaderboardPage(IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Own);
+
+/// <summary>
+/// The platform's game service: achievements and leaderboards by identifier. Every request completes
+/// through the host's dispatcher (the game's main thread) with a success flag or its answer.
+/// </summary>
 public interface IGameService
 {
-    void Get3Star(int stages);
-    void GetHighScore(int stages);
-    void SetHigh(long total);
+    void Authenticate(Action<bool> done);
+    void ReportProgress(string achievementId, double percent, Action<bool> done);
+    void ReportScore(string leaderboardId, long score, Action<bool> done);
+    /// <summary>done gets null when the board could not be read.</summary>
+    void LoadLeaderboard(string leaderboardId, int top, Action<LeaderboardPage?> done);
 }
 
-/// <summary>Offline stand-in: reports go to the log only.</summary>
-public sealed class LoggingGameService(Action<string> log) : IGameService
+/// <summary>Offline stand-in: nothing gets through.</summary>
+public sealed class OfflineGameService : IGameService
 {
-    public void Get3Star(int stages) => log(FormattableString.Invariant($"game service: three-star stages {stages}"));
-    public void GetHighScore(int stages) => log(FormattableString.Invariant($"game service: top-score stages {stages}"));
-    public void SetHigh(long total) => log(FormattableString.Invariant($"game service: total score {total}"));
+    public void Authenticate(Action<bool> done) => done(false);
+    public void ReportProgress(string achievementId, double percent, Action<bool> done) => done(false);
+    public void ReportScore(string leaderboardId, long score, Action<bool> done) => done(false);
+    public void LoadLeaderboard(string leaderboardId, int top, Action<LeaderboardPage?> done) => done(null);
 }

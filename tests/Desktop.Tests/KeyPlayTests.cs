@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tumble.Game;
 using Tumble.Game.Menus;
 using Tumble.Stage;
 
@@ -19,16 +20,26 @@ public sealed class KeyPlayTests
         var script = new InputScript();
         int dailyShown = (int)MathF.Ceiling((DailyControl.ShowDelay + DailyControl.ScaleSeconds) / FrameTime);
         int dailyGone = (int)MathF.Ceiling((DailyControl.ScaleSeconds + DailyControl.CloseDestroyDelay) / FrameTime);
-        script.Comment("title: Tab to the start button (after the sound toggle above it), Enter");
-        long frame = script.Key(20, "Tab") + 2;
-        frame = script.Key(frame, "Tab") + 2;
+        // The Tab counts come from the same screens built headless, so a new button does not break the walk.
+        var (world, host) = UiLayout.Game();
+        world.Scenes.LoadNow(Names.Title);
+        host.Step(20);
+        script.Comment("title: Tab to the start button, Enter");
+        long frame = 20;
+        for (int i = UiLayout.TabsTo(world, "StartButton"); i > 0; i--) frame = script.Key(frame, "Tab") + 2;
         long stageSelect = script.Key(frame, "Enter") + 2;
+
+        world.Scenes.LoadNow(Names.StageSelect);
+        host.Step(dailyShown + Settle);
         script.Comment("stage select: the daily bonus is the only reachable panel, its OK first");
-        frame = script.Key(stageSelect + dailyShown + Settle, "Tab") + 2;
+        frame = stageSelect + dailyShown + Settle;
+        for (int i = UiLayout.TabsTo(world, "CloseButton"); i > 0; i--) frame = script.Key(frame, "Tab") + 2;
         long closed = script.Key(frame, "Enter");
-        script.Comment("then home, the sound toggle and stage 1 in reading order");
+        world.EventSystem.KeyFocus.Focused!.OnClick.Invoke();
+        host.Step(dailyGone + Settle);
+        script.Comment("then on to stage 1");
         frame = closed + dailyGone + Settle;
-        for (int i = 0; i < 3; i++) frame = script.Key(frame, "Tab") + 2;
+        for (int i = UiLayout.TabsTo(world, "StgBtn"); i > 0; i--) frame = script.Key(frame, "Tab") + 2;
         long play = script.Key(frame, "Enter") + 2;
         script.Comment("stage 1: hold Up long enough for the four cells up the corridor");
         long released = script.Key(play + Settle, "Up", 60);

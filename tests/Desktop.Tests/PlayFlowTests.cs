@@ -130,8 +130,9 @@ public sealed class PlayFlowTests
         Assert.True(empty.Count > 300 && gold.Count == 0, $"{where}: {empty.Count} empty-star and {gold.Count} gold pixels");
     }
 
+    // As a clear of stage 1 without stars shows it: with the score chart.
     private static void WithResultPanel(World world) =>
-        world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform);
+        world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform).GetComponent<ResultManager>()!.ShowResult(0, 1, 1, 0, 1);
 
     private static int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / FrameTime);
 

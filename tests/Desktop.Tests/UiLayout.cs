@@ -30,6 +30,30 @@ public static class UiLayout
                ?? throw new InvalidOperationException($"{path} has no rect transform");
     }
 
+    /// <summary>
+    /// How many Tab presses in a row move the key focus from where it is onto the button named
+    /// <paramref name="target"/>, in the same headless world the rects come from.
+    /// </summary>
+    public static int TabsTo(World world, string target)
+    {
+        var focus = world.EventSystem.KeyFocus;
+        for (int tabs = 1; tabs <= 50; tabs++)
+        {
+            focus.Move(1);
+            if (focus.Focused?.GameObject.Name == target) return tabs;
+        }
+        throw new InvalidOperationException($"Tab never reaches {target}");
+    }
+
+    /// <summary>A fresh world of the shipped content with the game's scenes, as the executable makes it.</summary>
+    public static (World World, HeadlessHost Host) Game()
+    {
+        var world = new World();
+        world.Assets = new ContentAssetLoader(Path.Combine(Path.GetDirectoryName(TumbleProcess.Executable)!, "content"), world.Log);
+        GameBootstrap.Register(world);
+        return (world, new HeadlessHost(world));
+    }
+
     private static GameObject Find(World world, string path)
     {
         var names = path.Split('/');

@@ -49,6 +49,8 @@ public static class Generator
         Sprite("panel", "white panel, radius 32, 1-px border; 9-slice border 40", Sprites.Panel());
         Sprite("button", "white button, radius 40, bottom lip; 9-slice border 44", Sprites.Button());
         Sprite("circle", "white disc", Sprites.Circle());
+        Sprite("graph_bar", "64 x 128 bar of the score chart; 9-slice border 22", Sprites.GraphBar(own: false));
+        Sprite("graph_bar_own", "64 x 128 the player's own bar of the score chart; 9-slice border 22", Sprites.GraphBar(own: true));
         Sprite("day_cell", "192 x 192 daily reward card", Sprites.DayCell());
         Sprite("gift", "gift box", Sprites.Gift());
         Sprite("check", "green badge with a white tick", Sprites.Check());

@@ -196,4 +196,24 @@ public static class Sprites
         c.Fill(Sdf.RoundBox(96, 93, 93, 91, 27), SpriteStyle.Vertical(Rgba.White, Rgba.Hex("#F3F4F7"), 120, 186));
         return img;
     }
+
+    /// <summary>
+    /// A bar of the score chart, 64 x 128: rounded, a rim, a gradient body and a gloss stripe down its
+    /// left; 9-sliced with border 22 so it stretches to any height. own: the player's own bar, warm
+    /// instead of cool, with a light inner ring.
+    /// </summary>
+    public static Raster GraphBar(bool own)
+    {
+        var c = SpriteStyle.New(64, 128, out var img);
+        var outer = Sdf.RoundBox(32, 64, 30, 62, 16);
+        var (light, dark, rim) = own
+            ? (Rgba.Hex("#FFB067"), Rgba.Hex("#EC5A5F"), Rgba.Hex("#B8393E"))
+            : (Rgba.Hex("#5FD3C8"), Rgba.Hex("#1E9A8F"), Rgba.Hex("#157369"));
+        c.Fill(outer, rim);
+        var body = Sdf.Offset(outer, 3);
+        c.Fill(body, SpriteStyle.Vertical(light, dark, 8, 120));
+        if (own) c.Fill(Sdf.Intersect(Sdf.Outline(Sdf.Offset(outer, 8), 2), body), Rgba.White.WithAlpha(0.85));
+        c.Fill(Sdf.Intersect(Sdf.RoundBox(17, 64, 4, 52, 4), body), Rgba.White.WithAlpha(0.3));
+        return img;
+    }
 }

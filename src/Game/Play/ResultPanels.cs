@@ -25,7 +25,7 @@ public static class ResultPanels
     private const float RowWidth = 840f;
 
     // The panels stack their rows and fit their height to them, so a part that is not shown (the
-    // stand-in graph, the offer without a video, the coin row of a clear without stars, which has no
+    // chart of an editor stage, the offer without a video, the coin row of a clear without stars, which has no
     // count to end) leaves no hole. The coin row joins when the count ends.
     private static GameObject BuildResult(World world, Transform? parent)
     {
@@ -36,10 +36,8 @@ public static class ResultPanels
         (result.PanelCoin, result.GetCoin, result.clearAd) = CoinRow(panel);
         result.PanelCoin.SetActive(false);
 
-        var graph = Row("Graph", panel, 300);
-        result.graph = graph.AddComponent<GraphManager>();
-        // Hidden until the graph has something to show; the offline stand-in never has.
-        graph.SetActive(false);
+        // Hidden until a clear of a numbered stage shows it.
+        result.graph = ScoreChart.Build(Row("Graph", panel, ScoreChart.Height), RowWidth);
         NavButtons(panel, result);
         result.stepSound = UiKit.Sound(root, "get_star");
         return root;

@@ -241,25 +241,12 @@ public sealed class StageSystem : Component, IStageFlow
         ReportTally();
     }
 
-    // Saved best points against the online best scores, stage by stage while both are known.
     private void ReportTally()
     {
-        var high = RankingManager.Inst.HighScores;
-        int threeStars = 0, topScores = 0;
-        long total = 0;
-        for (int i = 1; i <= high.Count; i++)
-        {
-            int status = World.Store.GetInt(SaveKeys.Stage(i));
-            if (status == 0) break;
-            int best = EStageClearFlag.GetPoint(status);
-            total += best;
-            if (best >= high[i - 1]) topScores++;
-            if (EStageClearFlag.GetStarNum(status) == 3) threeStars++;
-        }
-        var service = GameServices.GameService(World);
-        service.Get3Star(threeStars);
-        service.GetHighScore(topScores);
-        service.SetHigh(total);
+        var tally = ProgressTally.Count(World.Store, RankingManager.Inst.GetHighScore());
+        GameServiceManager.Get3Star(World, tally.ThreeStars);
+        GameServiceManager.GetHighScore(World, tally.TopScores);
+        GameServiceManager.SetHigh(World, tally.Total);
     }
 
     /// <summary>Plays the stage again; every seventh retry since the last video shows one first.</summary>

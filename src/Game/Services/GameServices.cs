@@ -1,4 +1,5 @@
 using Tumble.Engine;
+using Tumble.Game.Online;
 using Tumble.Platform;
 
 namespace Tumble.Game.Services;
@@ -6,7 +7,8 @@ namespace Tumble.Game.Services;
 /// <summary>Where the play scene and the menus find the outside services of a world; offline stand-ins until the host attaches real ones.</summary>
 public static class GameServices
 {
-    public static IGameService GameService(World world) => world.Services.GetOrAdd<IGameService>(() => new LoggingGameService(world.Log.Info));
+    public static IGameService GameService(World world) => world.Services.GetOrAdd<IGameService>(() => new OfflineGameService());
+    public static GameServiceIds Ids(World world) => world.Services.GetOrAdd(() => new GameServiceIds());
     public static IVideoAds VideoAds(World world) => world.Services.GetOrAdd<IVideoAds>(() => new NoVideoAds());
     public static IAnalytics Analytics(World world) => world.Services.GetOrAdd<IAnalytics>(() => new LoggingAnalytics(world.Log.Info));
 }

@@ -33,11 +33,10 @@ public sealed class HostileCultureTests
         {
             log.Info($"cell {new iVector2(-1, 2)} moved by {-3} in {0.25f} s");
             new LoggingAnalytics(log.Info).LogLogin(-1, -2);
-            new LoggingGameService(log.Info).SetHigh(-4);
             return 0;
         });
 
-        Assert.Equal(["cell -1,2 moved by -3 in 0.25 s", "analytics: login level=-1 price=-2", "game service: total score -4"], lines.Lines);
+        Assert.Equal(["cell -1,2 moved by -3 in 0.25 s", "analytics: login level=-1 price=-2"], lines.Lines);
     }
 
     [Theory]

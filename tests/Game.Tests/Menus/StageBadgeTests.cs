@@ -3,6 +3,7 @@ using Tumble.Game.Menus;
 using Tumble.Game.Online;
 using Tumble.Game.Look;
 using Tumble.Game.Scenes;
+using Tumble.Game.Tests.Online;
 
 namespace Tumble.Game.Tests.Menus;
 
@@ -11,12 +12,11 @@ namespace Tumble.Game.Tests.Menus;
 public sealed class StageBadgeTests : IDisposable
 {
     private readonly MenuWorld menu = new();
+    private readonly FakeOnline online;
 
-    public void Dispose()
-    {
-        RankingManager.Inst.HighScores.Clear();
-        RankingManager.Inst.ResetHighScoreEvent();
-    }
+    public StageBadgeTests() => online = FakeOnline.Attach(menu.World);
+
+    public void Dispose() => RankingManager.Inst.Attach(new World(), RankingBackend.Offline);
 
     private StageSelBtnClick Badge(int stage)
     {
@@ -30,16 +30,16 @@ public sealed class StageBadgeTests : IDisposable
     [InlineData(200, 200, true)]
     [InlineData(199, 200, false)]
     [InlineData(0, 0, true)]
-    public void TheTrophyFollowsTheLiveOnlineBest(int saved, int online, bool trophy)
+    public void TheTrophyFollowsTheLiveOnlineBest(int saved, int best, bool trophy)
     {
-        RankingManager.Inst.HighScores.AddRange([online]);
+        online.Tree.SetEntry(1, best, 1);
         var badge = Badge(1);
 
         badge.StartHighScoreAccess(saved);
 
         Assert.Equal(saved, badge.Score);
         Assert.Equal(trophy, badge.Trophy!.ActiveSelf);
-        badge.ChangeHighScore(saved + 1);
+        online.Tree.SetEntry(1, saved + 1, 1);
         Assert.False(badge.Trophy.ActiveSelf);
     }
 

@@ -83,13 +83,24 @@ internal sealed class PlayFixture : IDisposable
     }
 }
 
-/// <summary>Records the game-service reports in order.</summary>
+/// <summary>Records the game-service reports in order; every report succeeds.</summary>
 internal sealed class RecordingGameService : IGameService
 {
     public List<string> Calls { get; } = new();
-    public void Get3Star(int stages) => Calls.Add($"Get3Star {stages}");
-    public void GetHighScore(int stages) => Calls.Add($"GetHighScore {stages}");
-    public void SetHigh(long total) => Calls.Add($"SetHigh {total}");
+    public void Authenticate(Action<bool> done) => done(true);
+    public void ReportProgress(string achievementId, double percent, Action<bool> done)
+    {
+        Calls.Add(FormattableString.Invariant($"progress {achievementId} {percent}"));
+        done(true);
+    }
+
+    public void ReportScore(string leaderboardId, long score, Action<bool> done)
+    {
+        Calls.Add(FormattableString.Invariant($"score {leaderboardId} {score}"));
+        done(true);
+    }
+
+    public void LoadLeaderboard(string leaderboardId, int top, Action<LeaderboardPage?> done) => done(null);
 }
 
 /// <summary>A video service whose video is ready and whose result waits until the test says so.</summary>

@@ -79,12 +79,14 @@ internal sealed class PanelFixture
     }
 }
 
+// A shown chart votes through the process-wide ranking client.
+[Collection(ProcessWideState.Name)]
 public class ResultManagerTests
 {
     /// <summary>The rows shown stack with one gap between each two, with or without the coin row.</summary>
     [Theory]
-    [InlineData(0, "Title Stars Score Buttons")]
-    [InlineData(2, "Title Stars Score CoinRow Buttons")]
+    [InlineData(0, "Title Stars Score Graph Buttons")]
+    [InlineData(2, "Title Stars Score CoinRow Graph Buttons")]
     public void TheShownRowsStackWithoutAHole(int stars, string rows)
     {
         var f = new PanelFixture(ResultPanels.Result);

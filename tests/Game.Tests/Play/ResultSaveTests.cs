@@ -63,18 +63,20 @@ public sealed class ResultSaveTests : IDisposable
         Assert.Equal(Opened, fresh.Store.GetInt("Stage6"));
     }
 
+    private const string Total = "score leaderboard_total_score ";
+
     public static TheoryData<string, int[], int[], string[]> Tallies() => new()
     {
-        { "no online scores yet", [], [Status(7, 90)], ["Get3Star 0", "GetHighScore 0", "SetHigh 0"] },
-        {
-            "best on stages 1 and 3, three stars on 1 and 2",
-            [50, 100, 70], [Status(7, 50), Status(7, 99), Status(Star1, 80)],
-            ["Get3Star 2", "GetHighScore 2", "SetHigh 229"]
-        },
+        { "no online scores yet", [], [Status(7, 90)], [Total + "0"] },
+        { "best on stages 1 and 3, three stars on 1 and 2", [50, 100, 70], [Status(7, 50), Status(7, 99), Status(Star1, 80)], [Total + "229"] },
         // The walk ends at the first stage never opened, whatever follows.
-        { "a gap", [10, 10, 10], [Status(7, 20), NotOpen, Status(7, 30)], ["Get3Star 1", "GetHighScore 1", "SetHigh 20"] },
+        { "a gap", [10, 10, 10, 10, 10], [Status(7, 20), NotOpen, Status(7, 30), Status(7, 30), Status(7, 30)], [Total + "20"] },
         // Stages past the end of the online list are not counted.
-        { "more stages than scores", [10], [Status(7, 20), Status(7, 30)], ["Get3Star 1", "GetHighScore 1", "SetHigh 20"] },
+        { "more stages than scores", [10], [Status(7, 20), Status(7, 30)], [Total + "20"] },
+        {
+            "five three-star stages, best on four of them", [10, 10, 10, 10, 99], [Status(7, 10), Status(7, 10), Status(7, 10), Status(7, 10), Status(7, 98)],
+            ["progress get3stars_5 100", Total + "138"]
+        },
     };
 
     [Theory]
@@ -102,7 +104,7 @@ public sealed class ResultSaveTests : IDisposable
         f.Stage.Stop(new iVector2(2, 6));
 
         Assert.True(f.Stage.ResultPanel!.high);
-        Assert.Equal(["Get3Star 0", "GetHighScore 0", "SetHigh 0"], service.Calls);
+        Assert.Equal([Total + "0"], service.Calls);
     }
 
     [Fact]

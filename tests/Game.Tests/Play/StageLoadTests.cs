@@ -3,6 +3,7 @@ using Tumble.Engine;
 using Tumble.Game.Online;
 using Tumble.Game.Board;
 using Tumble.Stage;
+using Tumble.Game.Tests.Online;
 using static Tumble.Game.Play.StageSystem;
 
 namespace Tumble.Game.Tests.Play;
@@ -11,11 +12,7 @@ namespace Tumble.Game.Tests.Play;
 [Collection(ProcessWideState.Name)]
 public sealed class StageLoadTests : IDisposable
 {
-    public void Dispose()
-    {
-        RankingManager.Inst.HighScores.Clear();
-        RankingManager.Inst.ResetHighScoreEvent();
-    }
+    public void Dispose() => RankingManager.Inst.Attach(new World(), RankingBackend.Offline);
 
     private static Action<World> Stages(string? s04) => w =>
     {
@@ -72,13 +69,18 @@ public sealed class StageLoadTests : IDisposable
     private static int Status(int stars, int point) => EStageClearFlag.SetMaxPoint(EStageClearFlag.Opened | stars, point);
 
     [Theory]
-    [InlineData(0, 0, new int[0], "sprite/stars_0", false)]
-    [InlineData(3, 120, new[] { 50, 120, 50 }, "sprite/stars_2", true)]
-    [InlineData(7, 119, new[] { 50, 120, 50 }, "sprite/stars_3", false)]
-    public void TheBadgeShowsTheStageItsSavedStarsAndWhetherItHoldsTheOnlineBest(int stars, int best, int[] online, string starSprite, bool trophy)
+    [InlineData(0, 0, null, "sprite/stars_0", false)]
+    [InlineData(3, 120, 120, "sprite/stars_2", true)]
+    [InlineData(7, 119, 120, "sprite/stars_3", false)]
+    public void TheBadgeShowsTheStageItsSavedStarsAndWhetherItHoldsTheOnlineBest(int stars, int best, int? online, string starSprite, bool trophy)
     {
-        RankingManager.Inst.HighScores.AddRange(online);
-        using var f = new PlayFixture(2, before: w => w.Store.SetInt("Stage2", Status(stars, best)));
+        using var f = new PlayFixture(2, before: w =>
+        {
+            w.Store.SetInt("Stage2", Status(stars, best));
+            var fake = FakeOnline.Attach(w);
+            fake.Tree.SetEntry(1, 500, 1);
+            if (online != null) fake.Tree.SetEntry(2, online.Value, 1);
+        });
         var badge = f.Stage.StageDisplay!;
 
         Assert.Equal(2, badge.StageNo);

@@ -1,4 +1,5 @@
 using Tumble.Engine;
+using Tumble.Game.Online;
 using Tumble.Game.Look;
 using Tumble.Game.Collection;
 using Tumble.Game.Motion;
@@ -35,6 +36,7 @@ public static class GameMainScene
         stage.tileData = TileCatalogue.Create();
         controller.AddComponent<PointManager>();
         controller.AddComponent<GameSystem>().NextScene = ExitScene;
+        controller.AddComponent<GameServiceManager>();
         return stage;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Online;
 using Tumble.Game.Look;
 using Tumble.Game.Menus;
 
@@ -36,6 +37,7 @@ public static class StageSelectScene
         var system = new GameObject(world, "GameSystem").AddComponent<GameSystem>();
         system.NextScene = Names.Title;
         system.GameObject.AddComponent<BackKey>();
+        system.GameObject.AddComponent<GameServiceManager>();
         // Back to the title: the play arrow turned round (the four-squares icon means this very screen).
         var home = UiKit.Button("HomeButton", canvas, new Vector2(0f, 1f), new Vector2(44f, -44f), new Vector2(150f),
             UiKit.Secondary, icon: "next").WithClickSound();
@@ -44,6 +46,7 @@ public static class StageSelectScene
 
         UiKit.Heading("Heading", canvas, "Stages", 110f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(600f, 160f));
         MenuSounds.SoundToggle(canvas, new Vector2(1f, 1f), new Vector2(-44f, -44f), 150f);
+        RankingsView.OpenButton(canvas, new Vector2(1f, 1f), new Vector2(-44f, -215f), 150f);
 
         var coins = UiKit.Counter("Coins", canvas, "coin", new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(360f, 120f));
         coins.GameObject.AddComponent<StageSelTotalCoinMan>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Online;
 using Tumble.Game.Look;
 using Tumble.Game.Collection;
 using Tumble.Game.Menus;
@@ -25,6 +26,7 @@ public static class TitleScene
         BuildRollingDie(world);
         var system = new GameObject(world, "GameSystem").AddComponent<GameSystem>();
         system.NextScene = Names.StageSelect;
+        system.GameObject.AddComponent<GameServiceManager>();
         BuildUi(world, system);
         MenuSounds.Build(world);
     }

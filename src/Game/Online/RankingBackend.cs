@@ -1,0 +1,9 @@
+using Tumble.Platform;
+
+namespace Tumble.Game.Online;
+
+/// <summary>What the ranking client runs on: the tree database, the accounts, the outbox of votes and the mail domain of new accounts.</summary>
+public sealed record RankingBackend(ITreeDatabase Tree, IAccounts Accounts, IOutbox Votes, string MailDomain)
+{
+    public static readonly RankingBackend Offline = new(new OfflineTreeDatabase(), new OfflineAccounts(), new MemoryOutbox(), "offline.invalid");
+}

@@ -1,0 +1,18 @@
+namespace Tumble.Platform;
+
+/// <summary>Items waiting to be sent, in the order they were added; kept until removed.</summary>
+public interface IOutbox
+{
+    IReadOnlyList<string> Items { get; }
+    void Add(string item);
+    void Remove(string item);
+}
+
+/// <summary>An outbox that lasts as long as the process; for tests and runs without a data folder.</summary>
+public sealed class MemoryOutbox : IOutbox
+{
+    private readonly List<string> _items = new();
+    public IReadOnlyList<string> Items => _items.ToArray();
+    public void Add(string item) => _items.Add(item);
+    public void Remove(string item) => _items.Remove(item);
+}

@@ -112,7 +112,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         Write(ExitPatienceMs);
         if (_writable && (_clearPending || _dirty.Count > 0))
-            _log.Error($"Saved data {FilePath}: {_dirty.Count} changed values could not be written before the game ended.");
+            _log.Error($"Saved data {FilePath}: this session's last changes ({_dirty.Count} values) could not be written before the game ended.");
         _connection?.Dispose();
         _connection = null;
         _folderLock?.Dispose();

@@ -14,6 +14,8 @@ public interface IKeyValueStore
     void Flush();
     /// <summary>Every key with its value (int or string), sorted by key.</summary>
     IReadOnlyList<KeyValuePair<string, object>> Snapshot();
+    /// <summary>True while what is set cannot reach storage (a file that cannot be written, held or shared).</summary>
+    bool CannotSave { get; }
 }
 
 /// <summary>A store that lives in memory only; for tests and headless tools.</summary>
@@ -22,6 +24,8 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     private readonly SortedDictionary<string, object> _values = new(StringComparer.Ordinal);
 
     public int FlushCount { get; private set; }
+    /// <summary>Set by tests to stand for a store whose file cannot be written.</summary>
+    public bool CannotSave { get; set; }
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     public void SetInt(string key, int value) => _values[key] = value;

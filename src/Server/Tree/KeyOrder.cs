@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Tumble.Server.Tree;
@@ -33,6 +34,6 @@ public sealed class KeyOrder : IComparer<string>
         if (digits.Length == 0 || (digits.Length > 1 && digits[0] == '0')) return false;
         foreach (char c in digits)
             if (!char.IsAsciiDigit(c)) return false;
-        return BigInteger.TryParse(key, out value);
+        return BigInteger.TryParse(key, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 }

@@ -192,7 +192,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         for (int i = 0; i < entries; i++) store.SetString($"key{i}", new string('v', 40));
     }
 
-    private static void RunSql(string path, string sql)
+    internal static void RunSql(string path, string sql)
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();
@@ -201,7 +201,7 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         command.ExecuteNonQuery();
     }
 
-    private static object? Scalar(string path, string sql)
+    internal static object? Scalar(string path, string sql)
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();

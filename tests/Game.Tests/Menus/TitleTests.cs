@@ -37,6 +37,19 @@ public class TitleTests
         Assert.InRange(onScreen.Y / menu.World.Screen.Height, 0.35f, 0.65f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTitleSaysQuietlyWhenProgressCannotBeSaved(bool cannotSave)
+    {
+        var menu = new MenuWorld();
+        menu.Store.CannotSave = cannotSave;
+        menu.Load(Names.Title);
+
+        var notice = menu.All<Label>().Where(l => l.Text == TitleScene.CannotSaveNotice).ToList();
+        Assert.Equal(cannotSave ? 1 : 0, notice.Count);
+    }
+
     [Fact]
     public void TheDieTipsOverOneEdgeACellAtATimeAndComesBackRoundAgain()
     {

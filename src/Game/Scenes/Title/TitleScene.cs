@@ -12,6 +12,7 @@ public static class TitleScene
 {
     public const string Title = "Tumble";
     public const string StartCaption = "Start";
+    public const string CannotSaveNotice = "Progress cannot be saved right now.";
     private const float RollStartX = -3f;
     private const float RollEndX = 3f;
     private static readonly Vector3 CameraPosition = new(0f, 5.2f, -12f);
@@ -68,5 +69,10 @@ public static class TitleScene
         var settings = UiKit.Button("SettingsButton", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(420f, 130f),
             UiKit.Secondary, SettingsPanel.Title, fontSize: 56f).WithClickSound();
         settings.OnClick.AddListener(() => world.Instantiate(SettingsPanels.Template, canvas));
+
+        // Quiet, at the foot of the screen: the game plays on, but the player should know before playing.
+        if (world.Store.CannotSave)
+            UiKit.Text("SaveNotice", canvas, CannotSaveNotice, 40f, UiKit.InkSoft,
+                new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1000f, 70f));
     }
 }

@@ -121,11 +121,10 @@ public sealed partial class MakerManager
 
     private void Shortcuts()
     {
-        switch (World.Keyboard.Command)
-        {
-            case 'z': Undo(); break;
-            case 'y': Redo(); break;
-        }
+        var keys = World.Keyboard;
+        if (!keys.IsDown(Key.Control)) return;
+        if (keys.WasPressed(Key.Z)) Undo();
+        else if (keys.WasPressed(Key.Y)) Redo();
     }
 
     /// <summary>After the camera has moved this frame, the highlight follows the pointer.</summary>

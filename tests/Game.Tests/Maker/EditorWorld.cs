@@ -22,6 +22,7 @@ internal sealed class EditorWorld
         Hand.Text = handOver;
         GameBootstrap.Register(World);
         Host = new HeadlessHost(World);
+        World.Keyboard.Source = Keys;
         World.Scenes.LoadNow(Names.MakeLevel);
         Host.Step();
     }
@@ -29,6 +30,7 @@ internal sealed class EditorWorld
     public World World { get; } = new();
     public HeadlessHost Host { get; }
     public MapStatic Hand { get; }
+    public ScriptedKeys Keys { get; } = new();
     public MemoryLogSink Log { get; } = new();
 
     public MakerManager Maker => World.Find("MakerManager")!.GetComponent<MakerManager>()!;
@@ -47,6 +49,17 @@ internal sealed class EditorWorld
         Host.Down(at);
         Host.Up(at, 1);
         Host.Step(2);
+    }
+
+    /// <summary>Ctrl held, the key pressed and released, and Ctrl let go.</summary>
+    public void Shortcut(Key key)
+    {
+        long at = Host.NextFrame;
+        Keys.Add(at, Key.Control, true);
+        Keys.Add(at + 1, key, true);
+        Keys.Add(at + 2, key, false);
+        Keys.Add(at + 2, Key.Control, false);
+        Host.Step(3);
     }
 
     public void Paint(int index, params (int X, int Y)[] cells)

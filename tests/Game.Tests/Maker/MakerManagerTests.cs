@@ -166,14 +166,12 @@ public sealed class MakerManagerTests
         var e = new EditorWorld();
         e.Paint(TileRules.Floor, (17, 16));
         e.Paint(TileRules.Goal, (18, 16));
-        e.Host.Command('z');
-        e.Host.Step();
+        e.Shortcut(Key.Z);
         Assert.Equal(0, e.Maker.mapdata[18, 16]);
         e.Click(MakeLevelScene.UndoCaption);
         Assert.Equal([(16, 16, TileRules.Start)], e.Drawing());
         Assert.Equal(e.Maker.tipDic[0].Sprite, e.Maker.mapobj[17, 16].Sprite);
-        e.Host.Command('y');
-        e.Host.Step();
+        e.Shortcut(Key.Y);
         e.Click(MakeLevelScene.RedoCaption);
         Assert.Equal(TileRules.Goal, e.Maker.mapdata[18, 16]);
         Assert.Equal(e.Maker.tipDic[TileRules.Goal].Sprite, e.Maker.mapobj[18, 16].Sprite);

@@ -91,6 +91,7 @@ public static class Program
         world.Assets = new ContentAssetLoader(contentRoot, world.Log);
         world.Services.Set<IAnalytics>(new JsonLinesAnalytics(Path.Combine(settings.DataDir, JsonLinesAnalytics.FileName)));
         world.Log.Info($"Tumble: data in {settings.DataDir}, content in {contentRoot}");
+        using var upload = UploadWiring.Attach(world, settings, onlineService: null);
 
         GameBootstrap.Register(world);
         AxisCheckScene.Register(world);

@@ -34,6 +34,12 @@ public sealed class Settings
     /// <summary>Save file, credentials and log.</summary>
     public string DataDir { get; set; } = DefaultDataDir;
 
+    /// <summary>The stage upload server's base address ("/upload/upload.php" follows it); empty for the online service's own.</summary>
+    public string UploadUrl { get; set; } = "";
+
+    /// <summary>The stage upload pass; empty for the one generated into the data folder at first start.</summary>
+    public string UploadPass { get; set; } = "";
+
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tumble");
 

@@ -14,12 +14,13 @@ internal sealed class EditorWorld
 {
     private readonly DrawList _draws = new();
 
-    public EditorWorld(string handOver = "")
+    public EditorWorld(string handOver = "", Action<World>? before = null)
     {
         World.Assets = RepoContent.Loader(World.Log);
         World.Log.AddSink(Log);
         Hand = MapStatic.GiveOwn(World);
         Hand.Text = handOver;
+        before?.Invoke(World);
         GameBootstrap.Register(World);
         Host = new HeadlessHost(World);
         World.Keyboard.Source = Keys;

@@ -28,7 +28,7 @@ public static class MakeLevelScene
     private const int PaletteColumns = 9;
     private const float SwatchSize = 100f;
     private const float SwatchSpacing = 12f;
-    private static readonly Color Backdrop = Color.FromHex(0x34435C);
+    private static readonly Color Backdrop = Color.FromHex(0x1E2636);
     private static readonly Color StripColor = new(0.04f, 0.07f, 0.14f, 0.35f);
     private static readonly Color CursorColor = Color.FromHex(0xFFD04D);
 

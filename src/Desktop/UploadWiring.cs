@@ -1,0 +1,56 @@
+using System.Security.Cryptography;
+using Tumble.Cloud;
+using Tumble.Engine;
+using Tumble.Platform;
+
+namespace Tumble.Desktop;
+
+/// <summary>
+/// Gives the editor's upload a server: the upload address setting, else the online service's
+/// address, with the pass from its setting or, when that is empty, the one kept in the data folder
+/// (generated at first start; the embedded service reads the same file). With no address the
+/// offline stand-in stays and the editor says that uploading is off.
+/// </summary>
+public static class UploadWiring
+{
+    public const string PassFile = "upload-pass";
+    private const int PassLength = 6;
+    private const string PassAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
+
+    /// <summary>The client to dispose on quitting, or null when the upload stays off.</summary>
+    public static StageUploadClient? Attach(World world, Settings settings, Task<Uri>? onlineService)
+    {
+        Task<Uri>? server = onlineService;
+        if (settings.UploadUrl.Length > 0)
+        {
+            if (!Uri.TryCreate(settings.UploadUrl, UriKind.Absolute, out var address) || address.Scheme is not ("http" or "https"))
+            {
+                world.Log.Error($"Upload: \"{settings.UploadUrl}\" is not an http or https address; uploading is off");
+                return null;
+            }
+            server = Task.FromResult(address);
+        }
+        if (server == null)
+        {
+            world.Log.Info("Upload: no upload address and no online service; uploading is off");
+            return null;
+        }
+        string pass = settings.UploadPass.Length > 0 ? settings.UploadPass : KeptPass(settings.DataDir);
+        var client = new StageUploadClient(server, pass);
+        world.Services.Set<IStageUpload>(client);
+        return client;
+    }
+
+    /// <summary>The pass in the data folder, written there (readable by the owner only) the first time.</summary>
+    public static string KeptPass(string dataDir)
+    {
+        string path = Path.Combine(dataDir, PassFile);
+        if (File.Exists(path)) return File.ReadAllText(path).Trim();
+        string pass = RandomNumberGenerator.GetString(PassAlphabet, PassLength);
+        Directory.CreateDirectory(dataDir);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var file = new StreamWriter(path, System.Text.Encoding.ASCII, options)) file.Write(pass);
+        return pass;
+    }
+}

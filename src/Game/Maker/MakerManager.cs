@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Board;
+using Tumble.Game.Menus;
 using Tumble.Game.Services;
 using Tumble.Platform;
 using Tumble.Stage;
@@ -63,8 +64,10 @@ public sealed partial class MakerManager : Component
         foreach (var rule in TileRules.Create()) _rules[rule.Index] = rule;
         coin?.OnEndEdit.AddListener(_ => KeepFlicksInRange());
         MakeMap();
-        if (MapStatic.Of(World).Text.Length == 0) ClearMap();
-        else LoadMap();
+        var hand = MapStatic.Of(World);
+        string text = hand.Text.Length > 0 ? hand.Text : hand.Kept;
+        if (text.Length == 0) ClearMap();
+        else LoadMap(text);
         ReMakeMap();
         ButtonPush(SelectedNo);
     }
@@ -138,9 +141,9 @@ public sealed partial class MakerManager : Component
     /// Rebuilds the grid from the hand-over text, centred: the text holds no place on the grid. Entries
     /// that fall off the grid or are not numbers are dropped and the log line says how many.
     /// </summary>
-    private void LoadMap()
+    private void LoadMap(string text)
     {
-        var lines = MapStatic.Of(World).Text.Split(['\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
+        var lines = text.Split(['\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
         if (lines.Length == 0) return;
         var header = lines[0].Split(' ');
         if (coin != null) coin.Text = header[0];
@@ -194,8 +197,22 @@ public sealed partial class MakerManager : Component
             return;
         }
         clearCount = 0;
-        MapStatic.Of(World).Text = CreateMapText();
+        var hand = MapStatic.Of(World);
+        hand.Text = CreateMapText();
+        hand.ReturnScene = Names.MakeLevel;
         World.Scenes.Load(Names.GameMain);
+    }
+
+    /// <summary>
+    /// Leaves the editor for the stage select. The drawing is kept for the next visit, but no longer
+    /// handed to the play scene, so the stages the player picks there are the ones played.
+    /// </summary>
+    public void Back(GameSystem system)
+    {
+        var hand = MapStatic.Of(World);
+        hand.Kept = CreateMapText();
+        hand.Text = "";
+        system.ChangeScene();
     }
 
     /// <summary>Counts presses; the fourth clears the grid and ends the hand-over of the drawing.</summary>
@@ -204,7 +221,9 @@ public sealed partial class MakerManager : Component
         if (clearCount >= 3)
         {
             clearCount = 0;
-            MapStatic.Of(World).Text = "";
+            var hand = MapStatic.Of(World);
+            hand.Text = "";
+            hand.Kept = "";
             _history.Record(mapdata);
             ClearMap();
             ReMakeMap();

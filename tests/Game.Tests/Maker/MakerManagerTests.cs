@@ -257,6 +257,31 @@ public sealed class MakerManagerTests
         Assert.Equal(e.Maker.tipDic[TileRules.Star1].Sprite, e.Maker.mapobj[17, 17].Sprite);
     }
 
+    [Fact]
+    public void LeavingTheEditorKeepsTheDrawingButNoLongerPlaysItInPlaceOfTheChosenStage()
+    {
+        var e = new EditorWorld();
+        e.Paint(TileRules.Goal, (17, 16));
+        e.Maker.TestPlay();
+        e.Host.Step();
+        e.World.FindWithTag(Names.GameController)!.GetComponent<StageSystem>()!.ToStageSel();
+        e.Host.Step(2);
+
+        e.Click(MakeLevelScene.BackCaption);
+        Assert.Equal(Names.StageSelect, e.World.Scenes.ActiveScene);
+        Assert.Equal("", e.Hand.Text);
+        e.World.Store.SetInt(SaveKeys.StageNo, 2);
+        e.World.Scenes.LoadNow(Names.GameMain);
+        e.Host.Step();
+        var flow = e.World.FindWithTag(Names.GameController)!.GetComponent<StageSystem>()!;
+        Assert.Equal(2, flow.NowStage);
+        Assert.Equal(GameMainScene.ExitScene, flow.GetComponent<GameSystem>()!.NextScene);
+
+        e.World.Scenes.LoadNow(Names.MakeLevel);
+        e.Host.Step();
+        Assert.Equal([(16, 16, TileRules.Start), (17, 16, TileRules.Goal)], e.Drawing());
+    }
+
     [Theory]
     [InlineData("5 1 2\n00 00 00 00\n00 01 03 00\n00 00 00 00\n", 16, 16)] // the four-line example comes back where it was drawn
     [InlineData("5 1 2\r\n\r\n00 00 00\r\n00 01 00\r\n00 00 00\r\n", 16, 16)]

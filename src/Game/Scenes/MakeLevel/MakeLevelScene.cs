@@ -154,7 +154,7 @@ public static class MakeLevelScene
     {
         (string Caption, Color Color, Action Click)[] tools =
         [
-            (BackCaption, UiKit.Secondary, system.ChangeScene),
+            (BackCaption, UiKit.Secondary, () => maker.Back(system)),
             (UndoCaption, UiKit.Secondary, maker.Undo),
             (RedoCaption, UiKit.Secondary, maker.Redo),
             (ClearCaption, UiKit.Danger, maker.Clear),

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using Tumble.Platform;
@@ -33,36 +32,17 @@ public sealed class StageUploadClient : IStageUpload, IDisposable
         _http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    public async Task<StageUploadResult> Upload(string stageText, CancellationToken cancel = default)
-    {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        limit.CancelAfter(_timeLimit);
-        try
+    public Task<StageUploadResult> Upload(string stageText, CancellationToken cancel = default) =>
+        StageServerRequest.Run(_server, _timeLimit, cancel, async (server, token) =>
         {
-            var target = UploadAddress(await _server.WaitAsync(limit.Token).ConfigureAwait(false));
             using var form = Form(stageText);
-            using var response = await _http.PostAsync(target, form, limit.Token).ConfigureAwait(false);
-            string body = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return StageUploadResult.Answered(body);
-            string status = string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            return StageUploadResult.Failed(body.Length > 0 ? $"{status}: {body.Trim()}" : status);
-        }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            return StageUploadResult.Failed(string.Create(CultureInfo.InvariantCulture,
-                $"The upload got no answer within {_timeLimit.TotalSeconds:0.#} s and was given up"));
-        }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException)
-        {
-            return StageUploadResult.Failed("The upload failed: " + e.Message);
-        }
-        catch (Exception e) when (_server.IsFaulted)
-        {
-            return StageUploadResult.Failed("The upload server is not available: " + e.GetBaseException().Message);
-        }
-    }
+            using var response = await _http.PostAsync(UploadAddress(server), form, token).ConfigureAwait(false);
+            string body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+            return response.IsSuccessStatusCode
+                ? StageUploadResult.Answered(body)
+                : StageUploadResult.Failed(StageServerRequest.StatusError(response, body));
+        }, StageUploadResult.Failed);
 
-    /// <summary>The base address with the upload path after it (a base with a path of its own keeps it).</summary>
     public static Uri UploadAddress(Uri server) => new(server.AbsoluteUri.TrimEnd('/') + UploadPath);
 
     /// <summary>Names quoted as RFC 7578 writes them, and the plain file name only (no encoded twin).</summary>

@@ -6,10 +6,10 @@ using Tumble.Platform;
 namespace Tumble.Desktop;
 
 /// <summary>
-/// Gives the editor's upload a server: the upload address setting, else the online service's
-/// address, with the pass from its setting or, when that is empty, the one kept in the data folder
-/// (generated at first start; the embedded service reads the same file). With no address the
-/// offline stand-in stays and the editor says that uploading is off.
+/// Gives the editor's upload and the community list a server: the upload address setting, else the
+/// online service's address, with the pass from its setting or, when that is empty, the one kept in
+/// the data folder (generated at first start; the embedded service reads the same file). With no
+/// address the offline stand-ins stay and the editor and the list say that they are off.
 /// </summary>
 public static class UploadWiring
 {
@@ -17,8 +17,8 @@ public static class UploadWiring
     private const int PassLength = 6;
     private const string PassAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
 
-    /// <summary>The client to dispose on quitting, or null when the upload stays off.</summary>
-    public static StageUploadClient? Attach(World world, Settings settings, Task<Uri>? onlineService)
+    /// <summary>The clients to dispose on quitting, or null when the upload stays off.</summary>
+    public static IDisposable? Attach(World world, Settings settings, Task<Uri>? onlineService)
     {
         Task<Uri>? server = onlineService;
         if (settings.UploadUrl.Length > 0)
@@ -36,9 +36,20 @@ public static class UploadWiring
             return null;
         }
         string pass = settings.UploadPass.Length > 0 ? settings.UploadPass : KeptPass(settings.DataDir);
-        var client = new StageUploadClient(server, pass);
-        world.Services.Set<IStageUpload>(client);
-        return client;
+        var upload = new StageUploadClient(server, pass);
+        var community = new CommunityStagesClient(server);
+        world.Services.Set<IStageUpload>(upload);
+        world.Services.Set<ICommunityStages>(community);
+        return new Clients(upload, community);
+    }
+
+    private sealed class Clients(StageUploadClient upload, CommunityStagesClient community) : IDisposable
+    {
+        public void Dispose()
+        {
+            upload.Dispose();
+            community.Dispose();
+        }
     }
 
     /// <summary>The pass in the data folder, written there (readable by the owner only) the first time.</summary>

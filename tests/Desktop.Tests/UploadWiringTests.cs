@@ -28,7 +28,8 @@ public sealed class UploadWiringTests
         var settings = new Settings { DataDir = temp.Path, UploadUrl = url, UploadPass = "abcdef" };
         using var client = UploadWiring.Attach(world, settings, onlineService: null);
         Assert.Equal(target != null, client != null);
-        Assert.Equal(client, world.Services.Get<IStageUpload>());
+        Assert.Equal(client != null, world.Services.Get<IStageUpload>() is StageUploadClient);
+        Assert.Equal(client != null, world.Services.Get<ICommunityStages>() is CommunityStagesClient);
         if (target != null) Assert.Equal(target, StageUploadClient.UploadAddress(new Uri(url)).AbsoluteUri);
     }
 }

@@ -7,13 +7,14 @@ using Tumble.Game.Menus;
 namespace Tumble.Game.Scenes;
 
 /// <summary>
-/// The stage select's bottom bar: the way into the stage editor for every player and, in
+/// The stage select's bottom bar: the ways into the stage editor and the community's stages for every player and, in
 /// development builds only, the control that deletes every saved value after asking first.
 /// </summary>
 public static class MakerBar
 {
     public const string MakeCaption = "Make a stage";
     public const string DeleteCaption = "Delete saves";
+    public const string CommunityCaption = "Community";
     public const string ConfirmQuestion = "Delete every saved value? Stars, coins, dice and best scores are lost.";
     public const string ConfirmYes = "Delete";
     public const string ConfirmNo = "Keep";
@@ -24,15 +25,20 @@ public static class MakerBar
     {
         var world = canvas.GameObject.World;
         var saves = new GameObject(world, "ClearSave").AddComponent<ClearSave>();
-        // Beside the development control where it shows, centred where it does not.
-        float makeX = world.DevelopmentBuild ? -170f : 0f;
-        var make = UiKit.Button("MakeButton", canvas, new Vector2(0.5f, 0f), new Vector2(makeX, 50f), new Vector2(600f, 140f),
-            UiKit.Accent, MakeCaption, fontSize: 58f).WithClickSound();
+        // Three across where the development control shows, two where it does not.
+        bool dev = world.DevelopmentBuild;
+        var size = new Vector2(dev ? 320f : 440f, 140f);
+        float step = dev ? 345f : 235f;
+        var make = UiKit.Button("MakeButton", canvas, new Vector2(0.5f, 0f), new Vector2(-step, 50f), size,
+            UiKit.Accent, MakeCaption, fontSize: 48f).WithClickSound();
         make.OnClick.AddListener(saves.MakeMap);
+        var community = UiKit.Button("CommunityButton", canvas, new Vector2(0.5f, 0f), new Vector2(dev ? 0f : step, 50f), size,
+            UiKit.Secondary, CommunityCaption, fontSize: 48f).WithClickSound();
+        community.OnClick.AddListener(() => world.Scenes.Load(Names.CommunityStages));
 
-        var devOnly = UiKit.Rect(Names.CreateModeOnly, canvas, new Vector2(0.5f, 0f), new Vector2(330f, 50f), new Vector2(340f, 140f));
+        var devOnly = UiKit.Rect(Names.CreateModeOnly, canvas, new Vector2(0.5f, 0f), new Vector2(step, 50f), size);
         var confirm = BuildConfirm(canvas, saves);
-        var delete = UiKit.Button("DeleteSavesButton", devOnly.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(340f, 140f),
+        var delete = UiKit.Button("DeleteSavesButton", devOnly.Transform, new Vector2(0.5f), Vector2.Zero, size,
             UiKit.Danger, DeleteCaption, fontSize: 48f).WithClickSound();
         delete.OnClick.AddListener(() => confirm.SetActive(true));
         devOnly.SetActive(world.DevelopmentBuild);

@@ -11,10 +11,11 @@ using Microsoft.Extensions.Logging;
 namespace Tumble.Cloud.Tests;
 
 /// <summary>
-/// The upload client against a small form reader on 127.0.0.1 that records the raw multipart body, so
-/// the form's order, names, file name, content type and bytes can be checked as they travel.
+/// The upload and community clients against a small stand-in of the stage server on 127.0.0.1. Its
+/// form reader records the raw multipart body, so the form's order, names, file name, content type
+/// and bytes can be checked as they travel.
 /// </summary>
-public sealed class StageUploadClientTests : IAsyncLifetime
+public sealed class StageServerClientTests : IAsyncLifetime
 {
     private const string Pass = "abc123";
     private WebApplication _server = null!;
@@ -42,6 +43,12 @@ public sealed class StageUploadClientTests : IAsyncLifetime
             using var text = new StreamReader(file!.OpenReadStream(), Encoding.UTF8);
             return Results.Text(_answer.Replace("{text}", await text.ReadToEndAsync()), "text/plain", Encoding.UTF8);
         });
+        _server.MapGet("/stages/v1", (HttpRequest request) => request.Query["before"] == "7"
+            ? Results.Json(new { stages = new[] { new { id = 6, createdAt = 1_766_000_000_000, size = 30 } }, next = (long?)null })
+            : Results.Json(new { stages = new[] { new { id = 8, createdAt = 1_766_000_100_000, size = 40 }, new { id = 7, createdAt = 1_766_000_050_000, size = 35 } }, next = (long?)7 }));
+        _server.MapGet("/stages/v1/{id}", (string id) => id == "8"
+            ? Results.Text("4 1 2\n00 00 00\n00 01 00\n00 00 00\n", "text/plain", Encoding.UTF8)
+            : Results.Json(new { error = "no such stage" }, statusCode: 404));
         await _server.StartAsync();
         _address = new Uri(_server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
     }
@@ -83,13 +90,13 @@ public sealed class StageUploadClientTests : IAsyncLifetime
         using (var down = new StageUploadClient(Task.FromResult(closed), Pass))
         {
             var result = await down.Upload("5 1 2\n00\n00\n");
-            Assert.StartsWith("The upload failed: ", result.Error);
+            Assert.StartsWith("The request failed: ", result.Error);
         }
 
         _answerDelay = TimeSpan.FromSeconds(5);
         using var slow = Client(limit: TimeSpan.FromMilliseconds(300));
         var late = await slow.Upload("5 1 2\n00\n00\n");
-        Assert.Equal("The upload got no answer within 0.3 s and was given up", late.Error);
+        Assert.Equal("No answer within 0.3 s; the request was given up", late.Error);
     }
 
     [Fact]
@@ -107,5 +114,20 @@ public sealed class StageUploadClientTests : IAsyncLifetime
     {
         Assert.Equal("http://127.0.0.1:5000/upload/upload.php", StageUploadClient.UploadAddress(new Uri("http://127.0.0.1:5000")).AbsoluteUri);
         Assert.Equal("https://example.test/tumble/upload/upload.php", StageUploadClient.UploadAddress(new Uri("https://example.test/tumble/")).AbsoluteUri);
+    }
+
+    [Fact]
+    public async Task TheCommunityListComesAPageAtATimeAndEachStageAsItsText()
+    {
+        using var community = new CommunityStagesClient(Task.FromResult(_address));
+        var first = await community.List(null, 2);
+        Assert.Null(first.Error);
+        Assert.Equal([8L, 7L], first.Stages.Select(s => s.Id));
+        Assert.Equal(1_766_000_100_000, first.Stages[0].CreatedAt);
+        var second = await community.List(first.Next, 2);
+        Assert.Equal((6L, (long?)null), (second.Stages.Single().Id, second.Next));
+
+        Assert.Equal("4 1 2\n00 00 00\n00 01 00\n00 00 00\n", (await community.Get(8)).Text);
+        Assert.Equal("HTTP 404 Not Found: no such stage", (await community.Get(9)).Error);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Progress;
 using Tumble.Stage;
 
 namespace Tumble.Game.Maker;
@@ -9,7 +10,7 @@ namespace Tumble.Game.Maker;
 /// of the height scrolls sideways, and anywhere above 0.15 and left of 0.9 paints. Beyond that: a
 /// press on the editor's own controls paints nothing, a fast drag paints every cell it crosses, the
 /// cell under the pointer is highlighted, the wheel zooms around the pointer, Ctrl+Z and Ctrl+Y undo
-/// and redo.
+/// and redo, and the back key (Esc) leaves as the Back button does.
 /// </summary>
 public sealed partial class MakerManager
 {
@@ -122,6 +123,7 @@ public sealed partial class MakerManager
     private void Shortcuts()
     {
         var keys = World.Keyboard;
+        if (KeyBindings.Of(World).WasPressed(PlayAction.Pause, keys)) Back();
         if (!keys.IsDown(Key.Control)) return;
         if (keys.WasPressed(Key.Z)) Undo();
         else if (keys.WasPressed(Key.Y)) Redo();

@@ -46,6 +46,8 @@ public sealed partial class MakerManager : Component
     public Label? verdictText;
     /// <summary>The name of the tile being painted.</summary>
     public Label? selectedText;
+    /// <summary>The way out of the editor (to the stage select).</summary>
+    public GameSystem? exit;
 
     private readonly EditHistory _history = new();
     private readonly Dictionary<int, TileRule> _rules = new();
@@ -207,12 +209,12 @@ public sealed partial class MakerManager : Component
     /// Leaves the editor for the stage select. The drawing is kept for the next visit, but no longer
     /// handed to the play scene, so the stages the player picks there are the ones played.
     /// </summary>
-    public void Back(GameSystem system)
+    public void Back()
     {
         var hand = MapStatic.Of(World);
         hand.Kept = CreateMapText();
         hand.Text = "";
-        system.ChangeScene();
+        exit?.ChangeScene();
     }
 
     /// <summary>Counts presses; the fourth clears the grid and ends the hand-over of the drawing.</summary>

@@ -280,6 +280,11 @@ public sealed class MakerManagerTests
         e.World.Scenes.LoadNow(Names.MakeLevel);
         e.Host.Step();
         Assert.Equal([(16, 16, TileRules.Start), (17, 16, TileRules.Goal)], e.Drawing());
+
+        // The back key leaves the same way.
+        e.Keys.Add(e.Host.NextFrame, Key.Escape, true);
+        e.Host.Step(2);
+        Assert.Equal(Names.StageSelect, e.World.Scenes.ActiveScene);
     }
 
     [Theory]

@@ -26,6 +26,7 @@ public static class CommunityStagesScene
         UiKit.Backdrop("Backdrop", canvas);
         var system = new GameObject(world, "GameSystem").AddComponent<GameSystem>();
         system.NextScene = Names.StageSelect;
+        system.GameObject.AddComponent<BackKey>();
         var back = UiKit.Button("BackButton", canvas, new Vector2(0f, 1f), new Vector2(44f, -44f), new Vector2(150f),
             UiKit.Secondary, icon: "next").WithClickSound();
         back.Transform.Find("Icon")!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);

@@ -50,11 +50,12 @@ public static class MakeLevelScene
         maker.cursor = BuildCursor(world);
         var system = new GameObject(world, "GameSystem").AddComponent<GameSystem>();
         system.NextScene = Names.StageSelect;
+        maker.exit = system;
 
         var canvas = UiKit.Canvas(world, "Canvas").Transform;
         BuildStrips(canvas);
         BuildTopPanel(canvas, maker);
-        BuildToolBar(canvas, maker, system);
+        BuildToolBar(canvas, maker);
         MenuSounds.Build(world);
     }
 
@@ -150,11 +151,11 @@ public static class MakeLevelScene
         return setter;
     }
 
-    private static void BuildToolBar(Transform canvas, MakerManager maker, GameSystem system)
+    private static void BuildToolBar(Transform canvas, MakerManager maker)
     {
         (string Caption, Color Color, Action Click)[] tools =
         [
-            (BackCaption, UiKit.Secondary, () => maker.Back(system)),
+            (BackCaption, UiKit.Secondary, maker.Back),
             (UndoCaption, UiKit.Secondary, maker.Undo),
             (RedoCaption, UiKit.Secondary, maker.Redo),
             (ClearCaption, UiKit.Danger, maker.Clear),

@@ -62,7 +62,49 @@ cat > "$data/stage4.txt" <<'SCRIPT'
 914 up 188.541 561.459
 SCRIPT
 
+# The editor: a few tiles picked from the palette and painted, some by dragging across the cells.
+cat > "$data/editor.txt" <<'SCRIPT'
+# the palette: floor, then a drag across the cells to floor
+10 down 158 923
+12 up 158 923
+20 down 304 480
+22 move 338 480
+24 up 338 480
+30 down 407 480
+32 up 407 480
+40 down 270 446
+42 move 407 446
+44 up 407 446
+50 down 270 514
+52 up 270 514
+56 down 407 514
+58 move 441 514
+60 up 441 514
+# walls
+70 down 270 923
+72 up 270 923
+80 down 304 514
+82 move 372 514
+84 up 372 514
+# a star, a coin and the goal
+90 down 158 867
+92 up 158 867
+100 down 372 480
+102 up 372 480
+110 down 326 867
+112 up 326 867
+120 down 304 446
+122 up 304 446
+130 down 214 923
+132 up 214 923
+140 down 441 480
+142 up 441 480
+# the pointer rests on a cell, which is highlighted
+150 move 338 548
+SCRIPT
+
 shoot --data-dir "$data/title" --frames 120 --screenshot "$out/title.png"
+shoot --data-dir "$data/editor" --scene MakeLevel --frames 170 --input-script "$data/editor.txt" --screenshot "$out/editor.png"
 TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/play" --scene stageSelect --frames 560 \
     --input-script "$data/stage4.txt" --screenshot "$out/play.png"
 TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/clear" --scene stageSelect --frames 1150 \

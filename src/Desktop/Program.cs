@@ -92,6 +92,7 @@ public static class Program
         world.Services.Set<IAnalytics>(new JsonLinesAnalytics(Path.Combine(settings.DataDir, JsonLinesAnalytics.FileName)));
         world.Log.Info($"Tumble: data in {settings.DataDir}, content in {contentRoot}");
         using var online = OnlineWiring.Attach(world, settings, options);
+        using var upload = UploadWiring.Attach(world, settings, onlineService: null);
 
         GameBootstrap.Register(world);
         AxisCheckScene.Register(world);

@@ -48,6 +48,12 @@ public sealed class Settings
     public string AchievementHighestScoreAt10Levels { get; set; } = "highscore_10";
     public string AchievementHighestScoreAt20Levels { get; set; } = "highscore_20";
 
+    /// <summary>The stage upload server's base address ("/upload/upload.php" follows it); empty for the online service's own.</summary>
+    public string UploadUrl { get; set; } = "";
+
+    /// <summary>The stage upload pass; empty for the one generated into the data folder at first start.</summary>
+    public string UploadPass { get; set; } = "";
+
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tumble");
 

@@ -19,7 +19,8 @@ internal sealed class MousePointer : IPointerSource
         float sy = GetScreenHeight() > 0 ? (float)GetRenderHeight() / GetScreenHeight() : 1f;
         var position = new Vector2(mouse.X * sx, GetRenderHeight() - mouse.Y * sy);
         return new PointerFrame(
-            IsMouseButtonPressed(MouseButton.Left), IsMouseButtonReleased(MouseButton.Left), IsMouseButtonDown(MouseButton.Left), position);
+            IsMouseButtonPressed(MouseButton.Left), IsMouseButtonReleased(MouseButton.Left), IsMouseButtonDown(MouseButton.Left), position,
+            GetMouseWheelMove());
     }
 }
 
@@ -40,6 +41,7 @@ internal sealed class RaylibKeyboard : IKeyboardSource
         (Key.R, KeyboardKey.R), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter),
         (Key.Space, KeyboardKey.Space), (Key.Tab, KeyboardKey.Tab),
         (Key.Shift, KeyboardKey.LeftShift), (Key.Shift, KeyboardKey.RightShift),
+        (Key.Control, KeyboardKey.LeftControl), (Key.Control, KeyboardKey.RightControl), (Key.Z, KeyboardKey.Z), (Key.Y, KeyboardKey.Y),
     ];
 
     public KeyboardFrame Read(long frame)

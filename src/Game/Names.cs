@@ -9,6 +9,8 @@ public static class Names
     public const string MakeLevel = "MakeLevel";
     public const string Title = "title";
     public const string StageSelect = "stageSelect";
+    /// <summary>The list of stages players uploaded.</summary>
+    public const string CommunityStages = "communityStages";
 
     /// <summary>The play scene's object with the stage flow, the counters and its scene switcher.</summary>
     public const string GameController = "GameController";

@@ -61,6 +61,25 @@ public static class Generator
         Sprite("retry", "glyph (white, tint it): circular arrow", Icons.Retry());
         Sprite("next", "glyph (white, tint it): play arrow", Icons.Next());
         Sprite("home", "glyph (white, tint it): four squares, stage select", Icons.Home());
+        AddEditorCells(c);
+    }
+
+    private static void AddEditorCells(ContentSet c)
+    {
+        void Cell(string name, string description, Raster r) => c.Add($"sprite/cell_{name}.png", "64 x 64 editor cell: " + description, r.ToPng());
+
+        Cell("empty", "empty, a faint outline", CellSprites.Empty());
+        Cell("slab", "floor slab (white, tinted per tile)", CellSprites.Floor());
+        Cell("block", "raised block (white, tinted per tile)", CellSprites.Block());
+        Cell("block_low", "lowered block (white, tinted per tile)", CellSprites.LoweredBlock());
+        Cell("start", "start pad", CellSprites.Start());
+        Cell("goal", "goal ring with its flag", CellSprites.Goal());
+        Cell("switch", "switch button", CellSprites.Switch(false));
+        Cell("switch_once", "one-shot switch button with a broken ring", CellSprites.Switch(true));
+        Cell("star", "gold star on a slab", CellSprites.Star());
+        Cell("coin", "gold coin on a slab", CellSprites.Coin());
+        Cell("unknown", "a tile index the palette does not know", CellSprites.Unknown());
+        Cell("cursor", "highlight frame over the cell under the pointer (white, tint it)", CellSprites.Cursor());
     }
 
     private static void AddBoardTextures(ContentSet c)

@@ -55,7 +55,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         var set = new SortedSet<int>();
         for (int c = 32; c <= 126; c++) set.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
-        foreach (var c in "×上…★←↑→↓↔↕↺↻") set.Add(c);
+        foreach (var c in "×上前…★←↑→↓↔↕↺↻") set.Add(c);
         return [.. set];
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tumble.Engine;
 
-/// <summary>Steps a world without a window: fixed frame time, scripted pointer.</summary>
+/// <summary>Steps a world without a window: fixed frame time, scripted pointer and wheel.</summary>
 public sealed class HeadlessHost
 {
     public HeadlessHost(World world, float fixedStep = 1f / 60f)
@@ -22,6 +22,7 @@ public sealed class HeadlessHost
     public void Down(Vector2 p, long delay = 0) => Pointer.Add(NextFrame + delay, "down", p);
     public void Move(Vector2 p, long delay = 0) => Pointer.Add(NextFrame + delay, "move", p);
     public void Up(Vector2 p, long delay = 0) => Pointer.Add(NextFrame + delay, "up", p);
+    public void Wheel(Vector2 p, float notches, long delay = 0) => Pointer.AddWheel(NextFrame + delay, p, notches);
 
     public void Step(int frames = 1)
     {

@@ -6,6 +6,8 @@ public enum Key
     Up, Down, Left, Right,
     W, A, S, D,
     R, Escape, Enter, Space, Tab, Shift,
+    /// <summary>Either Ctrl key; with Z and Y the editor's undo and redo.</summary>
+    Control, Z, Y,
     /// <summary>The pad's confirm button (A).</summary>
     PadConfirm,
     /// <summary>The pad's back button (B).</summary>

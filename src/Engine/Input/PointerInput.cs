@@ -3,8 +3,11 @@ using System.Numerics;
 
 namespace Tumble.Engine;
 
-/// <summary>The primary pointer (mouse button 0, or the first touch) for one frame; origin bottom left, y up.</summary>
-public readonly record struct PointerFrame(bool Pressed, bool Released, bool Held, Vector2 Position);
+/// <summary>
+/// The primary pointer (mouse button 0, or the first touch) for one frame; origin bottom left, y up.
+/// Wheel is how far the mouse wheel turned this frame, in notches, positive away from the user.
+/// </summary>
+public readonly record struct PointerFrame(bool Pressed, bool Released, bool Held, Vector2 Position, float Wheel = 0f);
 
 /// <summary>Where a world's pointer comes from: the window, or a script.</summary>
 public interface IPointerSource
@@ -21,6 +24,8 @@ public sealed class PointerInput
     public bool Released { get; private set; }
     public bool Held { get; private set; }
     public Vector2 Position { get; private set; }
+    /// <summary>Wheel notches turned this frame (positive away from the user, zooming in).</summary>
+    public float Wheel { get; private set; }
 
     internal void TakeSnapshot(long frame)
     {
@@ -29,6 +34,7 @@ public sealed class PointerInput
         Released = f.Released;
         Held = f.Held;
         Position = f.Position;
+        Wheel = f.Wheel;
     }
 }
 
@@ -39,6 +45,7 @@ public sealed class PointerInput
 public sealed class ScriptedPointer : IPointerSource
 {
     private readonly SortedDictionary<long, List<(string Kind, Vector2 Pos)>> _events = new();
+    private readonly Dictionary<long, float> _wheel = new();
     private bool _held;
     private Vector2 _position;
 
@@ -86,6 +93,13 @@ public sealed class ScriptedPointer : IPointerSource
         list.Add((kind, position));
     }
 
+    /// <summary>Turns the wheel by notches on that frame, with the pointer at position.</summary>
+    public void AddWheel(long frame, Vector2 position, float notches)
+    {
+        Add(frame, "move", position);
+        _wheel[frame] = _wheel.GetValueOrDefault(frame) + notches;
+    }
+
     public PointerFrame Read(long frame)
     {
         bool pressed = false, released = false;
@@ -98,6 +112,6 @@ public sealed class ScriptedPointer : IPointerSource
                 else if (kind == "up") { released = _held; _held = false; }
             }
         }
-        return new PointerFrame(pressed, released, _held, _position);
+        return new PointerFrame(pressed, released, _held, _position, _wheel.GetValueOrDefault(frame));
     }
 }

@@ -38,7 +38,7 @@ public sealed class MapData
         {
             source = "editor stage";
             var gameSystem = world.FindWithTag(Names.GameController)?.GetComponent<GameSystem>();
-            if (gameSystem != null) gameSystem.NextScene = Names.MakeLevel;
+            if (gameSystem != null) gameSystem.NextScene = MapStatic.Of(world).ReturnScene;
         }
         else
         {

@@ -26,5 +26,15 @@ public sealed class MapStatic
         return own;
     }
 
+    /// <summary>The stage text the play scene plays instead of a stage asset while it is not empty.</summary>
     public string Text = "";
+
+    /// <summary>Where leaving a handed-over stage leads: the editor, or the list it was chosen from.</summary>
+    public string ReturnScene = Names.MakeLevel;
+
+    /// <summary>
+    /// The editor's drawing while the player is elsewhere in the game: kept for the editor's next
+    /// visit without being played in place of the stages the stage select offers.
+    /// </summary>
+    public string Kept = "";
 }

@@ -16,6 +16,8 @@ public static class GameBootstrap
         world.Scenes.Register(Names.GameMain, GameMainScene.Build);
         world.Scenes.Register(Names.Title, TitleScene.Build);
         world.Scenes.Register(Names.StageSelect, StageSelectScene.Build);
+        world.Scenes.Register(Names.MakeLevel, MakeLevelScene.Build);
+        world.Scenes.Register(Names.CommunityStages, CommunityStagesScene.Build);
         PlayerSettings.Apply(world);
     }
 }

@@ -10,5 +10,7 @@ public static class GameServices
     public static IGameService GameService(World world) => world.Services.GetOrAdd<IGameService>(() => new OfflineGameService());
     public static GameServiceIds Ids(World world) => world.Services.GetOrAdd(() => new GameServiceIds());
     public static IVideoAds VideoAds(World world) => world.Services.GetOrAdd<IVideoAds>(() => new NoVideoAds());
+    public static IStageUpload StageUpload(World world) => world.Services.GetOrAdd<IStageUpload>(() => new NoStageUpload());
+    public static ICommunityStages CommunityStages(World world) => world.Services.GetOrAdd<ICommunityStages>(() => new NoCommunityStages());
     public static IAnalytics Analytics(World world) => world.Services.GetOrAdd<IAnalytics>(() => new LoggingAnalytics(world.Log.Info));
 }

@@ -28,6 +28,7 @@ public static class StageSelectScene
         var control = new GameObject(world, "StageSelect").AddComponent<StageBtnCtrl>();
         control.BtnParent = grid;
         control.StgBtn = StageButton.Template;
+        MakerBar.Build(canvas);
         BuildDailyBonus(canvas);
         MenuSounds.Build(world);
     }
@@ -55,7 +56,7 @@ public static class StageSelectScene
     /// <summary>The scroll view and its grid, which is the parent of the stage buttons.</summary>
     private static GameObject BuildStageGrid(Transform canvas)
     {
-        var view = UiKit.Fill("StageScroll", canvas, 40f, 390f, 40f, 60f);
+        var view = UiKit.Fill("StageScroll", canvas, 40f, 390f, 40f, MakerBar.Height);
         UiKit.AddImage(view, UiKit.PanelSprite(canvas.GameObject.World), UiKit.PanelColor.WithAlpha(0.45f), sliced: true, raycast: true);
         return UiKit.ScrollingGrid(view, "Stages", new Vector2(StageButton.Size), CellSpacing, Columns, 40f);
     }

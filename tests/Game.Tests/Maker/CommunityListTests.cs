@@ -1,0 +1,124 @@
+using Tumble.Engine;
+using Tumble.Game.Board;
+using Tumble.Game.Maker;
+using Tumble.Game.Menus;
+using Tumble.Game.Play;
+using Tumble.Game.Scenes;
+using Tumble.Platform;
+
+namespace Tumble.Game.Tests.Maker;
+
+public sealed class CommunityListTests
+{
+    private const string Corridor = "4 1 2\n00 00 00 00 00\n00 01 02 03 00\n00 00 00 00 00\n";
+
+    /// <summary>A service of three pages of stages (ids 45 down to 1) and their texts, answering at once.</summary>
+    private sealed class Stages : ICommunityStages
+    {
+        public readonly Dictionary<long, string> Texts = new() { [45] = Corridor, [44] = "4 1 2\n00 02\n00 00\n" };
+        public string? ListError;
+
+        public Task<CommunityPage> List(long? before, int count, CancellationToken cancel = default)
+        {
+            if (ListError != null) return Task.FromResult(CommunityPage.Failed(ListError));
+            long top = (before ?? 46) - 1;
+            var page = new List<CommunityStageInfo>();
+            for (long id = top; id >= 1 && page.Count < count; id--) page.Add(new CommunityStageInfo(id, 1_766_000_000_000, 40));
+            return Task.FromResult(new CommunityPage(page, page[^1].Id > 1 ? page[^1].Id : null, null));
+        }
+
+        public Task<CommunityStageText> Get(long id, CancellationToken cancel = default) =>
+            Task.FromResult(Texts.TryGetValue(id, out var text) ? new CommunityStageText(text, null) : CommunityStageText.Failed("HTTP 404 Not Found: no such stage"));
+    }
+
+    private static (World World, HeadlessHost Host, MapStatic Hand, Stages Stages) Open(string handOver = "")
+    {
+        var world = new World { Assets = RepoContent.Loader(new Log()) };
+        var hand = MapStatic.GiveOwn(world);
+        hand.Text = handOver;
+        var stages = new Stages();
+        world.Services.Set<ICommunityStages>(stages);
+        GameBootstrap.Register(world);
+        var host = new HeadlessHost(world);
+        world.Scenes.LoadNow(Names.CommunityStages);
+        host.Step(2);
+        return (world, host, hand, stages);
+    }
+
+    private static CommunityList List(World world) => world.Find("CommunityList")!.GetComponent<CommunityList>()!;
+
+    private static List<string> Entries(World world)
+    {
+        var list = List(world);
+        var names = new List<string>();
+        foreach (var child in list.entries!.Children) names.Add(child.GameObject.GetComponentInChildren<Label>()!.Text);
+        return names;
+    }
+
+    [Fact]
+    public void TheListShowsTheNewestStagesAPageAtATime()
+    {
+        var (world, host, _, _) = Open();
+        var entries = Entries(world);
+        Assert.Equal(CommunityList.PageSize, entries.Count);
+        Assert.StartsWith("Stage 45 ", entries[0]);
+        Assert.True(List(world).more!.GameObject.ActiveSelf);
+
+        List(world).LoadMore();
+        host.Step();
+        List(world).LoadMore();
+        host.Step();
+        Assert.Equal(45, Entries(world).Count);
+        Assert.StartsWith("Stage 1 ", Entries(world)[^1]);
+        Assert.False(List(world).more!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AChosenStagePlaysAsStageZeroAndLeadsBackToTheList()
+    {
+        var (world, host, hand, _) = Open(handOver: "5 1 2\n00 00 00\n00 01 00\n00 00 00\n");
+        // Opening the list ends any earlier hand-over.
+        Assert.Equal("", hand.Text);
+
+        var first = List(world).entries!.GetChild(0).GameObject.GetComponent<Button>()!;
+        first.OnClick.Invoke();
+        host.Step(2);
+        Assert.Equal(Names.GameMain, world.Scenes.ActiveScene);
+        var flow = world.FindWithTag(Names.GameController)!.GetComponent<StageSystem>()!;
+        Assert.Equal(0, flow.NowStage);
+        Assert.Equal(4, flow.map.diceCount);
+        Assert.Equal(Names.CommunityStages, flow.GetComponent<GameSystem>()!.NextScene);
+
+        flow.ToStageSel();
+        host.Step(2);
+        Assert.Equal(Names.CommunityStages, world.Scenes.ActiveScene);
+        Assert.Equal("", hand.Text);
+    }
+
+    [Theory]
+    [InlineData(44L, "Stage 44 cannot be played here: ")]
+    [InlineData(43L, "HTTP 404 Not Found: no such stage")]
+    public void AStageThatCannotBePlayedStaysInTheListWithTheReason(long id, string status)
+    {
+        var (world, host, hand, _) = Open();
+        List(world).Play(id);
+        host.Step(2);
+        Assert.Equal(Names.CommunityStages, world.Scenes.ActiveScene);
+        Assert.StartsWith(status, List(world).status!.Text);
+        Assert.Equal("", hand.Text);
+    }
+
+    [Fact]
+    public void AListThatCannotBeReadSaysWhy()
+    {
+        var world = new World { Assets = RepoContent.Loader(new Log()) };
+        MapStatic.GiveOwn(world);
+        world.Services.Set<ICommunityStages>(new Stages { ListError = "No answer within 15 s; the request was given up" });
+        GameBootstrap.Register(world);
+        var host = new HeadlessHost(world);
+        world.Scenes.LoadNow(Names.CommunityStages);
+        host.Step(2);
+        Assert.Equal("No answer within 15 s; the request was given up", List(world).status!.Text);
+        Assert.Empty(Entries(world));
+    }
+}

@@ -45,6 +45,13 @@ public static class TileRules
         Rule(SwitchOnce2, true, MovableType.SwitchOnce, 2),
     ];
 
+    /// <summary>The shipped kinds by index, for reading texts without a scene; null for an index there is no kind for.</summary>
+    public static Func<int, TileRule?> Lookup()
+    {
+        var byIndex = Create().ToDictionary(rule => rule.Index);
+        return index => byIndex.GetValueOrDefault(index);
+    }
+
     private static TileRule Rule(int index, bool movable, MovableType type, int switchNo) =>
         new() { Index = index, Movable = movable, Type = type, SwitchNo = switchNo };
 }

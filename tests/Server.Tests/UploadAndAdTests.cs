@@ -9,6 +9,9 @@ namespace Tumble.Server.Tests;
 public sealed class UploadAndAdTests
 {
     private const string Stage = "3 1 2\n00 00 00 00\n00 01 03 00\n00 00 00 00\n";
+    // Every shipped kind of tile: switches, blocks of both kinds, the three stars, a coin, one-shot switches.
+    private const string EveryKind = "9 1 2\n00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00\n" +
+        "00 01 02 03 04 10 11 12 13 14 15 16 17 18 19 20 21 00\n00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00\n";
 
     [Fact]
     public async Task UploadsAreCheckedStoredAndListedNewestFirst()
@@ -18,6 +21,7 @@ public sealed class UploadAndAdTests
         {
             ("a good stage", "pass42", Stage, HttpStatusCode.OK, "uploaded as stage 1"),
             ("the same stage again", "pass42", Stage, HttpStatusCode.OK, "uploaded as stage 2"),
+            ("every kind of tile", "pass42", EveryKind, HttpStatusCode.OK, "uploaded as stage 3"),
             ("a wrong pass", "pass43", Stage, HttpStatusCode.Forbidden, "refused: wrong pass"),
             ("an empty pass", "", Stage, HttpStatusCode.Forbidden, "refused: wrong pass"),
             ("no file", "pass42", null, HttpStatusCode.BadRequest, "refused: the form has no file named upload"),
@@ -43,9 +47,9 @@ public sealed class UploadAndAdTests
         Assert.Equal(HttpStatusCode.BadRequest, plain.StatusCode);
 
         var list = JsonNode.Parse(await service.Http.GetStringAsync("stages/v1?count=1"))!;
-        Assert.Equal(2, (long)list["stages"]![0]!["id"]!);
+        Assert.Equal(3, (long)list["stages"]![0]!["id"]!);
         var older = JsonNode.Parse(await service.Http.GetStringAsync($"stages/v1?count=1&before={(long)list["next"]!}"))!;
-        Assert.Equal(1, (long)older["stages"]![0]!["id"]!);
+        Assert.Equal(2, (long)older["stages"]![0]!["id"]!);
         Assert.Equal(Stage, await service.Http.GetStringAsync("stages/v1/2"));
         Assert.Equal(HttpStatusCode.NotFound, (await service.Http.GetAsync("stages/v1/99")).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await service.Http.GetAsync("stages/v1/abc")).StatusCode);

@@ -72,8 +72,7 @@ public static class UploadEndpoints
         {
             return Text(StatusCodes.Status400BadRequest, "refused: the stage text is not UTF-8");
         }
-        var rules = TileRules.Create();
-        if (!StageText.Parse(stageText, index => index >= 0 && index < rules.Length ? rules[index] : null, out _, out var problem))
+        if (!StageText.Parse(stageText, TileRules.Lookup(), out _, out var problem))
             return Text(StatusCodes.Status400BadRequest, "refused: " + problem);
 
         long id = await store.AddStageAsync(stageText, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);

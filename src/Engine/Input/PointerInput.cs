@@ -53,16 +53,11 @@ public sealed class ScriptedPointer : IPointerSource
     public static ScriptedPointer Parse(string script)
     {
         var sp = new ScriptedPointer();
-        var lines = script.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n').Split('\n');
-        for (int n = 0; n < lines.Length; n++)
+        foreach (var (number, parts) in ScriptLines.Read(script))
         {
-            var line = lines[n];
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0 || ScriptedKeys.IsKeyLine(parts)) continue;
+            if (ScriptedKeys.IsKeyLine(parts)) continue;
             var fault = ReadEvent(parts, out long frame, out var position);
-            if (fault != null) throw new FormatException($"Input script line {n + 1}: {fault}");
+            if (fault != null) throw new FormatException($"Input script line {number}: {fault}");
             sp.Add(frame, parts[1], position);
         }
         return sp;

@@ -15,17 +15,12 @@ public sealed class ScriptedKeys : IKeyboardSource
     public static ScriptedKeys Parse(string script)
     {
         var keys = new ScriptedKeys();
-        var lines = script.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n').Split('\n');
-        for (int n = 0; n < lines.Length; n++)
+        foreach (var (number, parts) in ScriptLines.Read(script))
         {
-            var line = lines[n];
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (!IsKeyLine(parts)) continue;
             if (parts.Length != 4 || !long.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frame)
                 || parts[2] is not ("down" or "up") || !Enum.TryParse<Key>(parts[3], ignoreCase: false, out var key) || !Enum.IsDefined(key))
-                throw new FormatException($"Input script line {n + 1}: expected \"FRAME key down|up NAME\"");
+                throw new FormatException($"Input script line {number}: expected \"FRAME key down|up NAME\"");
             keys.Add(frame, key, parts[2] == "down");
         }
         return keys;

@@ -31,7 +31,7 @@ public static class AccountEndpoints
         if (credentials is null) return error!;
         var (email, password) = credentials.Value;
         if (password.Length < 8) return Problem.Error(StatusCodes.Status400BadRequest, "the password must have at least 8 characters");
-        var user = new UserRecord(Guid.NewGuid().ToString("N"), email, hasher.Hash(password));
+        var user = new UserRecord(Guid.NewGuid().ToString("N"), email, await hasher.HashAsync(password));
         if (!await store.CreateUserAsync(user, clock.GetUtcNow().ToUnixTimeMilliseconds(), request.HttpContext.RequestAborted))
             return Problem.Error(StatusCodes.Status409Conflict, "an account with this email exists");
         return await SessionAsync(user.Id, store, tokens, clock, options, request.HttpContext.RequestAborted);
@@ -50,12 +50,12 @@ public static class AccountEndpoints
         bool valid;
         if (user is null)
         {
-            hasher.VerifyNobody(password);
+            await hasher.VerifyNobodyAsync(password);
             valid = false;
         }
         else
         {
-            valid = PasswordHasher.Verify(user.PasswordHash, password);
+            valid = await hasher.VerifyAsync(user.PasswordHash, password);
         }
         if (!valid)
         {

@@ -1,9 +1,7 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.Http.Features;
 using Tumble.Server.Accounts;
 using Tumble.Server.Http;
 using Tumble.Server.Storage;

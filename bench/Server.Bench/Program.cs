@@ -37,6 +37,8 @@ try
 
     double raw = postgres.Length > 0 ? await RawUpsert.PostgresAsync(postgres, Voters, phase) : RawUpsert.Sqlite(Path.Combine(dataDir, "raw.db"), phase);
     rows.Add(("raw upserts/s, same database and durability", raw.ToString("F0", CultureInfo.InvariantCulture)));
+    double storeRate = await RawUpsert.StoreWritesAsync(postgres.Length > 0 ? "postgres:" + postgres : "sqlite:" + Path.Combine(dataDir, "store.db"), Voters, phase);
+    rows.Add(("the service's store alone, vote writes/s (no HTTP)", storeRate.ToString("F0", CultureInfo.InvariantCulture)));
     rows.Add(("distinct-entry votes as % of raw upserts", (100 * distinctRate / raw).ToString("F0", CultureInfo.InvariantCulture)));
 
     foreach (int count in subscriberCounts)

@@ -35,6 +35,27 @@ public static class RawUpsert
         return done / clock.Elapsed.TotalSeconds;
     }
 
+    /// <summary>The service's own store, written as the vote endpoint writes, by as many writers as the load has voters.</summary>
+    public static async Task<double> StoreWritesAsync(string db, int writers, TimeSpan length)
+    {
+        await using var store = Storage.Database.Open(db, Path.GetTempPath());
+        await store.InitializeAsync(default);
+        var clock = Stopwatch.StartNew();
+        var counts = await Task.WhenAll(Enumerable.Range(0, writers).Select(async writer =>
+        {
+            long done = 0;
+            while (clock.Elapsed < length)
+            {
+                long count = done;
+                await store.WriteAsync($"score/s03/{writer}", "bench", null, 0,
+                    _ => new Storage.WriteDecision.Accept(System.Text.Json.Nodes.JsonNode.Parse($"{{\"Count\":{count + 1},\"CreateTime\":0,\"Time\":0}}")), default);
+                done++;
+            }
+            return done;
+        }));
+        return counts.Sum() / clock.Elapsed.TotalSeconds;
+    }
+
     /// <summary>PostgreSQL with its default durability, as many connections as the load has voters.</summary>
     public static async Task<double> PostgresAsync(string connectionString, int writers, TimeSpan length)
     {

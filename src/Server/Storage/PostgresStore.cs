@@ -4,9 +4,9 @@ using Npgsql;
 namespace Tumble.Server.Storage;
 
 /// <summary>
-/// PostgreSQL, shared by any number of instances. A write locks its path (an advisory lock), and the change
-/// log's append takes one more lock held to the commit so that ids commit in their order; every commit
-/// sends a NOTIFY that each instance's listener turns into a read of the new changes.
+/// PostgreSQL, shared by any number of instances. A batch of tree writes holds one advisory lock to its
+/// commit, so that writes of one path never interleave and change ids commit in their order across
+/// instances; every commit sends a NOTIFY that each instance's listener turns into a read of the new changes.
 /// </summary>
 public sealed class PostgresStore(string connectionString) : SqlStore
 {
@@ -19,12 +19,12 @@ public sealed class PostgresStore(string connectionString) : SqlStore
 
     protected override Task<IAsyncDisposable> EnterWriteAsync(CancellationToken cancel) => Task.FromResult<IAsyncDisposable>(NoGate.Instance);
 
-    protected override async Task LockPathAsync(DbConnection connection, DbTransaction transaction, string path, CancellationToken cancel) =>
-        await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(hashtextextended(@path, 0))", cancel, ("path", path));
+    protected override async Task LockTreeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) =>
+        await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(0, 0)", cancel);
 
     protected override async Task AppendChangeAsync(DbConnection connection, DbTransaction transaction, string path, string value, CancellationToken cancel) =>
         await ExecuteAsync(connection, transaction,
-            $"SELECT pg_advisory_xact_lock(0, 0); INSERT INTO changes (path, value) VALUES (@path, @value); SELECT pg_notify('{Channel}', '')",
+            $"INSERT INTO changes (path, value) VALUES (@path, @value); SELECT pg_notify('{Channel}', '')",
             cancel, ("path", path), ("value", value));
 
     protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel) =>
@@ -51,7 +51,11 @@ public sealed class PostgresStore(string connectionString) : SqlStore
         }
     }
 
-    public override async ValueTask DisposeAsync() => await dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await dataSource.DisposeAsync();
+    }
 
     private sealed class NoGate : IAsyncDisposable
     {

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Text.Json.Nodes;
+using System.Threading.Channels;
 using Tumble.Server.Tree;
 
 namespace Tumble.Server.Storage;
@@ -7,28 +8,42 @@ namespace Tumble.Server.Storage;
 /// <summary>
 /// The statements both engines share (plain SQL with ON CONFLICT and RETURNING); an engine supplies its
 /// schema, its connections and how it serializes writes and tells other instances about them.
+/// Tree writes go through one writer: those that queue up meanwhile share one transaction and one commit,
+/// and each is answered only after that commit.
 /// </summary>
 public abstract class SqlStore : IOnlineStore
 {
-    protected sealed record WriteRequest(string Path, string UserId, string? IdempotencyKey, long NowMs, Func<JsonNode?, WriteDecision> Decide);
+    private const int MaxBatch = 256;
+
+    private readonly Channel<(WriteRequest Request, TaskCompletionSource<WriteOutcome> Done)> queue =
+        Channel.CreateUnbounded<(WriteRequest, TaskCompletionSource<WriteOutcome>)>(new UnboundedChannelOptions { SingleReader = true });
+    private Task writing = Task.CompletedTask;
+
+    private sealed record WriteRequest(string Path, string UserId, string? IdempotencyKey, long NowMs, Func<JsonNode?, WriteDecision> Decide);
 
     protected abstract string Schema { get; }
     protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
     /// <summary>Held around a whole write; engines without row-level locks serialize here.</summary>
     protected abstract Task<IAsyncDisposable> EnterWriteAsync(CancellationToken cancel);
-    /// <summary>Keeps other writers of <paramref name="path"/> out until the transaction ends.</summary>
-    protected abstract Task LockPathAsync(DbConnection connection, DbTransaction transaction, string path, CancellationToken cancel);
-    /// <summary>Appends to the change log so that ids are committed in their order, and tells the listeners.</summary>
+    /// <summary>Keeps every other writer of the tree (other instances too) out until the transaction ends.</summary>
+    protected abstract Task LockTreeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel);
+    /// <summary>Appends to the change log and tells the listeners once the transaction commits.</summary>
     protected abstract Task AppendChangeAsync(DbConnection connection, DbTransaction transaction, string path, string value, CancellationToken cancel);
     protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel);
     protected virtual void Committed() { }
     public abstract Task ListenAsync(Action signal, CancellationToken cancel);
-    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    public virtual async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await writing;
+    }
 
     public async Task InitializeAsync(CancellationToken cancel)
     {
-        await using var connection = await OpenAsync(cancel);
-        await ExecuteAsync(connection, null, Schema, cancel);
+        await using (var connection = await OpenAsync(cancel))
+            await ExecuteAsync(connection, null, Schema, cancel);
+        writing = Task.Run(WriteBatchesAsync, CancellationToken.None);
     }
 
     public async Task<IReadOnlyList<(string Path, string Value)>> ReadDocumentsAsync(string path, IReadOnlyList<string> ancestors, CancellationToken cancel)
@@ -47,25 +62,47 @@ public abstract class SqlStore : IOnlineStore
         return (documents, asOf);
     }
 
-    public virtual async Task<WriteOutcome> WriteAsync(string path, string userId, string? idempotencyKey, long nowMs,
+    public Task<WriteOutcome> WriteAsync(string path, string userId, string? idempotencyKey, long nowMs,
         Func<JsonNode?, WriteDecision> decide, CancellationToken cancel)
     {
-        WriteOutcome outcome;
-        await using (await EnterWriteAsync(cancel))
+        var done = new TaskCompletionSource<WriteOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!queue.Writer.TryWrite((new WriteRequest(path, userId, idempotencyKey, nowMs, decide), done)))
+            throw new ObjectDisposedException(GetType().Name);
+        return done.Task.WaitAsync(cancel);
+    }
+
+    private async Task WriteBatchesAsync()
+    {
+        var batch = new List<(WriteRequest Request, TaskCompletionSource<WriteOutcome> Done)>(MaxBatch);
+        var outcomes = new List<WriteOutcome>(MaxBatch);
+        var none = CancellationToken.None;
+        while (await queue.Reader.WaitToReadAsync(none))
         {
-            await using var connection = await OpenAsync(cancel);
-            await using var transaction = await connection.BeginTransactionAsync(cancel);
-            await LockPathAsync(connection, transaction, path, cancel);
-            outcome = await WriteWithinAsync(connection, transaction, new WriteRequest(path, userId, idempotencyKey, nowMs, decide), cancel);
-            if (outcome is not WriteOutcome.Written) return outcome;
-            await transaction.CommitAsync(cancel);
+            batch.Clear();
+            outcomes.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var pending)) batch.Add(pending);
+            try
+            {
+                await using (await EnterWriteAsync(none))
+                {
+                    await using var connection = await OpenAsync(none);
+                    await using var transaction = await connection.BeginTransactionAsync(none);
+                    await LockTreeAsync(connection, transaction, none);
+                    foreach (var (request, _) in batch) outcomes.Add(await WriteWithinAsync(connection, transaction, request, none));
+                    await transaction.CommitAsync(none);
+                }
+                Committed();
+                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
+            }
+            catch (Exception error)
+            {
+                foreach (var (_, done) in batch) done.TrySetException(error);
+            }
         }
-        Committed();
-        return outcome;
     }
 
     /// <summary>One write inside a transaction that the caller commits; nothing is changed unless the outcome is Written.</summary>
-    protected async Task<WriteOutcome> WriteWithinAsync(DbConnection connection, DbTransaction transaction, WriteRequest request, CancellationToken cancel)
+    private async Task<WriteOutcome> WriteWithinAsync(DbConnection connection, DbTransaction transaction, WriteRequest request, CancellationToken cancel)
     {
         var (path, userId, idempotencyKey, nowMs, decide) = request;
         if (idempotencyKey is not null)

@@ -1,23 +1,15 @@
 using System.Data.Common;
-using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Tumble.Server.Storage;
 
 /// <summary>
 /// One SQLite file in WAL mode, used by one instance. Writes go one at a time through this process (SQLite
-/// has one writer anyway), which also commits change ids in their order; tree writes that queue up meanwhile
-/// share one commit, and each is answered only after it. synchronous=NORMAL: a commit is in the WAL before
-/// the answer, so a killed process loses nothing; only a crash of the machine may lose the last commits.
+/// has one writer anyway), which also commits change ids in their order. synchronous=NORMAL: a commit is in
+/// the WAL before the answer, so a killed process loses nothing; only a crash of the machine may lose the last commits.
 /// </summary>
 public sealed class SqliteStore : SqlStore
 {
-    private const int MaxBatch = 256;
-
-    private readonly Channel<(WriteRequest Request, TaskCompletionSource<WriteOutcome> Done)> queue =
-        Channel.CreateUnbounded<(WriteRequest, TaskCompletionSource<WriteOutcome>)>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task writing;
 
     private readonly string connectionString;
 
@@ -30,7 +22,6 @@ public sealed class SqliteStore : SqlStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        writing = Task.Run(WriteBatchesAsync);
     }
 
     private readonly SemaphoreSlim writer = new(1, 1);
@@ -48,51 +39,14 @@ public sealed class SqliteStore : SqlStore
         return connection;
     }
 
-    public override Task<WriteOutcome> WriteAsync(string path, string userId, string? idempotencyKey, long nowMs,
-        Func<JsonNode?, WriteDecision> decide, CancellationToken cancel)
-    {
-        var done = new TaskCompletionSource<WriteOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!queue.Writer.TryWrite((new WriteRequest(path, userId, idempotencyKey, nowMs, decide), done)))
-            throw new ObjectDisposedException(nameof(SqliteStore));
-        return done.Task.WaitAsync(cancel);
-    }
-
-    private async Task WriteBatchesAsync()
-    {
-        var batch = new List<(WriteRequest Request, TaskCompletionSource<WriteOutcome> Done)>(MaxBatch);
-        var outcomes = new List<WriteOutcome>(MaxBatch);
-        while (await queue.Reader.WaitToReadAsync())
-        {
-            batch.Clear();
-            outcomes.Clear();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var pending)) batch.Add(pending);
-            try
-            {
-                await using (await EnterWriteAsync(CancellationToken.None))
-                {
-                    await using var connection = await OpenAsync(CancellationToken.None);
-                    await using var transaction = await connection.BeginTransactionAsync();
-                    foreach (var (request, _) in batch) outcomes.Add(await WriteWithinAsync(connection, transaction, request, CancellationToken.None));
-                    await transaction.CommitAsync();
-                }
-                Committed();
-                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
-            }
-            catch (Exception error)
-            {
-                foreach (var (_, done) in batch) done.TrySetException(error);
-            }
-        }
-    }
-
     protected override async Task<IAsyncDisposable> EnterWriteAsync(CancellationToken cancel)
     {
         await writer.WaitAsync(cancel);
         return new Release(writer);
     }
 
-    protected override Task LockPathAsync(DbConnection connection, DbTransaction transaction, string path, CancellationToken cancel) =>
-        Task.CompletedTask;
+    // The write gate already keeps other writers out.
+    protected override Task LockTreeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) => Task.CompletedTask;
 
     protected override async Task AppendChangeAsync(DbConnection connection, DbTransaction transaction, string path, string value, CancellationToken cancel) =>
         await ExecuteAsync(connection, transaction, "INSERT INTO changes (path, value) VALUES (@path, @value)", cancel, ("path", path), ("value", value));
@@ -119,8 +73,7 @@ public sealed class SqliteStore : SqlStore
 
     public override async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
-        await writing;
+        await base.DisposeAsync();
         SqliteConnection.ClearAllPools();
         writer.Dispose();
     }

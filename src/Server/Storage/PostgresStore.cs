@@ -22,10 +22,7 @@ public sealed class PostgresStore(string connectionString) : SqlStore
     protected override async Task LockTreeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) =>
         await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(0, 0)", cancel);
 
-    protected override async Task AppendChangeAsync(DbConnection connection, DbTransaction transaction, string path, string value, CancellationToken cancel) =>
-        await ExecuteAsync(connection, transaction,
-            $"INSERT INTO changes (path, value) VALUES (@path, @value); SELECT pg_notify('{Channel}', '')",
-            cancel, ("path", path), ("value", value));
+    protected override string ChangesWrittenSql => $"SELECT pg_notify('{Channel}', '')";
 
     protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel) =>
         await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancel);

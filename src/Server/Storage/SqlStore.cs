@@ -27,8 +27,8 @@ public abstract class SqlStore : IOnlineStore
     protected abstract Task<IAsyncDisposable> EnterWriteAsync(CancellationToken cancel);
     /// <summary>Keeps every other writer of the tree (other instances too) out until the transaction ends.</summary>
     protected abstract Task LockTreeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel);
-    /// <summary>Appends to the change log and tells the listeners once the transaction commits.</summary>
-    protected abstract Task AppendChangeAsync(DbConnection connection, DbTransaction transaction, string path, string value, CancellationToken cancel);
+    /// <summary>Run after a batch's change log entries, to tell listeners of other instances once it commits.</summary>
+    protected virtual string ChangesWrittenSql => "";
     protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel);
     protected virtual void Committed() { }
     public abstract Task ListenAsync(Action signal, CancellationToken cancel);
@@ -88,7 +88,7 @@ public abstract class SqlStore : IOnlineStore
                     await using var connection = await OpenAsync(none);
                     await using var transaction = await connection.BeginTransactionAsync(none);
                     await LockTreeAsync(connection, transaction, none);
-                    foreach (var (request, _) in batch) outcomes.Add(await WriteWithinAsync(connection, transaction, request, none));
+                    await WriteBatchAsync(connection, transaction, batch.Select(pending => pending.Request).ToList(), outcomes);
                     await transaction.CommitAsync(none);
                 }
                 Committed();
@@ -101,38 +101,78 @@ public abstract class SqlStore : IOnlineStore
         }
     }
 
-    /// <summary>One write inside a transaction that the caller commits; nothing is changed unless the outcome is Written.</summary>
-    private async Task<WriteOutcome> WriteWithinAsync(DbConnection connection, DbTransaction transaction, WriteRequest request, CancellationToken cancel)
+    /// <summary>
+    /// A batch in three steps: read every stored value and idempotency key it touches in one go, decide each
+    /// write in order on the values as they stand by then, and send all accepted writes and their change log
+    /// entries as one command. Nothing is changed for a write that is not Written.
+    /// </summary>
+    private async Task WriteBatchAsync(DbConnection connection, DbTransaction transaction, List<WriteRequest> batch, List<WriteOutcome> outcomes)
     {
-        var (path, userId, idempotencyKey, nowMs, decide) = request;
-        if (idempotencyKey is not null)
+        var none = CancellationToken.None;
+        var current = new Dictionary<string, string?>();
+        foreach (var path in batch.Select(request => request.Path).Distinct()) current[path] = null;
+        var paths = current.Keys.ToList();
+        await using (var read = Command(connection, transaction,
+                         "SELECT path, value FROM tree_docs WHERE path IN (" + string.Join(", ", paths.Select((_, i) => "@p" + i)) + ")",
+                         [.. paths.Select((path, i) => ("p" + i, (object)path))]))
+        await using (var rows = await read.ExecuteReaderAsync(none))
         {
-            var earlier = await ScalarAsync<string>(connection, transaction,
-                "SELECT value FROM idempotency WHERE user_id = @user AND key = @key", cancel, ("user", userId), ("key", idempotencyKey));
-            if (earlier is not null) return new WriteOutcome.Replayed(earlier);
+            while (await rows.ReadAsync(none)) current[rows.GetString(0)] = rows.GetString(1);
         }
-        var stored = await ScalarAsync<string>(connection, transaction, "SELECT value FROM tree_docs WHERE path = @path", cancel, ("path", path));
-        switch (decide(stored is null ? null : JsonNode.Parse(stored)))
+
+        var answered = new Dictionary<(string User, string Key), string>();
+        var keyed = batch.Where(request => request.IdempotencyKey is not null).Select(request => (request.UserId, request.IdempotencyKey!)).Distinct().ToList();
+        if (keyed.Count > 0)
         {
-            case WriteDecision.Refuse refuse:
-                return new WriteOutcome.Refused(refuse.Status, refuse.Error, stored ?? "null");
-            case WriteDecision.Accept accept:
-                string value = TreeValue.Serialize(TreeValue.Ordered(accept.Value));
-                if (accept.Value is null)
-                    await ExecuteAsync(connection, transaction, "DELETE FROM tree_docs WHERE path = @path", cancel, ("path", path));
-                else
-                    await ExecuteAsync(connection, transaction,
-                        "INSERT INTO tree_docs (path, value) VALUES (@path, @value) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
-                        cancel, ("path", path), ("value", value));
-                if (idempotencyKey is not null)
-                    await ExecuteAsync(connection, transaction,
-                        "INSERT INTO idempotency (user_id, key, value, created) VALUES (@user, @key, @value, @now)",
-                        cancel, ("user", userId), ("key", idempotencyKey), ("value", value), ("now", nowMs));
-                await AppendChangeAsync(connection, transaction, path, value, cancel);
-                return new WriteOutcome.Written(value);
-            default:
-                throw new InvalidOperationException("unknown write decision");
+            await using var read = Command(connection, transaction,
+                "SELECT user_id, key, value FROM idempotency WHERE " + string.Join(" OR ", keyed.Select((_, i) => $"(user_id = @u{i} AND key = @k{i})")),
+                [.. keyed.SelectMany((pair, i) => new[] { ("u" + i, (object)pair.UserId), ("k" + i, pair.Item2) })]);
+            await using var rows = await read.ExecuteReaderAsync(none);
+            while (await rows.ReadAsync(none)) answered[(rows.GetString(0), rows.GetString(1))] = rows.GetString(2);
         }
+
+        var sql = new System.Text.StringBuilder();
+        var parameters = new List<(string, object)>();
+        foreach (var (path, userId, idempotencyKey, nowMs, decide) in batch)
+        {
+            if (idempotencyKey is not null && answered.TryGetValue((userId, idempotencyKey), out var earlier))
+            {
+                outcomes.Add(new WriteOutcome.Replayed(earlier));
+                continue;
+            }
+            var stored = current[path];
+            switch (decide(stored is null ? null : JsonNode.Parse(stored)))
+            {
+                case WriteDecision.Refuse refuse:
+                    outcomes.Add(new WriteOutcome.Refused(refuse.Status, refuse.Error, stored ?? "null"));
+                    break;
+                case WriteDecision.Accept accept:
+                    string value = TreeValue.Serialize(TreeValue.Ordered(accept.Value));
+                    string n = parameters.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    parameters.Add(("w" + n, path));
+                    parameters.Add(("v" + n, value));
+                    sql.Append(accept.Value is null
+                        ? $"DELETE FROM tree_docs WHERE path = @w{n};"
+                        : $"INSERT INTO tree_docs (path, value) VALUES (@w{n}, @v{n}) ON CONFLICT (path) DO UPDATE SET value = excluded.value;");
+                    sql.Append($"INSERT INTO changes (path, value) VALUES (@w{n}, @v{n});");
+                    if (idempotencyKey is not null)
+                    {
+                        parameters.Add(("u" + n, userId));
+                        parameters.Add(("k" + n, idempotencyKey));
+                        parameters.Add(("t" + n, nowMs));
+                        sql.Append($"INSERT INTO idempotency (user_id, key, value, created) VALUES (@u{n}, @k{n}, @v{n}, @t{n});");
+                        answered[(userId, idempotencyKey)] = value;
+                    }
+                    current[path] = accept.Value is null ? null : value;
+                    outcomes.Add(new WriteOutcome.Written(value));
+                    break;
+                default:
+                    throw new InvalidOperationException("unknown write decision");
+            }
+        }
+        if (sql.Length == 0) return;
+        sql.Append(ChangesWrittenSql);
+        await ExecuteAsync(connection, transaction, sql.ToString(), none, [.. parameters]);
     }
 
     public async Task<IReadOnlyList<Change>> ChangesAfterAsync(long id, int max, CancellationToken cancel)

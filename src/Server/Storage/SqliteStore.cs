@@ -48,9 +48,6 @@ public sealed class SqliteStore : SqlStore
     // The write gate already keeps other writers out.
     protected override Task LockTreeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) => Task.CompletedTask;
 
-    protected override async Task AppendChangeAsync(DbConnection connection, DbTransaction transaction, string path, string value, CancellationToken cancel) =>
-        await ExecuteAsync(connection, transaction, "INSERT INTO changes (path, value) VALUES (@path, @value)", cancel, ("path", path), ("value", value));
-
     // A deferred transaction reads one snapshot of the WAL without blocking the writer.
     protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));

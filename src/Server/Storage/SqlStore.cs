@@ -131,8 +131,7 @@ public abstract class SqlStore : IOnlineStore
             while (await rows.ReadAsync(none)) answered[(rows.GetString(0), rows.GetString(1))] = rows.GetString(2);
         }
 
-        var sql = new System.Text.StringBuilder();
-        var parameters = new List<(string, object)>();
+        var writes = new List<(string Sql, (string, object)[] Parameters)>();
         foreach (var (path, userId, idempotencyKey, nowMs, decide) in batch)
         {
             if (idempotencyKey is not null && answered.TryGetValue((userId, idempotencyKey), out var earlier))
@@ -148,19 +147,15 @@ public abstract class SqlStore : IOnlineStore
                     break;
                 case WriteDecision.Accept accept:
                     string value = TreeValue.Serialize(TreeValue.Ordered(accept.Value));
-                    string n = parameters.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    parameters.Add(("w" + n, path));
-                    parameters.Add(("v" + n, value));
-                    sql.Append(accept.Value is null
-                        ? $"DELETE FROM tree_docs WHERE path = @w{n};"
-                        : $"INSERT INTO tree_docs (path, value) VALUES (@w{n}, @v{n}) ON CONFLICT (path) DO UPDATE SET value = excluded.value;");
-                    sql.Append($"INSERT INTO changes (path, value) VALUES (@w{n}, @v{n});");
+                    writes.Add((accept.Value is null
+                        ? "DELETE FROM tree_docs WHERE path = @path"
+                        : "INSERT INTO tree_docs (path, value) VALUES (@path, @value) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
+                        [("path", path), ("value", value)]));
+                    writes.Add(("INSERT INTO changes (path, value) VALUES (@path, @value)", [("path", path), ("value", value)]));
                     if (idempotencyKey is not null)
                     {
-                        parameters.Add(("u" + n, userId));
-                        parameters.Add(("k" + n, idempotencyKey));
-                        parameters.Add(("t" + n, nowMs));
-                        sql.Append($"INSERT INTO idempotency (user_id, key, value, created) VALUES (@u{n}, @k{n}, @v{n}, @t{n});");
+                        writes.Add(("INSERT INTO idempotency (user_id, key, value, created) VALUES (@user, @key, @value, @now)",
+                            [("user", userId), ("key", idempotencyKey), ("value", value), ("now", nowMs)]));
                         answered[(userId, idempotencyKey)] = value;
                     }
                     current[path] = accept.Value is null ? null : value;
@@ -170,9 +165,29 @@ public abstract class SqlStore : IOnlineStore
                     throw new InvalidOperationException("unknown write decision");
             }
         }
-        if (sql.Length == 0) return;
+        if (writes.Count > 0) await ExecuteWritesAsync(connection, transaction, writes);
+    }
+
+    /// <summary>
+    /// Runs a batch's statements and then <see cref="ChangesWrittenSql"/>. By default as one command, one round
+    /// trip to a database server; each statement's parameters are renamed apart.
+    /// </summary>
+    protected virtual async Task ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, List<(string Sql, (string Name, object Value)[] Parameters)> writes)
+    {
+        var sql = new System.Text.StringBuilder();
+        var parameters = new List<(string, object)>();
+        for (int i = 0; i < writes.Count; i++)
+        {
+            string statement = writes[i].Sql;
+            foreach (var (name, value) in writes[i].Parameters)
+            {
+                statement = statement.Replace("@" + name, $"@{name}{i}", StringComparison.Ordinal);
+                parameters.Add((name + i.ToString(System.Globalization.CultureInfo.InvariantCulture), value));
+            }
+            sql.Append(statement).Append(';');
+        }
         sql.Append(ChangesWrittenSql);
-        await ExecuteAsync(connection, transaction, sql.ToString(), none, [.. parameters]);
+        await ExecuteAsync(connection, transaction, sql.ToString(), CancellationToken.None, [.. parameters]);
     }
 
     public async Task<IReadOnlyList<Change>> ChangesAfterAsync(long id, int max, CancellationToken cancel)

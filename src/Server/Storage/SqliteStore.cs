@@ -48,6 +48,12 @@ public sealed class SqliteStore : SqlStore
     // The write gate already keeps other writers out.
     protected override Task LockTreeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) => Task.CompletedTask;
 
+    // In-process, there is no round trip to save, and one command binds every parameter for each statement.
+    protected override async Task ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, List<(string Sql, (string Name, object Value)[] Parameters)> writes)
+    {
+        foreach (var (sql, parameters) in writes) await ExecuteAsync(connection, transaction, sql, CancellationToken.None, parameters);
+    }
+
     // A deferred transaction reads one snapshot of the WAL without blocking the writer.
     protected override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));

@@ -41,15 +41,7 @@ try
     rows.Add(("the service's store alone, vote writes/s (no HTTP)", storeRate.ToString("F0", CultureInfo.InvariantCulture)));
     rows.Add(("distinct-entry votes as % of raw upserts", (100 * distinctRate / raw).ToString("F0", CultureInfo.InvariantCulture)));
 
-    foreach (int count in subscriberCounts)
-    {
-        var (p50, p99, missing) = await StreamLatencyAsync(load, tokens[0], count);
-        rows.Add(($"stream latency p50 / p99, {count:N0} subscribers (ms)", $"{p50:F1} / {p99:F1}{(missing > 0 ? $" ({missing} events missed)" : "")}"));
-    }
-
-    var (held, rssMiB) = await IdleStreamsAsync(load, service, idleTarget);
-    rows.Add(("idle streams held (of " + idleTarget.ToString("N0", CultureInfo.InvariantCulture) + ")", $"{held:N0}, service {rssMiB} MiB resident"));
-
+    // Before the streams, whose closed connections hold the loopback ports for a while.
     clock.Restart();
     var signIns = await Task.WhenAll(Enumerable.Range(0, Voters).Select(async i =>
     {
@@ -59,6 +51,16 @@ try
         return done;
     }));
     rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2)", (signIns.Sum() / clock.Elapsed.TotalSeconds).ToString("F0", CultureInfo.InvariantCulture)));
+
+    foreach (int count in subscriberCounts)
+    {
+        var (p50, p99, missing) = await StreamLatencyAsync(load, tokens[0], count);
+        rows.Add(($"stream latency p50 / p99, {count:N0} subscribers (ms)", $"{p50:F1} / {p99:F1}{(missing > 0 ? $" ({missing} events missed)" : "")}"));
+    }
+
+    var (held, rssMiB) = await IdleStreamsAsync(load, service, idleTarget);
+    rows.Add(("idle streams held (of " + idleTarget.ToString("N0", CultureInfo.InvariantCulture) + ")", $"{held:N0}, service {rssMiB} MiB resident"));
+
 }
 finally
 {

@@ -75,7 +75,7 @@ public sealed class StreamTests
     [SkippableTheory]
     [InlineData(TestService.Sqlite)]
     [InlineData(TestService.Postgres)]
-    public async Task ALimitedStreamPutsTheLastChildAfterEveryChange(string store)
+    public async Task ALimitedStreamPutsTheLastChildWheneverItChanges(string store)
     {
         await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
@@ -86,9 +86,10 @@ public sealed class StreamTests
         await service.VoteAsync(player, "score/s08/240");
         Assert.Equal(["240"], Keys((await best.NextAsync()).Data!["data"]));
         await service.VoteAsync(player, "score/s08/120");
-        var unchanged = await best.NextAsync();
-        Assert.Equal("put", unchanged.Kind);
-        Assert.Equal(["240"], Keys(unchanged.Data!["data"]));
+        await service.VoteAsync(player, "score/s08/240");
+        var counted = await best.NextAsync();
+        Assert.Equal("put", counted.Kind);
+        Assert.Equal(2, (long)counted.Data!["data"]!["240"]!["Count"]!);
     }
 
     [Fact]

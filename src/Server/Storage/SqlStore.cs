@@ -14,6 +14,8 @@ namespace Tumble.Server.Storage;
 public abstract class SqlStore : IOnlineStore
 {
     private const int MaxBatch = 256;
+    /// <summary>How long a write's idempotency key answers a retry: 24 hours.</summary>
+    public const long IdempotencyKeptMs = 24 * 60 * 60 * 1000L;
 
     private readonly Channel<(WriteRequest Request, TaskCompletionSource<WriteOutcome> Done)> queue =
         Channel.CreateUnbounded<(WriteRequest, TaskCompletionSource<WriteOutcome>)>(new UnboundedChannelOptions { SingleReader = true });
@@ -125,8 +127,9 @@ public abstract class SqlStore : IOnlineStore
         if (keyed.Count > 0)
         {
             await using var read = Command(connection, transaction,
-                "SELECT user_id, key, value FROM idempotency WHERE " + string.Join(" OR ", keyed.Select((_, i) => $"(user_id = @u{i} AND key = @k{i})")),
-                [.. keyed.SelectMany((pair, i) => new[] { ("u" + i, (object)pair.UserId), ("k" + i, pair.Item2) })]);
+                "SELECT user_id, key, value FROM idempotency WHERE created >= @since AND ("
+                + string.Join(" OR ", keyed.Select((_, i) => $"(user_id = @u{i} AND key = @k{i})")) + ")",
+                [("since", batch[0].NowMs - IdempotencyKeptMs), .. keyed.SelectMany((pair, i) => new[] { ("u" + i, (object)pair.UserId), ("k" + i, pair.Item2) })]);
             await using var rows = await read.ExecuteReaderAsync(none);
             while (await rows.ReadAsync(none)) answered[(rows.GetString(0), rows.GetString(1))] = rows.GetString(2);
         }

@@ -76,7 +76,7 @@ public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions 
             if (sinceTrim >= Math.Clamp(options.ChangeLogSize / 10, 1, 1000))
             {
                 sinceTrim = 0;
-                long idempotencyCutoff = clock.GetUtcNow().AddHours(-24).ToUnixTimeMilliseconds();
+                long idempotencyCutoff = clock.GetUtcNow().ToUnixTimeMilliseconds() - SqlStore.IdempotencyKeptMs;
                 await store.TrimChangesAsync(lastId - options.ChangeLogSize, idempotencyCutoff, cancel);
             }
         }

@@ -15,6 +15,8 @@ public sealed class ChangeHub : IDisposable
     public const int Backlog = 1024;
 
     private readonly ConcurrentDictionary<(TreePath Node, int Limit), Group> groups = new();
+    /// <summary>What each limited query last carried; only the publisher touches it.</summary>
+    private readonly Dictionary<(TreePath Node, int Limit), string> lastLimited = new();
     private readonly Timer keepAlive;
 
     public ChangeHub(TimeSpan keepAliveInterval) =>
@@ -30,7 +32,7 @@ public sealed class ChangeHub : IDisposable
         return subscription;
     }
 
-    /// <summary>Hands one committed change to every stream it concerns.</summary>
+    /// <summary>Hands one committed change to every stream it concerns; called by one publisher at a time.</summary>
     public async Task PublishAsync(Change change, Func<TreePath, int, Task<JsonNode?>> readLimited)
     {
         var changed = TreePath.FromStored(change.Path);
@@ -42,7 +44,12 @@ public sealed class ChangeHub : IDisposable
             if (limit > 0)
             {
                 if (!node.Contains(changed) && !changed.Contains(node)) continue;
-                message = StreamEvent.Put(change.Id, "/", await readLimited(node, limit));
+                // A change that leaves the query's children as they were (a vote below the last one) is not sent.
+                var result = await readLimited(node, limit);
+                string text = TreeValue.Serialize(result);
+                if (lastLimited.TryGetValue((node, limit), out var last) && last == text) continue;
+                lastLimited[(node, limit)] = text;
+                message = StreamEvent.Put(change.Id, "/", result);
             }
             else
             {

@@ -26,9 +26,11 @@ public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions 
                 {
                     await CatchUpAsync(cancel);
                 }
-                catch (Exception error) when (!cancel.IsCancellationRequested && Database.IsUnavailable(error))
+                catch (Exception error) when (!cancel.IsCancellationRequested)
                 {
-                    log.LogWarning("change feed: database unavailable ({Message}); retrying", error.Message);
+                    // The streams depend on this loop: whatever went wrong, it tries again from the last change it handed on.
+                    if (Database.IsUnavailable(error)) log.LogWarning("change feed: database unavailable ({Message}); retrying", error.Message);
+                    else log.LogError(error, "change feed failed; retrying");
                     await Task.Delay(TimeSpan.FromMilliseconds(500), cancel);
                     Signal();
                 }

@@ -23,10 +23,12 @@ try
 
     var tokens = await Task.WhenAll(Enumerable.Range(0, Voters).Select(i => load.SignUpAsync($"voter{i}@bench.invalid", "bench password")));
 
+    var cpuBefore = service.CpuTime();
     var clock = Stopwatch.StartNew();
     var distinct = await Task.WhenAll(tokens.Select((token, i) => load.VoteLoopAsync(token, $"score/s01/{i}", clock, phase)));
     double distinctRate = distinct.Sum() / clock.Elapsed.TotalSeconds;
     rows.Add(("votes/s, distinct entries (64 voters)", distinctRate.ToString("F0", CultureInfo.InvariantCulture)));
+    rows.Add(("service CPU per distinct vote (µs)", ((service.CpuTime() - cpuBefore).TotalMicroseconds / distinct.Sum()).ToString("F0", CultureInfo.InvariantCulture)));
 
     clock.Restart();
     var hot = await Task.WhenAll(tokens.Select(token => load.VoteLoopAsync(token, "score/s02/100", clock, phase)));

@@ -48,6 +48,13 @@ public sealed class ServiceProcess : IDisposable
         }
     }
 
+    /// <summary>CPU time the service has used so far, on all its threads.</summary>
+    public TimeSpan CpuTime()
+    {
+        process.Refresh();
+        return process.TotalProcessorTime;
+    }
+
     /// <summary>The service's resident memory in MiB.</summary>
     public long ResidentMiB()
     {

@@ -7,8 +7,8 @@ using System.Text.Json.Nodes;
 
 namespace Tumble.Server.Tests;
 
-/// <summary>The service as its own process, killed with SIGKILL in the middle of a burst of votes.</summary>
-public sealed class KillTests
+/// <summary>The service as its own process: its settings, and SIGKILL in the middle of a burst of votes.</summary>
+public sealed class ServerProcessTests
 {
     [Fact]
     public async Task EveryAcknowledgedVoteSurvivesAKill()
@@ -60,6 +60,26 @@ public sealed class KillTests
         }
     }
 
+    [Fact]
+    public async Task StandaloneSettingsComeFromTheEnvironmentAndTheCommandLine()
+    {
+        string dataDir = Directory.CreateTempSubdirectory("tumble-settings-").FullName;
+        try
+        {
+            using var server = await ServerProcess.StartAsync(dataDir, ("TUMBLE_SERVER_UPLOADPASS", "envpw1"), ("TUMBLE_SERVER_LEADERBOARDID", "board_from_env"));
+            Assert.StartsWith("http://127.0.0.1:", server.Http.BaseAddress!.ToString(), StringComparison.Ordinal);
+            Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync("games/v1/leaderboards/board_from_env")).StatusCode);
+            var form = new MultipartFormDataContent { { new StringContent("envpw1"), "pass" }, { new StringContent("3 1 2\n00 00 00 00\n00 01 03 00\n00 00 00 00\n"), "upload", "sample.txt" } };
+            var upload = await server.Http.PostAsync("upload/upload.php", form);
+            Assert.Equal("uploaded as stage 1", await upload.Content.ReadAsStringAsync());
+            Assert.True(File.Exists(Path.Combine(dataDir, "online.db")) && File.Exists(Path.Combine(dataDir, "token.key")));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
     private sealed class ServerProcess : IDisposable
     {
         private readonly Process process;
@@ -71,9 +91,10 @@ public sealed class KillTests
             http = new HttpClient { BaseAddress = new Uri(baseUrl + "/"), Timeout = TimeSpan.FromSeconds(10) };
         }
 
-        public static async Task<ServerProcess> StartAsync(string dataDir)
+        public static async Task<ServerProcess> StartAsync(string dataDir, params (string Name, string Value)[] environment)
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var (name, value) in environment) start.Environment[name] = value;
             foreach (var argument in new[]
                      {
                          Path.Combine(AppContext.BaseDirectory, "Tumble.Server.dll"), "--data-dir", dataDir, "--urls", "http://127.0.0.1:0",
@@ -91,6 +112,8 @@ public sealed class KillTests
                 if (line.StartsWith(banner, StringComparison.Ordinal)) return new ServerProcess(process, line[banner.Length..].Trim());
             }
         }
+
+        public HttpClient Http => http;
 
         public async Task<string> SignUpAsync()
         {

@@ -19,12 +19,8 @@ public sealed class PostgresCluster : IDisposable
     /// <summary>A started cluster, or null with the reason it could not start.</summary>
     public static (PostgresCluster? Cluster, string? Problem) TryStart()
     {
+        // The script makes the folder and hands it to the postgres user; /tmp lets that user reach it.
         string folder = Path.Combine(Path.GetTempPath(), "tumble-pg-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        // The server runs as the postgres user, which must reach the folder.
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
-                | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
         var probe = new PostgresCluster(folder, "");
         var (code, output, error) = probe.Run("start");
         if (code != 0)
@@ -43,22 +39,12 @@ public sealed class PostgresCluster : IDisposable
         if (code != 0) throw new InvalidOperationException("the cluster did not start again: " + error);
     }
 
-    public void Dispose()
-    {
-        Run("stop");
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
+    public void Dispose() => Run("remove");
 
     private (int Code, string Output, string Error) Run(string command)
     {
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in new[] { script, command, Path.Combine(folder, "pg") }) start.ArgumentList.Add(argument);
+        foreach (var argument in new[] { script, command, folder }) start.ArgumentList.Add(argument);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();

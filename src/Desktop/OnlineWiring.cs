@@ -2,6 +2,8 @@ using Tumble.Cloud;
 using Tumble.Engine;
 using Tumble.Game.Online;
 using Tumble.Platform;
+using System.Runtime.CompilerServices;
+using Tumble.Server;
 
 namespace Tumble.Desktop;
 
@@ -25,11 +27,7 @@ public static class OnlineWiring
             world.Log.Info("Online: off (--offline)");
             return null;
         }
-        if (url.Length == 0)
-        {
-            world.Log.Info("Online: no onlineUrl set; playing offline");
-            return null;
-        }
+        if (url.Length == 0) return Embedded(world, settings);
         if (!OnlineAddress.TryParse(url, out var address))
         {
             world.Log.Error($"Online: \"{url}\" is not an http or https address; playing offline");
@@ -37,6 +35,52 @@ public static class OnlineWiring
         }
         world.Log.Info($"Online: {address}");
         return Connect(world, settings, Task.FromResult(address));
+    }
+
+    // The service inside the game, on a free port of 127.0.0.1 with SQLite in the data folder. It starts
+    // on the thread pool; the client waits for its address, so the first frame waits for neither.
+    private static IDisposable Embedded(World world, Settings settings)
+    {
+        var started = Task.Run(() => StartService(settings));
+        var address = started.ContinueWith(t =>
+        {
+            // A service that did not start leaves the address faulted: every request then fails as unreachable.
+            if (!t.IsCompletedSuccessfully) world.Log.Error("Online: the service inside the game did not start: " + t.Exception?.GetBaseException().Message);
+            else world.Log.Info($"Online: the service inside the game is on {t.Result.BaseUrl}");
+            return new Uri(t.Result.BaseUrl + "/");
+        }, TaskScheduler.Default);
+        return new EmbeddedService(started, Connect(world, settings, address));
+    }
+
+    // Only ever compiled on the thread pool, so that loading the web stack does not hold up the main thread.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static async Task<(string BaseUrl, IAsyncDisposable Handle)> StartService(Settings settings)
+    {
+        var handle = await OnlineService.StartAsync(new ServerOptions
+        {
+            DataDir = Path.Combine(settings.DataDir, "online"),
+            Db = "sqlite:" + Path.Combine(settings.DataDir, "online.db"),
+            LeaderboardId = settings.LeaderboardTotalScore,
+            AchievementIds =
+            [
+                settings.AchievementGet3StarsOn5Levels, settings.AchievementGet3StarsOn10Levels,
+                settings.AchievementHighestScoreAt5Levels, settings.AchievementHighestScoreAt10Levels, settings.AchievementHighestScoreAt20Levels,
+            ],
+        }).ConfigureAwait(false);
+        return (handle.BaseUrl, handle);
+    }
+
+    private sealed class EmbeddedService(Task<(string BaseUrl, IAsyncDisposable Handle)> started, IDisposable client) : IDisposable
+    {
+        public void Dispose()
+        {
+            client.Dispose();
+            try
+            {
+                if (started.Wait(TimeSpan.FromSeconds(5))) started.Result.Handle.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            }
+            catch (AggregateException) { }
+        }
     }
 
     // The client is made off the main thread (loading the network stack takes a while) and attached

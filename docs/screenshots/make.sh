@@ -111,3 +111,6 @@ TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/clear" --scene stageSelect
     --input-script "$data/stage4.txt" --screenshot "$out/result.png"
 # Without the flag again: stages 1 to 3 open as on any first launch, 4 cleared perfectly with its stars, 5 opened by it.
 shoot --data-dir "$data/clear" --scene stageSelect --frames 60 --screenshot "$out/stage-select.png"
+# The rankings from the trophy button at the top right: the player's own total and the achievements.
+printf '20 down 480 815\n22 up 480 815\n' > "$data/rankings.txt"
+shoot --data-dir "$data/clear" --scene stageSelect --frames 120 --input-script "$data/rankings.txt" --screenshot "$out/rankings.png"

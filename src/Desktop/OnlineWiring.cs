@@ -9,7 +9,7 @@ namespace Tumble.Desktop;
 
 /// <summary>
 /// Attaches the ranking client and the game service of a world to the online service: the one at
-/// the configured address, or none when offline. Answers reach the game through the world's
+/// the configured address, else one started inside the game, or none with --offline. Answers reach the game through the world's
 /// main-thread queue; votes wait in the data folder until the service has them.
 /// </summary>
 public static class OnlineWiring

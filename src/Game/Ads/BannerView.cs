@@ -37,7 +37,7 @@ public sealed class BannerView : Component
         {
             var answer = task.IsCompletedSuccessfully ? task.Result : null;
             if (answer != null) Post(() => Fill(answer));
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public void Hide()

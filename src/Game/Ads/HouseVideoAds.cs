@@ -76,7 +76,7 @@ public sealed class HouseVideoAds : IVideoAds
                 slot.Fetching = false;
                 slot.Ad = ad;
             });
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private sealed class Slot(string placement)

@@ -8,8 +8,9 @@ namespace Tumble.Game.Ads;
 /// A video ad playing: a full-screen overlay over a showcase of a die design that runs for
 /// <see cref="Seconds"/>. A skippable video offers its skip control from the start; the close
 /// control comes at the end. It ends exactly once: finished by the close control, skipped by the skip
-/// control, failed when it goes before either (its scene ended). While it plays it swallows every
-/// press, so nothing under it reacts, and the sound is ducked.
+/// control, failed when it goes before either (its scene ended). While it plays the scene's other
+/// canvases are put away (the showcase's camera is the main camera then, so the screen is the
+/// video's alone), every press lands on the video, and the sound is ducked.
 /// </summary>
 public sealed class VideoAdOverlay : Component
 {
@@ -18,10 +19,13 @@ public sealed class VideoAdOverlay : Component
     public const float DuckedVolume = 0.25f;
 
     public Label? countdown;
+    /// <summary>The countdown's ring; it goes when the close control comes.</summary>
+    public GameObject? dial;
     public GameObject? closeControl;
     public GameObject? skipControl;
     public float elapsed;
 
+    private readonly List<Canvas> _putAway = new();
     private Action<AdShowResult>? _onEnd;
     private float _volumeBefore;
     private int _shownLeft = -1;
@@ -37,6 +41,8 @@ public sealed class VideoAdOverlay : Component
         closeControl?.SetActive(false);
         _volumeBefore = World.Audio.ListenerVolume;
         World.Audio.ListenerVolume = _volumeBefore * DuckedVolume;
+        PutAwayCanvases(World.Scenes.SceneRoots);
+        PutAwayCanvases(World.Scenes.PersistentRoots);
         ShowCountdown();
     }
 
@@ -47,6 +53,7 @@ public sealed class VideoAdOverlay : Component
         ShowCountdown();
         if (!AtEnd) return;
         skipControl?.SetActive(false);
+        dial?.SetActive(false);
         closeControl?.SetActive(true);
     }
 
@@ -75,7 +82,21 @@ public sealed class VideoAdOverlay : Component
         if (onEnd == null) return;
         _onEnd = null;
         World.Audio.ListenerVolume = _volumeBefore;
+        foreach (var canvas in _putAway)
+            if (canvas.IsAlive()) canvas.Enabled = true;
+        _putAway.Clear();
         onEnd(result);
+    }
+
+    private void PutAwayCanvases(IReadOnlyList<GameObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var canvas = roots[i].GetComponent<Canvas>();
+            if (canvas == null || !canvas.Enabled || roots[i] == GameObject) continue;
+            canvas.Enabled = false;
+            _putAway.Add(canvas);
+        }
     }
 
     private void ShowCountdown()

@@ -17,10 +17,11 @@ public static class VideoAdScreen
     public const int SortOrder = 100;
     /// <summary>Far above any board, beyond the reach of the play camera's view.</summary>
     private static readonly Vector3 ShowcaseAt = new(0f, 1000f, 0f);
-    private static readonly Vector3 CameraAt = new(0f, 3.4f, -8.5f);
-    private static readonly Vector3 CameraTarget = new(0f, 0.2f, 0f);
-    private const float RollFrom = -2f;
-    private const float RollTo = 2f;
+    private static readonly Vector3 CameraAt = new(0f, 4f, -10f);
+    // Below the die, so it sits in the middle of the part of the screen the bands leave open.
+    private static readonly Vector3 CameraTarget = new(0f, -0.9f, 0f);
+    private const float RollFrom = -1f;
+    private const float RollTo = 1f;
     private const float TopBand = 250f;
     private const float BottomCard = 560f;
     private static readonly Color Band = UiKit.Ink.WithAlpha(0.94f);
@@ -46,6 +47,7 @@ public static class VideoAdScreen
         var eye = new GameObject(world, "Camera", showcase.Transform);
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 30f;
+        camera.MinHorizontalFieldOfView = 30f;
         camera.Background = UiKit.Sky;
         camera.FarClip = 40f;
         // Lowest depth: the main camera while the video plays, whatever the scene's own camera is.
@@ -76,6 +78,7 @@ public static class VideoAdScreen
 
         var dial = UiKit.Icon("Countdown", bar, "circle", new Vector2(0f, 0.5f), new Vector2(204f, 0f), new Vector2(120f), Color.White.WithAlpha(0.18f));
         overlay.countdown = UiKit.FillText(dial.Transform, "", 64f, Color.White, bold: true);
+        overlay.dial = dial.GameObject;
 
         var skip = UiKit.Button("Skip", bar, new Vector2(1f, 0.5f), new Vector2(-44f, 0f), new Vector2(280f, 130f), UiKit.Secondary, "Skip", "next", 56f);
         skip.OnClick.AddListener(overlay.Skip);

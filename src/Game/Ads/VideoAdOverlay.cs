@@ -1,5 +1,8 @@
 using System.Globalization;
 using Tumble.Engine;
+using Tumble.Game.Menus;
+using Tumble.Game.Motion;
+using Tumble.Game.Play;
 using Tumble.Platform;
 
 namespace Tumble.Game.Ads;
@@ -8,9 +11,10 @@ namespace Tumble.Game.Ads;
 /// A video ad playing: a full-screen overlay over a showcase of a die design that runs for
 /// <see cref="Seconds"/>. A skippable video offers its skip control from the start; the close
 /// control comes at the end. It ends exactly once: finished by the close control, skipped by the skip
-/// control, failed when it goes before either (its scene ended). While it plays the scene's other
-/// canvases are put away (the showcase's camera is the main camera then, so the screen is the
-/// video's alone), every press lands on the video, and the sound is ducked.
+/// control, failed when it goes before either (its scene ended). While it plays, play is paused:
+/// the scene's other canvases are put away (the showcase's camera is the main camera then, so the
+/// screen is the video's alone, and presses and key focus reach only the video), the die and the
+/// keys of play and back stand still, and the sound is ducked.
 /// </summary>
 public sealed class VideoAdOverlay : Component
 {
@@ -25,7 +29,8 @@ public sealed class VideoAdOverlay : Component
     public GameObject? skipControl;
     public float elapsed;
 
-    private readonly List<Canvas> _putAway = new();
+    private readonly List<Component> _putAway = new();
+    private readonly List<Component> _found = new();
     private Action<AdShowResult>? _onEnd;
     private float _volumeBefore;
     private int _shownLeft = -1;
@@ -41,8 +46,7 @@ public sealed class VideoAdOverlay : Component
         closeControl?.SetActive(false);
         _volumeBefore = World.Audio.ListenerVolume;
         World.Audio.ListenerVolume = _volumeBefore * DuckedVolume;
-        PutAwayCanvases(World.Scenes.SceneRoots);
-        PutAwayCanvases(World.Scenes.PersistentRoots);
+        PauseScene();
         ShowCountdown();
     }
 
@@ -82,20 +86,30 @@ public sealed class VideoAdOverlay : Component
         if (onEnd == null) return;
         _onEnd = null;
         World.Audio.ListenerVolume = _volumeBefore;
-        foreach (var canvas in _putAway)
-            if (canvas.IsAlive()) canvas.Enabled = true;
+        foreach (var component in _putAway)
+            if (component.IsAlive()) component.Enabled = true;
         _putAway.Clear();
         onEnd(result);
     }
 
-    private void PutAwayCanvases(IReadOnlyList<GameObject> roots)
+    private void PauseScene()
+    {
+        Collect(World.Scenes.SceneRoots);
+        Collect(World.Scenes.PersistentRoots);
+        foreach (var component in _putAway) component.Enabled = false;
+    }
+
+    // The scene's canvases, and what moves the die or leaves the screen by key.
+    private void Collect(IReadOnlyList<GameObject> roots)
     {
         for (int i = 0; i < roots.Count; i++)
         {
-            var canvas = roots[i].GetComponent<Canvas>();
-            if (canvas == null || !canvas.Enabled || roots[i] == GameObject) continue;
-            canvas.Enabled = false;
-            _putAway.Add(canvas);
+            if (roots[i] == GameObject) continue;
+            if (roots[i].GetComponent<Canvas>() is { Enabled: true } canvas) _putAway.Add(canvas);
+            _found.Clear();
+            roots[i].GetComponentsInChildren(_found);
+            foreach (var component in _found)
+                if (component is ControlCube or PlayKeys or BackKey && component.Enabled) _putAway.Add(component);
         }
     }
 

@@ -10,7 +10,6 @@ using Tumble.Platform;
 namespace Tumble.Game.Tests.Ads;
 
 /// <summary>The banner of the stage select and the play screen, over a scripted house ad service.</summary>
-[Collection(ProcessWideState.Name)]
 public class BannerTests
 {
     private static readonly HouseAdSlot Unit = HouseAdSlot.Banner("banner");

@@ -8,7 +8,6 @@ using static Tumble.Game.Play.StageSystem;
 namespace Tumble.Game.Tests.Ads;
 
 /// <summary>The multiplier offer and the retry video, played through the house video ads.</summary>
-[Collection(ProcessWideState.Name)]
 public class RewardedVideoTests
 {
     [Fact]
@@ -56,7 +55,7 @@ public class RewardedVideoTests
     }
 
     [Fact]
-    public void TheRetryVideoHoldsTheRetryUntilItIsSkipped()
+    public void TheRetryVideoPausesPlayAndHoldsTheRetryUntilItIsSkipped()
     {
         HouseVideoAds? videos = null;
         using var f = new PlayFixture(1, before: w =>
@@ -75,6 +74,7 @@ public class RewardedVideoTests
         var overlay = Playing(f.World)!;
         Assert.True(f.Stage.adPlaying);
         Assert.Equal(GameMode.Result, f.Stage.gameMode);
+        Assert.False(f.Cube.Enabled);
 
         var v = new DrawList();
         f.World.CollectDraws(v);
@@ -87,6 +87,7 @@ public class RewardedVideoTests
         Assert.False(f.Stage.adPlaying);
         Assert.InRange(f.Stage.videoCounter, -9, -5);
         Assert.NotEqual(GameMode.Result, f.Stage.gameMode);
+        Assert.True(f.Cube.Enabled);
     }
 
     private static VideoAdOverlay? Playing(World world)

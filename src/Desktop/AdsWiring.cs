@@ -7,7 +7,7 @@ using Tumble.Platform;
 namespace Tumble.Desktop;
 
 /// <summary>Attaches the house ads of the online service to the world, unless they are turned off or there is no service.</summary>
-internal static class AdsWiring
+public static class AdsWiring
 {
     public static void Attach(World world, Settings settings)
     {

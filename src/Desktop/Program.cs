@@ -63,7 +63,7 @@ public static class Program
 
         var logPath = Path.Combine(settings.DataDir, "tumble.log");
         using var logFile = FileLogSink.TryOpen(logPath, out var logProblem);
-        var world = new World(options.FixedStep != null ? 0 : unchecked((int)DateTime.UtcNow.Ticks));
+        var world = new World(options.Seed ?? (options.FixedStep != null ? 0 : unchecked((int)DateTime.UtcNow.Ticks)));
         // A script plays the keys too: the real keyboard is ignored with it, as the real mouse is.
         if (scriptKeys != null) world.Keyboard.Source = scriptKeys;
         world.Log.AddSink(new ConsoleLogSink());

@@ -56,7 +56,9 @@ public sealed class HouseAdsClient : IHouseAds
         using var timeout = new CancellationTokenSource(Timeout);
         try
         {
-            using var response = await _http.PostAsync(path, null, timeout.Token).ConfigureAwait(false);
+            // An empty body with its length said: some servers refuse a POST without one.
+            using var body = new ByteArrayContent([]);
+            using var response = await _http.PostAsync(path, body, timeout.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) _log($"House ads: {path} answered {(int)response.StatusCode}");
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException)

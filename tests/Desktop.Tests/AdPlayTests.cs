@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Text.Json;
+using Tumble.Engine;
+using Tumble.Game.Ads;
+using Tumble.Game.Look;
+using Tumble.Game.Play;
+using Tumble.Platform;
+
+namespace Tumble.Desktop.Tests;
+
+/// <summary>The rewarded coin multiplier in the real executable, with the house ads on 127.0.0.1.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class AdPlayTests
+{
+    private const float FrameTime = 1f / 60f;
+    /// <summary>Chance seeded so that the first clear draws the multiplier 3.</summary>
+    private const int SeedForTimesThree = 5;
+    private const int Multiplier = 3;
+    /// <summary>The panel of the clear has counted its three stars and shows the offer by then.</summary>
+    private const int OfferFrame = 900;
+    private const int ClosedFrame = OfferFrame + 2 + (int)(VideoAdOverlay.Seconds / FrameTime) + 40;
+
+    // Stage 4 from the stage select of a development build (every stage open): its three stars on the
+    // way to the goal, the same flicks the README's screenshots are made with.
+    private const string StageFour = """
+        100 down 270 250
+        102 up 270 250
+        140 down 456 690
+        142 up 456 690
+        160 down 270 480
+        165 move 440 650
+        166 up 440 650
+        290 down 270 480
+        295 move 100 310
+        296 up 100 310
+        420 down 270 480
+        425 move 100 650
+        426 up 100 650
+        550 down 270 480
+        555 move 440 650
+        556 up 440 650
+        680 down 270 480
+        685 move 440 310
+        686 up 440 310
+
+        """;
+
+    [WindowFact]
+    public void AClearsOfferPlaysItsVideoToTheEndAndTheSavedCoinsAreMultiplied()
+    {
+        using var temp = new TempFolder();
+        using var ads = new LoopbackAdService();
+        var script = new InputScript();
+        script.Comment("the offer once the stars are counted, then the video's close control at its end");
+        script.Tap(OfferFrame, OfferButton().Center);
+        script.Tap(ClosedFrame - 20, CloseControl().Center);
+        var scriptPath = temp.File("offer.txt");
+        File.WriteAllText(scriptPath, StageFour + File.ReadAllText(script.Save(temp.File("taps.txt"))));
+
+        var after = Run(temp, ads, "after", ClosedFrame, scriptPath);
+
+        var saved = after.Report.GetProperty("saved");
+        int plain = after.Report.GetProperty("coins").GetInt32();
+        Assert.True(plain >= 1 && saved.GetProperty("Coin").GetInt32() == plain * Multiplier, after.Report.ToString());
+        Assert.Equal(1, ads.Impressions("/ads/v1/placements/rewardedVideo/impressions"));
+    }
+
+    private static ScreenRect OfferButton() => UiLayout.Of(world =>
+    {
+        world.Services.Set<IVideoAds>(new ReadyVideos());
+        var panel = world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform);
+        panel.GetComponent<ResultManager>()!.ShowResult(3, 16, 1, Multiplier, 4);
+    }, "ResultPanel/Panel/CoinRow/Multiplier", frames: 60);
+
+    private static ScreenRect CloseControl() => UiLayout.Of(world =>
+        VideoAdScreen.Build(world, new HouseAd(HouseAdSlot.Video(PlayAd.Placement), HouseAd.DesignKind, 16, "")).Play(false, _ => { }),
+        VideoAdScreen.Name + "/TopBand/Close", frames: (int)(VideoAdOverlay.Seconds / FrameTime) + 2);
+
+    private sealed record AdRun(RunResult Run, JsonElement Report, Screenshot Shot);
+
+    private static AdRun Run(TempFolder temp, LoopbackAdService ads, string name, int frames, string script)
+    {
+        var png = temp.File(name + ".png");
+        var json = temp.File(name + ".json");
+        var environment = new Dictionary<string, string> { ["TUMBLE_DEVELOPMENT_BUILD"] = "true", ["TUMBLE_ONLINE_URL"] = ads.Url };
+        var run = TumbleProcess.Run(true, environment, "--data-dir", temp.File(name), "--scene", "stageSelect",
+            "--fixed-step", FrameTime.ToString("R", CultureInfo.InvariantCulture), "--seed", SeedForTimesThree.ToString(CultureInfo.InvariantCulture),
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input-script", script, "--screenshot", png, "--report", json);
+        Assert.True(run.ExitCode == 0 && File.Exists(png) && File.Exists(json), run.ToString());
+        using var report = JsonDocument.Parse(File.ReadAllText(json));
+        return new AdRun(run, report.RootElement.Clone(), Screenshot.Load(png));
+    }
+
+    private sealed class ReadyVideos : IVideoAds
+    {
+        public bool IsReady(string placement) => true;
+        public void Show(string placement, Action<AdShowResult> onResult) { }
+    }
+}

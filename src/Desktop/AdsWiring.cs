@@ -19,7 +19,7 @@ public static class AdsWiring
             if (settings.OnlineUrl.Length > 0) world.Log.Error($"onlineUrl \"{settings.OnlineUrl}\" is not an http address; no ads");
             return;
         }
-        var houseAds = new HouseAdsClient(new HttpClient { BaseAddress = service }, world.Log.Info);
+        var houseAds = new HouseAdsClient(new HttpClient(), Task.FromResult(service), world.Log.Info);
         world.Services.Set<IHouseAds>(houseAds);
         var videos = new HouseVideoAds(world, houseAds);
         videos.Preload(PlayAd.Placement, StageSystem.VideoPlacement);

@@ -1,14 +1,16 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Tumble.Engine;
 using Tumble.Game.Ads;
 using Tumble.Game.Look;
 using Tumble.Game.Play;
 using Tumble.Platform;
+using Tumble.Server;
 
 namespace Tumble.Desktop.Tests;
 
-/// <summary>The rewarded coin multiplier in the real executable, with the house ads on 127.0.0.1.</summary>
+/// <summary>The rewarded coin multiplier in the real executable, with the real online service on 127.0.0.1.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class AdPlayTests
 {
@@ -46,10 +48,10 @@ public sealed class AdPlayTests
         """;
 
     [WindowFact]
-    public void AClearsOfferPlaysItsVideoToTheEndAndTheSavedCoinsAreMultiplied()
+    public async Task AClearsOfferPlaysItsVideoToTheEndAndTheSavedCoinsAreMultiplied()
     {
         using var temp = new TempFolder();
-        using var ads = new LoopbackAdService();
+        await using var service = await OnlineService.StartAsync(new ServerOptions { DataDir = temp.File("service") }, logging: _ => { });
         var script = new InputScript();
         script.Comment("the offer once the stars are counted, then the video's close control at its end");
         script.Tap(OfferFrame, OfferButton().Center);
@@ -57,12 +59,15 @@ public sealed class AdPlayTests
         var scriptPath = temp.File("offer.txt");
         File.WriteAllText(scriptPath, StageFour + File.ReadAllText(script.Save(temp.File("taps.txt"))));
 
-        var after = Run(temp, ads, "after", ClosedFrame, scriptPath);
+        var after = Run(temp, service.BaseUrl, "after", ClosedFrame, scriptPath);
 
         var saved = after.Report.GetProperty("saved");
         int plain = after.Report.GetProperty("coins").GetInt32();
         Assert.True(plain >= 1 && saved.GetProperty("Coin").GetInt32() == plain * Multiplier, after.Report.ToString());
-        Assert.Equal(1, ads.Impressions("/ads/v1/placements/rewardedVideo/impressions"));
+        // The one video shown was counted: the next count is the second.
+        using var http = new HttpClient();
+        using var counted = await http.PostAsync(service.BaseUrl + "/ads/v1/placements/rewardedVideo/impressions", new ByteArrayContent([]));
+        Assert.Equal(2, (long)JsonNode.Parse(await counted.Content.ReadAsStringAsync())!["impressions"]!);
     }
 
     private static ScreenRect OfferButton() => UiLayout.Of(world =>
@@ -78,11 +83,11 @@ public sealed class AdPlayTests
 
     private sealed record AdRun(RunResult Run, JsonElement Report, Screenshot Shot);
 
-    private static AdRun Run(TempFolder temp, LoopbackAdService ads, string name, int frames, string script)
+    private static AdRun Run(TempFolder temp, string service, string name, int frames, string script)
     {
         var png = temp.File(name + ".png");
         var json = temp.File(name + ".json");
-        var environment = new Dictionary<string, string> { ["TUMBLE_DEVELOPMENT_BUILD"] = "true", ["TUMBLE_ONLINE_URL"] = ads.Url };
+        var environment = new Dictionary<string, string> { ["TUMBLE_DEVELOPMENT_BUILD"] = "true", ["TUMBLE_ONLINE_URL"] = service };
         var run = TumbleProcess.Run(true, environment, "--data-dir", temp.File(name), "--scene", "stageSelect",
             "--fixed-step", FrameTime.ToString("R", CultureInfo.InvariantCulture), "--seed", SeedForTimesThree.ToString(CultureInfo.InvariantCulture),
             "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input-script", script, "--screenshot", png, "--report", json);

@@ -90,7 +90,7 @@ public static class Program
         world.Credentials = new FileCredentialStore(settings.DataDir, world.Log);
         world.Assets = new ContentAssetLoader(contentRoot, world.Log);
         world.Services.Set<IAnalytics>(new JsonLinesAnalytics(Path.Combine(settings.DataDir, JsonLinesAnalytics.FileName)));
-        AdsWiring.Attach(world, settings);
+        AdsWiring.Attach(world, settings, options);
         world.Log.Info($"Tumble: data in {settings.DataDir}, content in {contentRoot}");
         using var online = OnlineWiring.Attach(world, settings, options);
         using var upload = UploadWiring.Attach(world, settings, onlineService: null);

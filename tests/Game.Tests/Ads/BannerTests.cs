@@ -125,14 +125,29 @@ public class BannerTests
     }
 
     [Fact]
-    public void TheDevelopmentToolsShowTheDefaultVideo()
+    public void ShowAdShowsTheDefaultVideo()
     {
         var videos = new HeldVideoAds();
-        var menu = StageSelect(null, development: true, before: m => m.World.Services.Set<IVideoAds>(videos));
+        var menu = StageSelect(null, before: m => m.World.Services.Set<IVideoAds>(videos));
 
-        menu.Tap(menu.World.Find(Names.CreateModeOnly)!.GetComponentInChildren<Button>()!);
+        menu.Single<ADtestBehaviourScript>().ShowAD();
 
         Assert.Equal(["video"], videos.Shown);
+    }
+
+    [Fact]
+    public void TheEditorsEntryHidesTheBannerAndTheBottomBarMovesBack()
+    {
+        var menu = StageSelect(HouseAd.ShopKind, before: m => m.World.Scenes.Register(Names.MakeLevel, _ => { }));
+        var world = menu.World;
+        var make = world.Find("MakeButton")!;
+        var strip = Strip(world);
+        Assert.False(RectOf(world, strip).Overlaps(RectOf(world, make)));
+
+        menu.Tap(make.GetComponent<Button>()!);
+
+        Assert.False(strip.ActiveSelf);
+        Assert.Equal(Names.MakeLevel, world.Scenes.ActiveScene);
     }
 
     [Fact]

@@ -99,9 +99,13 @@ public class BannerTests
     [Fact]
     public void PressingAShopOrDailyBannerOpensItsPanelOverTheStageSelect()
     {
-        var shop = StageSelect(HouseAd.DesignKind);
+        var shop = StageSelect(HouseAd.DesignKind, before: m => m.Store.SetInt("Coin", 500));
         shop.Tap(Strip(shop.World).GetComponent<Button>()!);
-        Assert.Single(shop.All<DiceShop>());
+        var opened = shop.Single<DiceShop>();
+        opened.BuyClick(1);
+        shop.Host.Step();
+        // The total over the stage select follows the purchase.
+        Assert.Equal("400", shop.Single<StageSelTotalCoinMan>().GetComponent<Label>()!.Text);
 
         var daily = StageSelect(HouseAd.DailyKind, before: m => m.Store.SetInt("Daily", 3));
         daily.Tap(Strip(daily.World).GetComponent<Button>()!);

@@ -114,3 +114,23 @@ shoot --data-dir "$data/clear" --scene stageSelect --frames 60 --screenshot "$ou
 # The rankings from the trophy button at the top right: the player's own total and the achievements.
 printf '20 down 480 815\n22 up 480 815\n' > "$data/rankings.txt"
 shoot --data-dir "$data/clear" --scene stageSelect --frames 120 --input-script "$data/rankings.txt" --screenshot "$out/rankings.png"
+
+# The ads need the online service: the built one, on a free port of 127.0.0.1, with its own data.
+port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+src/Server/bin/Debug/net10.0/Tumble.Server --urls "http://127.0.0.1:$port" --data-dir "$data/service" >"$data/service.log" 2>&1 &
+service=$!
+trap 'kill $service 2>/dev/null; rm -rf "$data"' EXIT
+tries=0
+until curl -sf "http://127.0.0.1:$port/ads/v1/banners/banner" >/dev/null; do
+    tries=$((tries + 1)); [ $tries -lt 60 ] || { cat "$data/service.log" >&2; exit 1; }; sleep 0.5
+done
+export TUMBLE_ONLINE_URL="http://127.0.0.1:$port"
+# The banner under the play screen of stage 4 (the picker moves up for it).
+shoot --data-dir "$data/clear" --scene gameMain --frames 60 --screenshot "$out/play-banner.png"
+# The clear's offer ("x3" with chance seeded 5), pressed, and its video a moment in.
+cat "$data/stage4.txt" - > "$data/offer.txt" <<'SCRIPT'
+1150 down 417 395
+1152 up 417 395
+SCRIPT
+TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/video" --scene stageSelect --seed 5 --frames 1270 \
+    --input-script "$data/offer.txt" --screenshot "$out/video.png"

@@ -8,6 +8,7 @@ public sealed record Options
     public string? DataDir { get; init; }
     public string? Scene { get; init; }
     public float? FixedStep { get; init; }
+    public int? Seed { get; init; }
     public string? InputScript { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -26,6 +27,7 @@ public static class CommandLine
           --data-dir DIR          where the save file, credentials and log live
           --scene NAME            the scene to open instead of the title scene
           --fixed-step SECONDS    a fixed frame time (also seeds chance with 0, for repeatable runs)
+          --seed N                seed chance with N (the coin multiplier a clear draws, ...)
           --input-script FILE     play pointer events from FILE instead of the mouse
           --frames N              quit after N frames
           --screenshot PATH       write the last frame as PNG on quitting
@@ -64,7 +66,7 @@ public static class CommandLine
                 };
                 continue;
             }
-            if (name is not ("--data-dir" or "--scene" or "--fixed-step" or "--input-script" or "--frames" or "--screenshot" or "--report" or "--online-url"))
+            if (name is not ("--data-dir" or "--scene" or "--fixed-step" or "--seed" or "--input-script" or "--frames" or "--screenshot" or "--report" or "--online-url"))
                 return (null, $"Unknown option {arg}");
 
             string value;
@@ -88,6 +90,11 @@ public static class CommandLine
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) || !(step > 0f) || float.IsInfinity(step))
                         return (null, $"--fixed-step needs a positive number of seconds, not \"{value}\"");
                     options = options with { FixedStep = step };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        return (null, $"--seed needs a whole number, not \"{value}\"");
+                    options = options with { Seed = seed };
                     break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)

@@ -17,8 +17,11 @@ public static class OnlineWiring
     public const string RefreshTokenKey = "RefreshToken";
     public const string VotesFile = "votes-waiting.txt";
 
-    /// <summary>What to dispose when the game quits (the client once it exists), or null when the game plays offline.</summary>
-    public static IDisposable? Attach(World world, Settings settings, Options options)
+    /// <summary>
+    /// The service's address (known once it has started) and what to dispose when the game quits, or
+    /// null when the game plays offline. The ads and the upload follow the same address.
+    /// </summary>
+    public static OnlineConnection? Attach(World world, Settings settings, Options options)
     {
         world.Services.Set(Ids(settings));
         string url = options.OnlineUrl ?? settings.OnlineUrl;
@@ -34,14 +37,17 @@ public static class OnlineWiring
             return null;
         }
         world.Log.Info($"Online: {address}");
-        return Connect(world, settings, Task.FromResult(address));
+        var service = Task.FromResult(address);
+        return new OnlineConnection(service, Connect(world, settings, service));
     }
 
     // The service inside the game, on a free port of 127.0.0.1 with SQLite in the data folder. It starts
     // on the thread pool; the client waits for its address, so the first frame waits for neither.
-    private static IDisposable Embedded(World world, Settings settings)
+    private static OnlineConnection Embedded(World world, Settings settings)
     {
-        var started = Task.Run(() => StartService(settings));
+        // Read (or made) here, once: the editor's upload reads the same file on this thread.
+        string uploadPass = UploadWiring.Pass(settings);
+        var started = Task.Run(() => StartService(settings, uploadPass));
         var address = started.ContinueWith(t =>
         {
             // A service that did not start leaves the address faulted: every request then fails as unreachable.
@@ -49,16 +55,18 @@ public static class OnlineWiring
             else world.Log.Info($"Online: the service inside the game is on {t.Result.BaseUrl}");
             return new Uri(t.Result.BaseUrl + "/");
         }, TaskScheduler.Default);
-        return new EmbeddedService(started, Connect(world, settings, address));
+        return new OnlineConnection(address, new EmbeddedService(started, Connect(world, settings, address)));
     }
 
     // Only ever compiled on the thread pool, so that loading the web stack does not hold up the main thread.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static async Task<(string BaseUrl, IAsyncDisposable Handle)> StartService(Settings settings)
+    private static async Task<(string BaseUrl, IAsyncDisposable Handle)> StartService(Settings settings, string uploadPass)
     {
         var handle = await OnlineService.StartAsync(new ServerOptions
         {
             DataDir = Path.Combine(settings.DataDir, "online"),
+            // The editor uploads with the game's pass, so the game's own service takes it.
+            UploadPass = uploadPass,
             Db = "sqlite:" + Path.Combine(settings.DataDir, "online.db"),
             LeaderboardId = settings.LeaderboardTotalScore,
             AchievementIds =
@@ -68,6 +76,13 @@ public static class OnlineWiring
             ],
         }).ConfigureAwait(false);
         return (handle.BaseUrl, handle);
+    }
+
+    /// <summary>Where the online service is and what ends the game's connection to it.</summary>
+    public sealed class OnlineConnection(Task<Uri> service, IDisposable closing) : IDisposable
+    {
+        public Task<Uri> Service { get; } = service;
+        public void Dispose() => closing.Dispose();
     }
 
     private sealed class EmbeddedService(Task<(string BaseUrl, IAsyncDisposable Handle)> started, IDisposable client) : IDisposable

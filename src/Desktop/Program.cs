@@ -63,7 +63,7 @@ public static class Program
 
         var logPath = Path.Combine(settings.DataDir, "tumble.log");
         using var logFile = FileLogSink.TryOpen(logPath, out var logProblem);
-        var world = new World(options.FixedStep != null ? 0 : unchecked((int)DateTime.UtcNow.Ticks));
+        var world = new World(options.Seed ?? (options.FixedStep != null ? 0 : unchecked((int)DateTime.UtcNow.Ticks)));
         // A script plays the keys too: the real keyboard is ignored with it, as the real mouse is.
         if (scriptKeys != null) world.Keyboard.Source = scriptKeys;
         world.Log.AddSink(new ConsoleLogSink());
@@ -92,7 +92,8 @@ public static class Program
         world.Services.Set<IAnalytics>(new JsonLinesAnalytics(Path.Combine(settings.DataDir, JsonLinesAnalytics.FileName)));
         world.Log.Info($"Tumble: data in {settings.DataDir}, content in {contentRoot}");
         using var online = OnlineWiring.Attach(world, settings, options);
-        using var upload = UploadWiring.Attach(world, settings, onlineService: null);
+        AdsWiring.Attach(world, settings, online?.Service);
+        using var upload = UploadWiring.Attach(world, settings, online?.Service);
 
         GameBootstrap.Register(world);
         AxisCheckScene.Register(world);

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tumble.Engine.Raylib;
+using Tumble.Game.Ads;
 
 namespace Tumble.Desktop;
 
@@ -53,6 +54,11 @@ public sealed class Settings
 
     /// <summary>The stage upload pass; empty for the one generated into the data folder at first start.</summary>
     public string UploadPass { get; set; } = "";
+    /// <summary>Off: no banner, no video, no multiplier offer; nothing is asked of the ad service.</summary>
+    public bool HouseAds { get; set; } = true;
+
+    /// <summary>The banner's ad unit identifier at the ad service.</summary>
+    public string BannerUnitId { get; set; } = AdSettings.Default.BannerUnitId;
 
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Tumble");

@@ -8,7 +8,7 @@ namespace Tumble.Desktop;
 /// <summary>
 /// Gives the editor's upload and the community list a server: the upload address setting, else the
 /// online service's address, with the pass from its setting or, when that is empty, the one kept in
-/// the data folder (generated at first start; the embedded service reads the same file). With no
+/// the data folder (generated at first start; the service inside the game is started with the same pass). With no
 /// address the offline stand-ins stay and the editor and the list say that they are off.
 /// </summary>
 public static class UploadWiring
@@ -35,7 +35,7 @@ public static class UploadWiring
             world.Log.Info("Upload: no upload address and no online service; uploading is off");
             return null;
         }
-        string pass = settings.UploadPass.Length > 0 ? settings.UploadPass : KeptPass(settings.DataDir);
+        string pass = Pass(settings);
         var upload = new StageUploadClient(server, pass);
         var community = new CommunityStagesClient(server);
         world.Services.Set<IStageUpload>(upload);
@@ -51,6 +51,9 @@ public static class UploadWiring
             community.Dispose();
         }
     }
+
+    /// <summary>The upload pass: the setting, else the one kept in the data folder.</summary>
+    public static string Pass(Settings settings) => settings.UploadPass.Length > 0 ? settings.UploadPass : KeptPass(settings.DataDir);
 
     /// <summary>The pass in the data folder, written there (readable by the owner only) the first time.</summary>
     public static string KeptPass(string dataDir)

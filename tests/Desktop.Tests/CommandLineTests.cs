@@ -10,6 +10,7 @@ public sealed class CommandLineTests
     [InlineData("--frames needs a whole number", "--frames", "ten")]
     [InlineData("--fixed-step needs a positive number", "--fixed-step", "-0.1")]
     [InlineData("--fixed-step needs a positive number", "--fixed-step", "NaN")]
+    [InlineData("--seed needs a whole number", "--seed", "0.5")]
     [InlineData("--headless takes no value", "--headless=yes", "--frames", "1")]
     [InlineData("--headless needs --frames", "--headless")]
     public void BadCommandLinesAreRejectedNamingTheProblem(string expected, params string[] args)
@@ -22,8 +23,8 @@ public sealed class CommandLineTests
     [Fact]
     public void BothOptionFormsAreRead()
     {
-        var (options, error) = CommandLine.Parse(["--scene=axisCheck", "--fixed-step", "0.5", "--frames=3", "--headless", "--report", "r.json"]);
+        var (options, error) = CommandLine.Parse(["--scene=axisCheck", "--fixed-step", "0.5", "--frames=3", "--headless", "--report", "r.json", "--seed=-5"]);
         Assert.Null(error);
-        Assert.Equal(new Options { Scene = "axisCheck", FixedStep = 0.5f, Frames = 3, Headless = true, Report = "r.json" }, options);
+        Assert.Equal(new Options { Scene = "axisCheck", FixedStep = 0.5f, Frames = 3, Headless = true, Report = "r.json", Seed = -5 }, options);
     }
 }

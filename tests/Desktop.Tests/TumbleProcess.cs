@@ -26,15 +26,20 @@ public static class TumbleProcess
 
     public static string Executable { get; } = FindExecutable();
 
-    public static RunResult Run(bool window, params string[] args) => Run(window, withoutDisplay: false, args);
+    public static RunResult Run(bool window, params string[] args) => Run(window, withoutDisplay: false, null, args);
+
+    /// <summary>A run with these environment variables set (settings, TUMBLE_...).</summary>
+    public static RunResult Run(bool window, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Run(window, withoutDisplay: false, environment, args);
 
     /// <summary>A run as on a machine with no display at all (DISPLAY unset, no xvfb-run).</summary>
-    public static RunResult RunWithoutDisplay(params string[] args) => Run(window: false, withoutDisplay: true, args);
+    public static RunResult RunWithoutDisplay(params string[] args) => Run(window: false, withoutDisplay: true, null, args);
 
-    private static RunResult Run(bool window, bool withoutDisplay, string[] args)
+    private static RunResult Run(bool window, bool withoutDisplay, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (withoutDisplay) start.Environment.Remove("DISPLAY");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         if (window && !HasDisplay)
         {
             start.FileName = XvfbRun ?? throw new InvalidOperationException(NoDisplayReason);

@@ -19,6 +19,8 @@ public sealed class DailyControl : Component
     public const float CloseDestroyDelay = 0.4f;
 
     public DailyPanel[] Panels = [];
+    /// <summary>When today's die was already granted, show the days anyway instead of removing the panel.</summary>
+    public bool showCollected;
 
     protected override void Awake()
     {
@@ -33,7 +35,8 @@ public sealed class DailyControl : Component
             int days = (now - last).Days;
             if (days == 0)
             {
-                Del();
+                if (showCollected) ShowCollected(a);
+                else Del();
                 return;
             }
             if (days < 0)
@@ -62,6 +65,17 @@ public sealed class DailyControl : Component
         string design = DiceSelect.DiceSet[a + 1].Name;
         store.SetInt(design, store.GetInt(design) + 1);
         store.Flush();
+    }
+
+    // Today's die is in: the days up to it are collected (all six when it ended the cycle), the rest locked.
+    private void ShowCollected(int next)
+    {
+        int collected = next == 0 ? CycleDays : next;
+        for (int i = 0; i < Panels.Length; i++)
+        {
+            if (i < collected) Panels[i].Opened();
+            else Panels[i].Lock();
+        }
     }
 
     /// <summary>The panel's close control.</summary>

@@ -6,7 +6,7 @@ namespace Tumble.Game.Menus;
 /// <summary>
 /// Rolls its object, a die of edge 1 resting on y = 0, along +x one cell per quarter turn about the
 /// edge it tips over, resting a moment on each face before it tips; past <see cref="EndX"/> it starts again at
-/// <see cref="StartX"/>. For the title screen.
+/// <see cref="StartX"/>. Placed in its parent's space, so a showcase can roll it anywhere. For the title screen and the video ads.
 /// </summary>
 public sealed class RollingDie : Component
 {
@@ -27,7 +27,7 @@ public sealed class RollingDie : Component
     protected override void Start()
     {
         _x = StartX;
-        _restRotation = Transform.Rotation;
+        _restRotation = Transform.LocalRotation;
         Place(0f);
     }
 
@@ -61,8 +61,8 @@ public sealed class RollingDie : Component
     {
         var turn = Turn(part);
         var edge = new Vector3(_x + HalfEdge, 0f, Z);
-        Transform.Position = edge + Vector3.Transform(new Vector3(-HalfEdge, HalfEdge, 0f), turn);
-        Transform.Rotation = turn * _restRotation;
+        Transform.LocalPosition = edge + Vector3.Transform(new Vector3(-HalfEdge, HalfEdge, 0f), turn);
+        Transform.LocalRotation = turn * _restRotation;
     }
 
     private static Quaternion Turn(float part) => Quaternion.CreateFromAxisAngle(TipAxis, part * MathF.PI / 2f);

@@ -6,14 +6,29 @@ using Tumble.Stage;
 
 namespace Tumble.Game.Menus;
 
-/// <summary>The coin total on the stage select screen, capped at what the label has room for.</summary>
+/// <summary>
+/// The coin total on the stage select screen, capped at what the label has room for. It follows the
+/// total while the screen shows, so a purchase in a shop opened over it shows at once.
+/// </summary>
 public sealed class StageSelTotalCoinMan : Component
 {
+    private Label? _label;
+    private int _shown = -1;
+
     protected override void Start()
+    {
+        _label = GetComponent<Label>();
+        Show();
+    }
+
+    protected override void Update() => Show();
+
+    private void Show()
     {
         // A negative total can only come from a damaged save; it is shown as none but left as stored.
         int coins = CoinTotal.CapForDisplay(World.Store);
-        var label = GetComponent<Label>();
-        if (label != null) label.Text = coins.ToString(CultureInfo.InvariantCulture);
+        if (coins == _shown || _label == null) return;
+        _shown = coins;
+        _label.Text = coins.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -1,4 +1,5 @@
 using Tumble.Engine;
+using Tumble.Game.Ads;
 using Tumble.Game.Online;
 using Tumble.Platform;
 
@@ -12,5 +13,7 @@ public static class GameServices
     public static IVideoAds VideoAds(World world) => world.Services.GetOrAdd<IVideoAds>(() => new NoVideoAds());
     public static IStageUpload StageUpload(World world) => world.Services.GetOrAdd<IStageUpload>(() => new NoStageUpload());
     public static ICommunityStages CommunityStages(World world) => world.Services.GetOrAdd<ICommunityStages>(() => new NoCommunityStages());
+    public static IHouseAds HouseAds(World world) => world.Services.GetOrAdd<IHouseAds>(() => new NoHouseAds());
+    public static AdSettings AdSettings(World world) => world.Services.GetOrAdd(() => Ads.AdSettings.Default);
     public static IAnalytics Analytics(World world) => world.Services.GetOrAdd<IAnalytics>(() => new LoggingAnalytics(world.Log.Info));
 }

@@ -1,4 +1,5 @@
 using Tumble.Engine;
+using Tumble.Game.Ads;
 using Tumble.Game.Online;
 using Tumble.Game.Look;
 using Tumble.Game.Collection;
@@ -8,7 +9,7 @@ using Tumble.Game.Play;
 
 namespace Tumble.Game.Scenes;
 
-/// <summary>The play scene: stage flow and counters, the die, camera and light, the HUD with the die picker.</summary>
+/// <summary>The play scene: stage flow and counters, the die, camera and light, the HUD with the die picker, the banner.</summary>
 public static class GameMainScene
 {
     /// <summary>Where leaving a stage leads, unless the board says otherwise (an editor stage).</summary>
@@ -24,8 +25,10 @@ public static class GameMainScene
         var canvas = Hud.Build(world, stage, stage.GetComponent<PointManager>()!);
         stage.resultTemplate = ResultPanels.Result;
         stage.gameOverTemplate = ResultPanels.GameOver;
-        DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop);
+        var picker = DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop);
         KeyControls.Build(world, stage, die.GetComponent<ControlCube>()!, canvas.Transform);
+        // The banner goes under the picker.
+        new GameObject(world, "Ads").AddComponent<ADtestBehaviourScript>().makeRoom.Add(picker.GetComponent<RectTransform>()!);
     }
 
     private static StageSystem BuildController(World world)

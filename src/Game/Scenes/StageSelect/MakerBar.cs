@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Ads;
 using Tumble.Game.Look;
 using Tumble.Game.Maker;
 using Tumble.Game.Menus;
@@ -21,10 +22,12 @@ public static class MakerBar
     /// <summary>The height the bar keeps free at the bottom of the screen, in reference pixels.</summary>
     public const float Height = 230f;
 
-    public static void Build(Transform canvas)
+    /// <summary>The bar's controls move up while the banner of <paramref name="ads"/> shows, and the editor's entry hides it.</summary>
+    public static void Build(Transform canvas, ADtestBehaviourScript ads)
     {
         var world = canvas.GameObject.World;
         var saves = new GameObject(world, "ClearSave").AddComponent<ClearSave>();
+        saves.ad = ads;
         // Three across where the development control shows, two where it does not.
         bool dev = world.DevelopmentBuild;
         var size = new Vector2(dev ? 320f : 440f, 140f);
@@ -42,6 +45,9 @@ public static class MakerBar
             UiKit.Danger, DeleteCaption, fontSize: 48f).WithClickSound();
         delete.OnClick.AddListener(() => confirm.SetActive(true));
         devOnly.SetActive(world.DevelopmentBuild);
+        ads.makeRoom.Add(make.RectTransform);
+        ads.makeRoom.Add(community.RectTransform);
+        ads.makeRoom.Add(devOnly.GetComponent<RectTransform>()!);
     }
 
     /// <summary>The question over a dimmed screen; only its Delete button wipes the saves.</summary>

@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tumble.Engine;
+using Tumble.Game.Ads;
+using Tumble.Game.Look;
+using Tumble.Game.Play;
+using Tumble.Platform;
+using Tumble.Server;
+
+namespace Tumble.Desktop.Tests;
+
+/// <summary>The rewarded coin multiplier in the real executable, with the real online service on 127.0.0.1.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class AdPlayTests
+{
+    private const float FrameTime = 1f / 60f;
+    /// <summary>Chance seeded so that the first clear draws the multiplier 3.</summary>
+    private const int SeedForTimesThree = 5;
+    private const int Multiplier = 3;
+    /// <summary>The panel of the clear has counted its three stars and shows the offer by then.</summary>
+    private const int OfferFrame = 1150;
+    private const int ClosedFrame = OfferFrame + 2 + (int)(VideoAdOverlay.Seconds / FrameTime) + 40;
+
+    // Stage 4 from the stage select of a development build (every stage open): the stage solver's best
+    // run with its three stars, the same flicks as the README's screenshots (docs/screenshots/make.sh).
+    private const string StageFour = """
+        100 down 270 250
+        102 up 270 250
+        140 down 456 690
+        142 up 456 690
+        160 down 270 480
+        161 move 241.999 508.001
+        162 move 213.997 536.003
+        163 move 185.996 564.004
+        164 up 157.994 592.006
+        310 down 270 480
+        311 move 295.456 505.456
+        312 move 320.912 530.912
+        313 move 346.368 556.368
+        314 up 371.824 581.824
+        460 down 270 480
+        461 move 295.456 454.544
+        462 move 320.912 429.088
+        463 move 346.368 403.632
+        464 up 371.824 378.176
+        610 down 270 480
+        611 move 252.817 497.183
+        612 move 235.635 514.365
+        613 move 218.452 531.548
+        614 up 201.269 548.731
+        760 down 270 480
+        761 move 290.365 500.365
+        762 move 310.729 520.729
+        763 move 331.094 541.094
+        764 up 351.459 561.459
+        910 down 270 480
+        911 move 249.635 500.365
+        912 move 229.271 520.729
+        913 move 208.906 541.094
+        914 up 188.541 561.459
+
+        """;
+
+    [WindowFact]
+    public async Task AClearsOfferPlaysItsVideoToTheEndAndTheSavedCoinsAreMultiplied()
+    {
+        using var temp = new TempFolder();
+        await using var service = await OnlineService.StartAsync(new ServerOptions { DataDir = temp.File("service") }, logging: _ => { });
+        var script = new InputScript();
+        script.Comment("the offer once the stars are counted, then the video's close control at its end");
+        script.Tap(OfferFrame, OfferButton().Center);
+        script.Tap(ClosedFrame - 20, CloseControl().Center);
+        var scriptPath = temp.File("offer.txt");
+        File.WriteAllText(scriptPath, StageFour + File.ReadAllText(script.Save(temp.File("taps.txt"))));
+
+        var after = Run(temp, service.BaseUrl, "after", ClosedFrame, scriptPath);
+
+        var saved = after.Report.GetProperty("saved");
+        int plain = after.Report.GetProperty("coins").GetInt32();
+        Assert.True(plain >= 1 && saved.GetProperty("Coin").GetInt32() == plain * Multiplier, after.Report.ToString());
+        // The one video shown was counted: the next count is the second.
+        using var http = new HttpClient();
+        using var counted = await http.PostAsync(service.BaseUrl + "/ads/v1/placements/rewardedVideo/impressions", new ByteArrayContent([]));
+        Assert.Equal(2, (long)JsonNode.Parse(await counted.Content.ReadAsStringAsync())!["impressions"]!);
+    }
+
+    private static ScreenRect OfferButton() => UiLayout.Of(world =>
+    {
+        world.Services.Set<IVideoAds>(new ReadyVideos());
+        var panel = world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform);
+        panel.GetComponent<ResultManager>()!.ShowResult(3, 22, 13, Multiplier, 4);
+    }, "ResultPanel/Panel/CoinRow/Multiplier", frames: 60);
+
+    private static ScreenRect CloseControl() => UiLayout.Of(world =>
+        VideoAdScreen.Build(world, new HouseAd(HouseAdSlot.Video(PlayAd.Placement), HouseAd.DesignKind, 16, "")).Play(false, _ => { }),
+        VideoAdScreen.Name + "/TopBand/Close", frames: (int)(VideoAdOverlay.Seconds / FrameTime) + 2);
+
+    private sealed record AdRun(RunResult Run, JsonElement Report, Screenshot Shot);
+
+    private static AdRun Run(TempFolder temp, string service, string name, int frames, string script)
+    {
+        var png = temp.File(name + ".png");
+        var json = temp.File(name + ".json");
+        var environment = new Dictionary<string, string> { ["TUMBLE_DEVELOPMENT_BUILD"] = "true", ["TUMBLE_ONLINE_URL"] = service };
+        var run = TumbleProcess.Run(true, environment, "--data-dir", temp.File(name), "--scene", "stageSelect",
+            "--fixed-step", FrameTime.ToString("R", CultureInfo.InvariantCulture), "--seed", SeedForTimesThree.ToString(CultureInfo.InvariantCulture),
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input-script", script, "--screenshot", png, "--report", json);
+        Assert.True(run.ExitCode == 0 && File.Exists(png) && File.Exists(json), run.ToString());
+        using var report = JsonDocument.Parse(File.ReadAllText(json));
+        return new AdRun(run, report.RootElement.Clone(), Screenshot.Load(png));
+    }
+
+    private sealed class ReadyVideos : IVideoAds
+    {
+        public bool IsReady(string placement) => true;
+        public void Show(string placement, Action<AdShowResult> onResult) { }
+    }
+}

@@ -4,6 +4,7 @@ using Tumble.Game.Progress;
 using Tumble.Game.Scenes;
 using Tumble.Game;
 using Tumble.Platform;
+using Tumble.Stage;
 
 namespace Tumble.Desktop;
 
@@ -96,7 +97,9 @@ public static class Program
 
         GameBootstrap.Register(world);
         AxisCheckScene.Register(world);
-        var scene = options.Scene ?? GameBootstrap.FirstScene;
+        // A shortcut to a stage goes where the stage select would send the player.
+        if (options.Stage is { } stage) world.Store.SetInt(SaveKeys.StageNo, stage);
+        var scene = options.Scene ?? (options.Stage != null ? Names.GameMain : GameBootstrap.FirstScene);
         if (!world.Scenes.Has(scene))
         {
             world.Log.Info($"Scene \"{scene}\" is not registered; opening \"{AxisCheckScene.Name}\" instead");
@@ -143,6 +146,7 @@ public static class Program
             FixedStep = options.FixedStep, MaxFrames = options.Frames, ScreenshotPath = options.Screenshot,
             InputScript = script, FontPath = Path.Combine(contentRoot, FontFile), AntiAliasing = antiAliasing,
         };
+        if (options.Window is { } size) hostOptions = hostOptions with { Width = size.Width, Height = size.Height };
         RaylibHost host;
         try
         {

@@ -12,6 +12,11 @@ public sealed class CommandLineTests
     [InlineData("--fixed-step needs a positive number", "--fixed-step", "NaN")]
     [InlineData("--headless takes no value", "--headless=yes", "--frames", "1")]
     [InlineData("--headless needs --frames", "--headless")]
+    [InlineData("--stage needs a stage number", "--stage", "0")]
+    [InlineData("--stage needs a stage number", "--stage", "-3")]
+    [InlineData("--window needs a size", "--window", "540")]
+    [InlineData("--window needs a size", "--window", "540x20")]
+    [InlineData("--window needs a size", "--window", "wide")]
     public void BadCommandLinesAreRejectedNamingTheProblem(string expected, params string[] args)
     {
         var (options, error) = CommandLine.Parse(args);
@@ -22,8 +27,8 @@ public sealed class CommandLineTests
     [Fact]
     public void BothOptionFormsAreRead()
     {
-        var (options, error) = CommandLine.Parse(["--scene=axisCheck", "--fixed-step", "0.5", "--frames=3", "--headless", "--report", "r.json"]);
+        var (options, error) = CommandLine.Parse(["--scene=axisCheck", "--fixed-step", "0.5", "--frames=3", "--headless", "--report", "r.json", "--stage", "10", "--window=1280x720"]);
         Assert.Null(error);
-        Assert.Equal(new Options { Scene = "axisCheck", FixedStep = 0.5f, Frames = 3, Headless = true, Report = "r.json" }, options);
+        Assert.Equal(new Options { Scene = "axisCheck", FixedStep = 0.5f, Frames = 3, Headless = true, Report = "r.json", Stage = 10, Window = (1280, 720) }, options);
     }
 }

@@ -19,12 +19,13 @@ public static class GameMainScene
         var stage = BuildController(world);
         var die = DieRig.Build(world, stage);
         stage.dice = die;
-        CameraRig.Build(world, die);
+        var view = CameraRig.Build(world, die, stage);
         LightRig.Build(world);
-        var canvas = Hud.Build(world, stage, stage.GetComponent<PointManager>()!);
+        var canvas = Hud.Build(world, stage, stage.GetComponent<PointManager>()!, view);
         stage.resultTemplate = ResultPanels.Result;
         stage.gameOverTemplate = ResultPanels.GameOver;
-        DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop);
+        var picker = DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop);
+        view.KeepClearBelow(picker.GetComponent<RectTransform>()!);
         KeyControls.Build(world, stage, die.GetComponent<ControlCube>()!, canvas.Transform);
     }
 

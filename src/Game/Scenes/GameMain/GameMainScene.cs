@@ -24,8 +24,7 @@ public static class GameMainScene
         var canvas = Hud.Build(world, stage, stage.GetComponent<PointManager>()!, view);
         stage.resultTemplate = ResultPanels.Result;
         stage.gameOverTemplate = ResultPanels.GameOver;
-        var picker = DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop);
-        view.KeepClearBelow(picker.GetComponent<RectTransform>()!);
+        DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop, view);
         KeyControls.Build(world, stage, die.GetComponent<ControlCube>()!, canvas.Transform);
     }
 

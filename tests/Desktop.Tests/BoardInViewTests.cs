@@ -99,6 +99,7 @@ public sealed class BoardInViewTests
             {
                 var part = canvas.GetChild(i).GameObject;
                 var rect = part.GetComponent<RectTransform>()!.ScreenRect;
+                if (rect.Width * rect.Height <= 0) continue;
                 if (part.Name == Names.DiceSelector || part.Name == "DiceSelect") pickerTop = MathF.Max(pickerTop, rect.Y + rect.Height);
                 else hudBottom = MathF.Min(hudBottom, rect.Y);
             }

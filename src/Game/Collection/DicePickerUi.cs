@@ -18,7 +18,7 @@ public static class DicePickerUi
     public const string ShopName = "Shop";
     /// <summary>Held, it shows the whole board.</summary>
     public const string WholeBoardName = "WholeBoard";
-    private const float StripHeight = 210f;
+    public const float StripHeight = 210f;
     private const float ButtonSide = 170f;
     private const float Gap = 24f;
 

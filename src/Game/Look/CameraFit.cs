@@ -18,7 +18,7 @@ public sealed class CameraFit : Component
     /// <summary>The smallest a cell at the die may be, corner to corner across the screen (reference pixels: 28 in a 540-wide window).</summary>
     public const float MinCellAcross = 56f;
     /// <summary>The largest, so a small board is not blown up.</summary>
-    public const float MaxCellAcross = 220f;
+    public const float MaxCellAcross = 180f;
     public const float MaxZoom = 2.5f;
     /// <summary>Zoom per notch of the wheel.</summary>
     public const float ZoomStep = 1.15f;

@@ -25,7 +25,10 @@ public static class GameMainScene
         stage.resultTemplate = ResultPanels.Result;
         stage.gameOverTemplate = ResultPanels.GameOver;
         DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop, view);
-        KeyControls.Build(world, stage, die.GetComponent<ControlCube>()!, canvas.Transform);
+        var cube = die.GetComponent<ControlCube>()!;
+        KeyControls.Build(world, stage, cube, canvas.Transform);
+        DragPreview.Build(canvas.Transform, cube);
+        PlayHints.Build(canvas.Transform, cube, stage, DicePickerUi.StripHeight);
     }
 
     private static StageSystem BuildController(World world)

@@ -24,6 +24,7 @@ public static class GameMainScene
         var canvas = Hud.Build(world, stage, stage.GetComponent<PointManager>()!, view);
         stage.resultTemplate = ResultPanels.Result;
         stage.gameOverTemplate = ResultPanels.GameOver;
+        stage.allClearedTemplate = ResultPanels.AllCleared;
         DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop, view);
         var cube = die.GetComponent<ControlCube>()!;
         KeyControls.Build(world, stage, cube, canvas.Transform);

@@ -127,6 +127,7 @@ public static class Program
     private static void RunHeadless(World world, string scene, Options options, ScriptedPointer? script)
     {
         if (script != null) world.Input.Source = script;
+        if (options.Window is { } size) (world.Screen.Width, world.Screen.Height) = size;
         if (options.Screenshot != null) world.Log.Info("--screenshot needs a window; nothing is drawn with --headless");
         world.Scenes.LoadNow(scene);
         float step = options.FixedStep ?? 1f / 60f;

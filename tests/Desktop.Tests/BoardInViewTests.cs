@@ -98,6 +98,7 @@ public sealed class BoardInViewTests
             for (int i = 0; i < canvas.ChildCount; i++)
             {
                 var part = canvas.GetChild(i).GameObject;
+                if (!part.ActiveInHierarchy) continue;
                 var rect = part.GetComponent<RectTransform>()!.ScreenRect;
                 if (rect.Width * rect.Height <= 0) continue;
                 if (part.Name == Names.DiceSelector || part.Name == "DiceSelect") pickerTop = MathF.Max(pickerTop, rect.Y + rect.Height);

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Tumble.Engine;
-using Tumble.Game;
 
 namespace Tumble.Desktop.Tests;
 
-/// <summary>A flick means the same in any window: its power is measured against the portrait play area, not the window's width.</summary>
-[Collection(WindowCollection.Name)]
+/// <summary>
+/// A flick means the same in any window: its power is measured against the portrait play area, not the
+/// window's width. The executable runs its frame loop headless with the window's size.
+/// </summary>
 public sealed class FlickWindowTests
 {
     private const float FrameTime = 1f / 60f;
@@ -16,22 +16,22 @@ public sealed class FlickWindowTests
     private const int Settle = 10;
     private const int RollFrames = 150;
 
-    [WindowFact]
+    [Fact]
     public void TheSameDragRollsTheSameInANarrowAndAWideWindow()
     {
         using var temp = new TempFolder();
         var cells = new List<string>();
         foreach (var (width, height) in new[] { (540, 960), (1280, 960), (1280, 720) })
         {
-            var screen = new Screen { Width = width, Height = height };
-            // The same gesture on what the window shows: the play area (and the whole UI) is scaled alike.
-            float area = PlayArea.Width(screen);
+            // The same gesture on what the window shows: as long in the 1280 × 960 window as in the 540 × 960
+            // one, three quarters of that in the 1280 × 720 one, as the UI is scaled.
+            float area = 540f * MathF.Min(width / 540f, height / 960f);
             var from = new Vector2(width / 2f - area * 0.2f, height * 0.4f);
             var script = new InputScript();
             long released = script.Flick(Settle, from, from + InputScript.UpperRightDrag(TwoCellPower, FrameTime, area));
             string name = $"{width}x{height}";
             var report = temp.File(name + ".json");
-            var run = TumbleProcess.Run(true, "--data-dir", temp.File(name), "--stage", "1", "--window", name,
+            var run = TumbleProcess.Run(false, "--headless", "--data-dir", temp.File(name), "--stage", "1", "--window", name,
                 "--fixed-step", FrameTime.ToString("R", CultureInfo.InvariantCulture), "--frames", (released + RollFrames).ToString(CultureInfo.InvariantCulture),
                 "--input-script", script.Save(temp.File(name + ".txt")), "--report", report);
             Assert.True(run.ExitCode == 0 && File.Exists(report), run.ToString());

@@ -131,7 +131,7 @@ public static class Program
         if (options.Screenshot != null) world.Log.Info("--screenshot needs a window; nothing is drawn with --headless");
         world.Scenes.LoadNow(scene);
         float step = options.FixedStep ?? 1f / 60f;
-        for (int i = 0; i < options.Frames; i++)
+        for (int i = 0; i < options.Frames && !world.QuitRequested; i++)
         {
             world.Frame(step);
             // For start-up measurements: the process's age when its first frame is done.

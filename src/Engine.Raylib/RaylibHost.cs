@@ -108,7 +108,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Runs and shows one frame; false when the window has closed or the frame limit is reached.</summary>
     public bool Step()
     {
-        if (WindowShouldClose()) return false;
+        if (WindowShouldClose() || _world.QuitRequested) return false;
         if (IsKeyPressed(KeyboardKey.F11)) _display.Wanted = !_display.Wanted;
         if (_display.Wanted != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
         UpdateScreenSize();

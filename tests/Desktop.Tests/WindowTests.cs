@@ -9,6 +9,17 @@ public sealed class WindowTests
     private const string FixedStep = "0.0166667";
 
     [WindowFact]
+    public void AStartWithoutASoundDeviceSaysSoOnceWithoutTheAudioLibrarysNoise()
+    {
+        using var temp = new TempFolder();
+        var run = TumbleProcess.Run(true, "--fixed-step", FixedStep, "--frames", "3", "--data-dir", temp.Path);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var output = run.Stdout + run.Stderr;
+        Assert.DoesNotContain("ALSA lib", output);
+        Assert.True(output.Split("playing silently").Length <= 2, run.ToString());
+    }
+
+    [WindowFact]
     public void AxisCheckShowsXToTheLowerRightAndZToTheUpperRightOfTheDie()
     {
         using var temp = new TempFolder();

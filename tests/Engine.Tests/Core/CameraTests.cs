@@ -16,11 +16,13 @@ public class CameraTests
         return cam;
     }
 
-    [Fact]
-    public void FromThePlayCameraPlusXIsLowerRightAndPlusZUpperRight()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FromThePlayCameraPlusXIsLowerRightAndPlusZUpperRight(bool orthographic)
     {
         var world = new World();
-        var cam = PlayCamera(world);
+        var cam = PlayCamera(world, orthographic);
         var centre = cam.WorldToScreenPoint(Vector3.Zero);
         Assert.Equal(world.Screen.Width / 2f, centre.X, 2);
         Assert.Equal(world.Screen.Height / 2f, centre.Y, 2);

@@ -107,7 +107,8 @@ public static class Program
         }
 
         if (options.Headless) RunHeadless(world, scene, options, script);
-        else if (!RunWindow(world, scene, options, script, contentRoot, settings.AntiAliasing)) return ExitFailed;
+        else if (!RunWindow(world, scene, options, script, contentRoot, settings.AntiAliasing,
+                     new WindowMemory(Path.Combine(settings.DataDir, WindowMemory.FileName), world.Log))) return ExitFailed;
 
         world.Store.Flush();
         if (options.Report == null) return ExitOk;
@@ -140,14 +141,17 @@ public static class Program
     }
 
     /// <summary>Runs the scene in the window until it closes or the frame limit; false when no window opened.</summary>
-    private static bool RunWindow(World world, string scene, Options options, ScriptedPointer? script, string contentRoot, AntiAliasing antiAliasing)
+    private static bool RunWindow(World world, string scene, Options options, ScriptedPointer? script, string contentRoot, AntiAliasing antiAliasing, WindowMemory memory)
     {
         var hostOptions = new RaylibHostOptions
         {
             FixedStep = options.FixedStep, MaxFrames = options.Frames, ScreenshotPath = options.Screenshot,
             InputScript = script, FontPath = Path.Combine(contentRoot, FontFile), AntiAliasing = antiAliasing,
         };
-        if (options.Window is { } size) hostOptions = hostOptions with { Width = size.Width, Height = size.Height };
+        // A size asked for on the command line wins; otherwise where the window was last, or fitted to the monitor.
+        hostOptions = options.Window is { } size
+            ? hostOptions with { Width = size.Width, Height = size.Height }
+            : hostOptions with { FitToMonitor = WindowFit.For, Placement = memory.Load() };
         RaylibHost host;
         try
         {
@@ -165,6 +169,7 @@ public static class Program
             // After the host exists, so sounds started while the scene builds reach the device.
             world.Scenes.LoadNow(scene);
             host.Run();
+            if (options.Window == null) memory.Save(host.Placement);
         }
         return true;
     }

@@ -6,7 +6,7 @@ public static class WindowFit
     public const int Width = 540;
     public const int Height = 960;
     /// <summary>What a desktop's panels and the window's title bar take from a monitor's height, about.</summary>
-    public const int Decorations = 80;
+    public const int Decorations = 64;
 
     public static (int Width, int Height) For(int monitorWidth, int monitorHeight)
     {

@@ -7,7 +7,8 @@ public sealed class WindowFitTests
 
     [Theory]
     [InlineData(1920, 1080, 540, 960)]
-    [InlineData(1366, 768, 387, 688)]
+    [InlineData(1366, 768, 396, 704)]
+    [InlineData(1280, 1024, 540, 960)]
     [InlineData(0, 0, 540, 960)]
     public void TheFirstWindowIsPortraitAndFitsTheMonitor(int monitorWidth, int monitorHeight, int width, int height)
     {

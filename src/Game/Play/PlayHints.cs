@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Look;
@@ -8,7 +9,8 @@ namespace Tumble.Game.Play;
 
 /// <summary>
 /// One line of help over the bottom of the board: how to flick, on the first stage until it has been
-/// cleared, gone with the first roll; and, for a moment, that a flick was too weak to roll the die.
+/// cleared, gone with the first roll; and, for a moment, that a flick was too weak to roll the die or
+/// what the stage badge, pressed, stands for.
 /// </summary>
 public sealed class PlayHints : Component
 {
@@ -24,7 +26,8 @@ public sealed class PlayHints : Component
     public Label? label;
     public GameObject? box;
     private int _weakSeen;
-    private float _weakLeft;
+    private string _notice = "";
+    private float _noticeLeft;
     private bool _rolled;
 
     /// <summary>The line showing now, or "" for none.</summary>
@@ -56,13 +59,31 @@ public sealed class PlayHints : Component
         if (cube.WeakFlicks != _weakSeen)
         {
             _weakSeen = cube.WeakFlicks;
-            _weakLeft = TooWeakSeconds;
+            Say(TooWeak);
         }
-        else _weakLeft -= World.Time.DeltaTime;
+        else _noticeLeft -= World.Time.DeltaTime;
 
-        string line = _weakLeft > 0 ? TooWeak : FirstTime() ? HowToFlick : "";
+        string line = _noticeLeft > 0 ? _notice : FirstTime() ? HowToFlick : "";
         if (line.Length > 0) label!.Text = line;
         if (box!.ActiveSelf != line.Length > 0) box.SetActive(line.Length > 0);
+    }
+
+    /// <summary>Shows the line for a moment, over the first-time hint.</summary>
+    public void Say(string line)
+    {
+        _notice = line;
+        _noticeLeft = TooWeakSeconds;
+    }
+
+    /// <summary>The stage badge was pressed: what it shows, in words.</summary>
+    public void SayStage()
+    {
+        if (stage == null) return;
+        int status = World.Store.GetInt(SaveKeys.Stage(stage.NowStage));
+        int best = EStageClearFlag.GetPoint(status), stars = EStageClearFlag.GetStarNum(status);
+        Say(best == 0
+            ? string.Create(CultureInfo.InvariantCulture, $"Stage {stage.NowStage}: not cleared yet")
+            : string.Create(CultureInfo.InvariantCulture, $"Stage {stage.NowStage}: best {best} points, {stars} of 3 stars"));
     }
 
     // The first stage, never cleared, before the first roll of this visit.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Online;
+using Tumble.Game.Play;
 using Tumble.Game.Board;
 using Tumble.Stage;
 using Tumble.Game.Tests.Online;
@@ -88,7 +89,11 @@ public sealed class StageLoadTests : IDisposable
         Assert.Equal(best, badge.Score);
         Assert.Equal(trophy, badge.Trophy!.ActiveSelf);
         Assert.Equal("2", badge.GetComponentInChildren<Label>()!.Text);
-        Assert.Equal(0, badge.GetComponent<Button>()!.OnClick.ListenerCount);
+        // Pressed, the badge says what it shows, and stays on this stage.
+        badge.GetComponent<Button>()!.OnClick.Invoke();
+        f.Host.Step(1);
+        Assert.StartsWith(best == 0 ? "Stage 2: not cleared yet" : $"Stage 2: best {best} points", f.World.Find("Hints")!.GetComponent<PlayHints>()!.Shown);
+        Assert.Equal(2, f.Stage.NowStage);
 
         f.Stage.ToNext();
         Assert.Equal(3, badge.StageNo);

@@ -29,7 +29,8 @@ public static class GameMainScene
         var cube = die.GetComponent<ControlCube>()!;
         KeyControls.Build(world, stage, cube, canvas.Transform);
         DragPreview.Build(canvas.Transform, cube);
-        PlayHints.Build(canvas.Transform, cube, stage, DicePickerUi.StripHeight);
+        var hints = PlayHints.Build(canvas.Transform, cube, stage, DicePickerUi.StripHeight);
+        stage.StageDisplay?.GetComponent<Button>()?.OnClick.AddListener(hints.SayStage);
     }
 
     private static StageSystem BuildController(World world)

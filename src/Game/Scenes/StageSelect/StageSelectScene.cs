@@ -29,6 +29,9 @@ public static class StageSelectScene
         control.BtnParent = grid;
         control.StgBtn = StageButton.Template;
         MakerBar.Build(canvas);
+        var locked = control.GameObject.AddComponent<LockedStageNotice>();
+        locked.stages = control;
+        locked.notice = Notice.Build(canvas, 90f);
         BuildDailyBonus(canvas);
         MenuSounds.Build(world);
     }

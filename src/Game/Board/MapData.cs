@@ -137,7 +137,8 @@ public sealed class MapData
 
     public bool IsGoal(iVector2 ivec) => GetCellState(ivec)?.data.Type == TileData.MovableType.Goal;
 
-    private static void ShowBlock(CellState cell) => cell.obj?.GetComponent<LoweredBlockLook>()?.Show(cell.BlockDown);
+    /// <summary>Gives a switch block the look of its state, after it has been raised or lowered.</summary>
+    internal static void ShowBlock(CellState cell) => cell.obj?.GetComponent<LoweredBlockLook>()?.Show(cell.BlockDown);
 
     /// <summary>Raises every lowered block answering to switchNo and lowers every raised one.</summary>
     public void PushSwitch(int switchNo)

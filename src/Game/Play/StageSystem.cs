@@ -304,7 +304,7 @@ public sealed class StageSystem : Component, IStageFlow
 
     private bool IsLastStage() =>
         NowStage > 0 && MapStatic.Of(World).Text.Length == 0 &&
-        World.Assets.LoadText(StageNames.Of(NowStage)) != null && World.Assets.LoadText(StageNames.Of(NowStage + 1)) == null;
+        World.Assets.HasText(StageNames.Of(NowStage)) && !World.Assets.HasText(StageNames.Of(NowStage + 1));
 
     /// <summary>Back to the stage select, or to the editor when its stage is being played.</summary>
     public void ToStageSel() => GetComponent<GameSystem>()?.ChangeScene();

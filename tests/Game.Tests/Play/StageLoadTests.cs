@@ -42,13 +42,15 @@ public sealed class StageLoadTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void NoStageSavedOrPlayingPastTheLastStageFallsBackToStageOneQuietly(bool pastTheLast)
+    public void NoStageSavedFallsBackToStageOneAndNextAfterTheLastStaysQuietly(bool pastTheLast)
     {
-        using var f = new PlayFixture(pastTheLast ? RepoContent.StageFiles().Count() : null);
+        int last = RepoContent.StageFiles().Count();
+        using var f = new PlayFixture(pastTheLast ? last : null);
         bool next = pastTheLast;
         if (next) f.Stage.ToNext();
 
-        Assert.Equal(1, f.Stage.NowStage);
+        // Next after the last stage shows that all are cleared (see the retry tests) rather than starting over.
+        Assert.Equal(pastTheLast ? last : 1, f.Stage.NowStage);
         Assert.DoesNotContain(f.Log.Lines, line => line.Contains("Asset not found", StringComparison.Ordinal));
     }
 

@@ -20,6 +20,8 @@ public sealed class PlayHints : Component
     public const float TooWeakSeconds = 1.8f;
     private const float Above = 40f;
     private static readonly Vector2 Size = new(960, 96);
+    // Read every frame before the first roll, so made once.
+    private static readonly string FirstStageKey = SaveKeys.Stage(1);
 
     public ControlCube? cube;
     public StageSystem? stage;
@@ -88,5 +90,5 @@ public sealed class PlayHints : Component
 
     // The first stage, never cleared, before the first roll of this visit.
     private bool FirstTime() =>
-        !_rolled && stage!.NowStage == 1 && EStageClearFlag.GetPoint(World.Store.GetInt(SaveKeys.Stage(1))) == 0;
+        !_rolled && stage!.NowStage == 1 && EStageClearFlag.GetPoint(World.Store.GetInt(FirstStageKey)) == 0;
 }

@@ -51,8 +51,7 @@ public class PlaySceneShopTests
 
         var strip = picker.GetComponent<RectTransform>()!.ScreenRect;
         var middle = new Vector2(strip.X + strip.Width / 2, strip.Y + strip.Height / 2);
-        f.Host.Move(middle);
-        f.Host.Wheel(-2, 1);
+        f.Host.Wheel(middle, -2);
         f.Host.Step(3);
         float wheeled = list.AnchoredPosition.X;
         Assert.True(wheeled < listAt - 1, $"the wheel left the designs at {wheeled}");

@@ -40,19 +40,18 @@ public sealed class CameraFitTests
         var fit = Fit(f);
         float fitted = fit.CellPixels;
 
-        f.Host.Move(Centre(fit.View));
-        f.Host.Wheel(2, 1);
+        var board = Centre(fit.View);
+        f.Host.Wheel(board, 2);
         f.Host.Step(60);
         Assert.Equal(CameraFit.ZoomStep * CameraFit.ZoomStep, fit.Zoom, 3);
         Assert.Equal(fitted * fit.Zoom, fit.CellPixels, 0);
 
-        f.Host.Wheel(40);
+        f.Host.Wheel(board, 40);
         f.Host.Step(60);
         Assert.Equal(CameraFit.MaxZoom, fit.Zoom);
 
         var picker = f.World.FindWithTag(Names.DiceSelector)!.GetComponent<RectTransform>()!;
-        f.Host.Move(Centre(picker.ScreenRect));
-        f.Host.Wheel(-3, 1);
+        f.Host.Wheel(Centre(picker.ScreenRect), -3);
         f.Host.Step(3);
         Assert.Equal(CameraFit.MaxZoom, fit.Zoom);
     }

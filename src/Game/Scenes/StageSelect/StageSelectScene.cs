@@ -31,7 +31,7 @@ public static class StageSelectScene
         MakerBar.Build(canvas);
         var locked = control.GameObject.AddComponent<LockedStageNotice>();
         locked.stages = control;
-        locked.notice = Notice.Build(canvas, 90f);
+        locked.notice = Notice.Build(canvas, 240f);
         BuildDailyBonus(canvas);
         MenuSounds.Build(world);
     }

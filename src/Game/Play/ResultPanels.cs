@@ -60,7 +60,7 @@ public static class ResultPanels
         var (root, result, panel) = Frame(world, parent, "AllClearedPanel", "clear");
         Title(panel, AllClearedTitle, UiKit.Primary);
         UiKit.Icon("Trophy", Row("Trophy", panel, 220).Transform, "trophy", Centre, Vector2.Zero, new Vector2(220));
-        UiKit.FillText(Row("Hint", panel, 130).Transform, "You have cleared every stage. Go for three stars and your best points on each!", 44, UiKit.InkSoft);
+        UiKit.FillText(Row("Hint", panel, 130).Transform, "That was the last stage. Go back for three stars and your best points on each!", 44, UiKit.InkSoft);
         var row = Row("Buttons", panel, 256).Transform;
         NavButton(row, "Stages", "home", UiKit.Accent, 0, result.ToStageSel);
         return root;

@@ -13,6 +13,10 @@ public sealed record Options
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
+    /// <summary>Open the play scene on this stage.</summary>
+    public int? Stage { get; init; }
+    /// <summary>The window's size in pixels instead of one fitted to the monitor.</summary>
+    public (int Width, int Height)? Window { get; init; }
     public bool Headless { get; init; }
     public string? OnlineUrl { get; init; }
     public bool Offline { get; init; }
@@ -32,6 +36,8 @@ public static class CommandLine
           --frames N              quit after N frames
           --screenshot PATH       write the last frame as PNG on quitting
           --report PATH           write a JSON report of the game state on quitting
+          --stage N               open the play scene on stage N
+          --window WxH            open the window W × H pixels (default: fitted to the monitor)
           --headless              run the frame loop without a window (needs --frames)
           --online-url URL        use the online service at URL instead of the one inside the game
           --offline               play without any online service
@@ -66,7 +72,7 @@ public static class CommandLine
                 };
                 continue;
             }
-            if (name is not ("--data-dir" or "--scene" or "--fixed-step" or "--seed" or "--input-script" or "--frames" or "--screenshot" or "--report" or "--online-url"))
+            if (name is not ("--data-dir" or "--scene" or "--fixed-step" or "--seed" or "--input-script" or "--frames" or "--screenshot" or "--report" or "--online-url" or "--stage" or "--window"))
                 return (null, $"Unknown option {arg}");
 
             string value;
@@ -101,9 +107,30 @@ public static class CommandLine
                         return (null, $"--frames needs a whole number of at least 1, not \"{value}\"");
                     options = options with { Frames = frames };
                     break;
+                case "--stage":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var stage) || stage < 1)
+                        return (null, $"--stage needs a stage number of at least 1, not \"{value}\"");
+                    options = options with { Stage = stage };
+                    break;
+                case "--window":
+                    if (ParseSize(value) is not { } size) return (null, $"--window needs a size like 540x960, not \"{value}\"");
+                    options = options with { Window = size };
+                    break;
             }
         }
         if (options.Headless && options.Frames == null && !options.Help) return (null, "--headless needs --frames N");
         return (options, null);
+    }
+
+    private const int MinWindowSide = 100;
+    private const int MaxWindowSide = 16384;
+
+    private static (int, int)? ParseSize(string value)
+    {
+        var parts = value.Split('x');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        return w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide ? (w, h) : null;
     }
 }

@@ -4,6 +4,7 @@ using Tumble.Game.Progress;
 using Tumble.Game.Scenes;
 using Tumble.Game;
 using Tumble.Platform;
+using Tumble.Stage;
 
 namespace Tumble.Desktop;
 
@@ -97,7 +98,9 @@ public static class Program
 
         GameBootstrap.Register(world);
         AxisCheckScene.Register(world);
-        var scene = options.Scene ?? GameBootstrap.FirstScene;
+        // A shortcut to a stage goes where the stage select would send the player.
+        if (options.Stage is { } stage) world.Store.SetInt(SaveKeys.StageNo, stage);
+        var scene = options.Scene ?? (options.Stage != null ? Names.GameMain : GameBootstrap.FirstScene);
         if (!world.Scenes.Has(scene))
         {
             world.Log.Info($"Scene \"{scene}\" is not registered; opening \"{AxisCheckScene.Name}\" instead");
@@ -105,7 +108,8 @@ public static class Program
         }
 
         if (options.Headless) RunHeadless(world, scene, options, script);
-        else if (!RunWindow(world, scene, options, script, contentRoot, settings.AntiAliasing)) return ExitFailed;
+        else if (!RunWindow(world, scene, options, script, contentRoot, settings.AntiAliasing,
+                     new WindowMemory(Path.Combine(settings.DataDir, WindowMemory.FileName), world.Log))) return ExitFailed;
 
         world.Store.Flush();
         if (options.Report == null) return ExitOk;
@@ -125,10 +129,11 @@ public static class Program
     private static void RunHeadless(World world, string scene, Options options, ScriptedPointer? script)
     {
         if (script != null) world.Input.Source = script;
+        if (options.Window is { } size) (world.Screen.Width, world.Screen.Height) = size;
         if (options.Screenshot != null) world.Log.Info("--screenshot needs a window; nothing is drawn with --headless");
         world.Scenes.LoadNow(scene);
         float step = options.FixedStep ?? 1f / 60f;
-        for (int i = 0; i < options.Frames; i++)
+        for (int i = 0; i < options.Frames && !world.QuitRequested; i++)
         {
             world.Frame(step);
             // For start-up measurements: the process's age when its first frame is done.
@@ -137,13 +142,17 @@ public static class Program
     }
 
     /// <summary>Runs the scene in the window until it closes or the frame limit; false when no window opened.</summary>
-    private static bool RunWindow(World world, string scene, Options options, ScriptedPointer? script, string contentRoot, AntiAliasing antiAliasing)
+    private static bool RunWindow(World world, string scene, Options options, ScriptedPointer? script, string contentRoot, AntiAliasing antiAliasing, WindowMemory memory)
     {
         var hostOptions = new RaylibHostOptions
         {
             FixedStep = options.FixedStep, MaxFrames = options.Frames, ScreenshotPath = options.Screenshot,
             InputScript = script, FontPath = Path.Combine(contentRoot, FontFile), AntiAliasing = antiAliasing,
         };
+        // A size asked for on the command line wins; otherwise where the window was last, or fitted to the monitor.
+        hostOptions = options.Window is { } size
+            ? hostOptions with { Width = size.Width, Height = size.Height }
+            : hostOptions with { FitToMonitor = WindowFit.For, Placement = memory.Load() };
         RaylibHost host;
         try
         {
@@ -161,6 +170,7 @@ public static class Program
             // After the host exists, so sounds started while the scene builds reach the device.
             world.Scenes.LoadNow(scene);
             host.Run();
+            if (options.Window == null) memory.Save(host.Placement);
         }
         return true;
     }

@@ -20,9 +20,22 @@ internal static unsafe class DisplayProbe
         {
             var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
             var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var query = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
             nint display = open(null);
             if (display == 0) return $"the X display {name} cannot be reached";
-            close(display);
+            try
+            {
+                // Without GLX there is no OpenGL on this display, and raylib would crash making its context.
+                int opcode, firstEvent, firstError;
+                fixed (byte* glx = "GLX\0"u8)
+                    if (query(display, glx, &opcode, &firstEvent, &firstError) == 0) return $"the X display {name} has no GLX (OpenGL) extension";
+            }
+            finally
+            {
+                close(display);
+            }
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "no OpenGL library (libGL.so.1) is installed";
+            NativeLibrary.Free(gl);
             return null;
         }
         finally

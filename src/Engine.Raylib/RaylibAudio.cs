@@ -16,6 +16,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(Log log)
     {
         _log = log;
+        if (SoundProbe.Problem() is { } problem)
+        {
+            log.Info($"Audio: {problem}; playing silently");
+            return;
+        }
         InitAudioDevice();
         IsReady = IsAudioDeviceReady();
         if (!IsReady) log.Info("Audio: no sound device; playing silently");

@@ -29,9 +29,19 @@ public sealed record RaylibHostOptions
     public string? FontPath { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>
+    /// Chooses the window's size from the monitor's (width, height) once the window is open; null keeps
+    /// Width and Height. Ignored when a remembered placement fits the monitor.
+    /// </summary>
+    public Func<int, int, (int Width, int Height)>? FitToMonitor { get; init; }
+    /// <summary>Where the window was when the game last closed.</summary>
+    public WindowPlacement? Placement { get; init; }
     public string Title { get; init; } = "Tumble";
     public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Fxaa;
 }
+
+/// <summary>A window's position on the desktop and its size, in screen units.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// Runs a world in a window: each frame sets the screen size, runs the frame's update stages,
@@ -75,6 +85,7 @@ public sealed class RaylibHost : IDisposable
         if (!IsWindowReady()) throw new InvalidOperationException("Could not open a window");
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(options.Width / 2, options.Height / 2);
+        Place(options);
 
         _gpu = new GpuResources(world.Log);
         _shader = new LitShader(world.Log);
@@ -89,6 +100,34 @@ public sealed class RaylibHost : IDisposable
         world.Keyboard.Source ??= new RaylibKeyboard();
         world.Display = _display;
         UpdateScreenSize();
+    }
+
+    /// <summary>Where the window is now; null while it fills the screen.</summary>
+    public WindowPlacement? Placement
+    {
+        get
+        {
+            if (IsWindowFullscreen() || IsWindowState(ConfigFlags.BorderlessWindowMode)) return null;
+            var at = GetWindowPosition();
+            return new WindowPlacement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+        }
+    }
+
+    // A remembered placement that still fits the monitor, else the size fitted to it, centred on it.
+    private static void Place(RaylibHostOptions options)
+    {
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (options.Placement is { } p && p.Width <= mw && p.Height <= mh && p.X >= 0 && p.Y >= 0 && p.X + p.Width <= mw && p.Y + p.Height <= mh)
+        {
+            SetWindowSize(p.Width, p.Height);
+            SetWindowPosition(p.X, p.Y);
+            return;
+        }
+        if (options.FitToMonitor == null || mw <= 0 || mh <= 0) return;
+        var (w, h) = options.FitToMonitor(mw, mh);
+        SetWindowSize(w, h);
+        SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
     }
 
     /// <summary>Runs frames until the window closes or the frame limit is reached, then writes the screenshot.</summary>
@@ -108,7 +147,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Runs and shows one frame; false when the window has closed or the frame limit is reached.</summary>
     public bool Step()
     {
-        if (WindowShouldClose()) return false;
+        if (WindowShouldClose() || _world.QuitRequested) return false;
         if (IsKeyPressed(KeyboardKey.F11)) _display.Wanted = !_display.Wanted;
         if (_display.Wanted != IsWindowState(ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
         UpdateScreenSize();

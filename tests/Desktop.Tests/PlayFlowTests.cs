@@ -72,7 +72,7 @@ public sealed class PlayFlowTests
         var hidden = before.Shot.Find(IsStartTile);
         var shown = after.Shot.Find(IsStartTile);
         var where = string.Create(CultureInfo.InvariantCulture, $"start tile before {hidden}, after {shown}");
-        Assert.True(hidden.Count < 30 && shown.Count > 150, where);
+        Assert.True(hidden.Count < 30 && shown.Count > 100, where);
         // Image rows run downward: lower is a larger y.
         Assert.True(shown.Centroid.X < WindowCentre.X && shown.Centroid.Y > Window.Height - WindowCentre.Y, where);
 

@@ -32,18 +32,26 @@ public static class TumbleProcess
     public static RunResult Run(bool window, IReadOnlyDictionary<string, string> environment, params string[] args) =>
         Run(window, withoutDisplay: false, environment, args);
 
+    /// <summary>Whether a run on an X server of our own making can happen here.</summary>
+    public static bool CanMakeServer => XvfbRun != null;
+
+    /// <summary>A window run on a fresh virtual X server started with these server options.</summary>
+    public static RunResult RunOnServer(string serverArgs, params string[] args) => Run(true, withoutDisplay: true, null, args, serverArgs);
+
     /// <summary>A run as on a machine with no display at all (DISPLAY unset, no xvfb-run).</summary>
     public static RunResult RunWithoutDisplay(params string[] args) => Run(window: false, withoutDisplay: true, null, args);
 
-    private static RunResult Run(bool window, bool withoutDisplay, IReadOnlyDictionary<string, string>? environment, string[] args)
+    private const string ServerArgs = "-screen 0 1280x1024x24";
+
+    private static RunResult Run(bool window, bool withoutDisplay, IReadOnlyDictionary<string, string>? environment, string[] args, string serverArgs = ServerArgs)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (withoutDisplay) start.Environment.Remove("DISPLAY");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
-        if (window && !HasDisplay)
+        if (window && (!HasDisplay || withoutDisplay))
         {
             start.FileName = XvfbRun ?? throw new InvalidOperationException(NoDisplayReason);
-            foreach (var a in new[] { "-n", FirstDisplayToTry(), "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "-n", FirstDisplayToTry(), "-a", "-s", serverArgs, "dotnet" }) start.ArgumentList.Add(a);
         }
         else start.FileName = "dotnet";
         start.ArgumentList.Add(Executable);
@@ -104,6 +112,15 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (TumbleProcess.NoDisplayReason is { } reason) Skip = reason;
+    }
+}
+
+/// <summary>A test that starts its own virtual X server; skipped, saying why, where xvfb-run is missing.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!TumbleProcess.CanMakeServer) Skip = "No xvfb-run on PATH: this test makes its own X server";
     }
 }
 

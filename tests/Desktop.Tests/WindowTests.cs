@@ -8,6 +8,35 @@ public sealed class WindowTests
 {
     private const string FixedStep = "0.0166667";
 
+    [XvfbFact]
+    public void TheFirstWindowFitsA768TallScreenAndTheNextStartOpensWhereTheLastLeftOff()
+    {
+        using var temp = new TempFolder();
+        var png = temp.File("first.png");
+        var run = TumbleProcess.RunOnServer("-screen 0 1366x768x24", "--fixed-step", FixedStep, "--frames", "3", "--data-dir", temp.Path, "--screenshot", png);
+        Assert.True(run.ExitCode == 0 && File.Exists(png), run.ToString());
+        var first = Screenshot.Load(png);
+        Assert.Equal(WindowFitTests.On768, (first.Width, first.Height));
+        Assert.Contains("\"Width\":396", File.ReadAllText(temp.File(WindowMemory.FileName)));
+
+        File.WriteAllText(temp.File(WindowMemory.FileName), "{\"X\":20,\"Y\":10,\"Width\":480,\"Height\":640}");
+        run = TumbleProcess.RunOnServer("-screen 0 1366x768x24", "--fixed-step", FixedStep, "--frames", "3", "--data-dir", temp.Path, "--screenshot", png);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var again = Screenshot.Load(png);
+        Assert.Equal((480, 640), (again.Width, again.Height));
+    }
+
+    [WindowFact]
+    public void AStartWithoutASoundDeviceSaysSoOnceWithoutTheAudioLibrarysNoise()
+    {
+        using var temp = new TempFolder();
+        var run = TumbleProcess.Run(true, "--fixed-step", FixedStep, "--frames", "3", "--data-dir", temp.Path);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var output = run.Stdout + run.Stderr;
+        Assert.DoesNotContain("ALSA lib", output);
+        Assert.True(output.Split("playing silently").Length <= 2, run.ToString());
+    }
+
     [WindowFact]
     public void AxisCheckShowsXToTheLowerRightAndZToTheUpperRightOfTheDie()
     {

@@ -61,6 +61,8 @@ public static class Generator
         Sprite("retry", "glyph (white, tint it): circular arrow", Icons.Retry());
         Sprite("next", "glyph (white, tint it): play arrow", Icons.Next());
         Sprite("home", "glyph (white, tint it): four squares, stage select", Icons.Home());
+        Sprite("board", "glyph (white, tint it): corner brackets round a diamond, the whole board", Icons.Board());
+        Sprite("arrow", "glyph (white, tint it): chevron pointing right, a roll's direction", Icons.Arrow());
         AddEditorCells(c);
     }
 

@@ -90,6 +90,30 @@ public static class Icons
         return img;
     }
 
+    /// <summary>Four corner brackets round a small diamond: see the whole board.</summary>
+    public static Raster Board()
+    {
+        var c = SpriteStyle.New(128, 128, out var img);
+        const double lo = 24, hi = 104, arm = 24, t = 6;
+        var corners = Sdf.Union(
+            Sdf.Segment(lo, lo, lo + arm, lo, t), Sdf.Segment(lo, lo, lo, lo + arm, t),
+            Sdf.Segment(hi, lo, hi - arm, lo, t), Sdf.Segment(hi, lo, hi, lo + arm, t),
+            Sdf.Segment(lo, hi, lo + arm, hi, t), Sdf.Segment(lo, hi, lo, hi - arm, t),
+            Sdf.Segment(hi, hi, hi - arm, hi, t), Sdf.Segment(hi, hi, hi, hi - arm, t));
+        var diamond = Sdf.Offset(Sdf.Polygon([(64, 40), (90, 64), (64, 88), (38, 64)]), -3);
+        SpriteStyle.Glyph(c, Sdf.Union(corners, diamond), 18, 110);
+        return img;
+    }
+
+    /// <summary>A chevron pointing right, for the direction a drag would roll the die.</summary>
+    public static Raster Arrow()
+    {
+        var c = SpriteStyle.New(128, 128, out var img);
+        var head = Sdf.Offset(Sdf.Polygon([(30, 24), (104, 64), (30, 104), (50, 64)]), -4);
+        SpriteStyle.Glyph(c, head, 24, 106);
+        return img;
+    }
+
     /// <summary>"One flick left" marker: a little die, rendered like the thumbnails.</summary>
     public static Raster FlickIcon(Raster classicAtlas) => Thumbnails.Render(classicAtlas, DieShape.CornerRadius, 64, 0.9, 6);
 }

@@ -58,6 +58,11 @@ public sealed class World
     public IDisplay? Display { get; set; }
     /// <summary>The build's development flag (off unless a setting turns it on).</summary>
     public bool DevelopmentBuild { get; set; }
+    /// <summary>The game asked to end; the host stops after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public void Quit() => QuitRequested = true;
 
     public int ComponentCount => _components.Count;
 

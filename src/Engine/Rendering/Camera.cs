@@ -17,6 +17,11 @@ public sealed class Camera : Component
     /// too narrow for it the vertical field of view widens, so the sides are not cut.
     /// </summary>
     public float MinHorizontalFieldOfView { get; set; }
+    /// <summary>
+    /// Moves the picture on the screen without turning the camera, in halves of the window (x right,
+    /// y up): (0.5, 0) puts what was at the centre a quarter of the window to the right.
+    /// </summary>
+    public Vector2 LensShift { get; set; }
     /// <summary>Half the view height in world units, when orthographic.</summary>
     public float OrthographicSize { get; set; } = 5f;
     public float NearClip { get; set; } = 0.3f;
@@ -52,7 +57,7 @@ public sealed class Camera : Component
                     1f / w, 0, 0, 0,
                     0, 1f / h, 0, 0,
                     0, 0, 2f / (f - n), 0,
-                    0, 0, -(f + n) / (f - n), 1);
+                    LensShift.X, LensShift.Y, -(f + n) / (f - n), 1);
             }
             float y = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
             if (MinHorizontalFieldOfView > 0) y = MathF.Min(y, Aspect / MathF.Tan(MinHorizontalFieldOfView * MathF.PI / 360f));
@@ -60,7 +65,7 @@ public sealed class Camera : Component
             return new Matrix4x4(
                 x, 0, 0, 0,
                 0, y, 0, 0,
-                0, 0, zScale, 1,
+                LensShift.X, LensShift.Y, zScale, 1,
                 0, 0, zOffset, 0);
         }
     }
@@ -78,7 +83,7 @@ public sealed class Camera : Component
     /// <summary>The world point at screen pixel (x, y) and distance z in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        float nx = screen.X / World.Screen.Width * 2f - 1f, ny = screen.Y / World.Screen.Height * 2f - 1f;
+        float nx = screen.X / World.Screen.Width * 2f - 1f - LensShift.X, ny = screen.Y / World.Screen.Height * 2f - 1f - LensShift.Y;
         var p = ProjectionMatrix;
         Vector3 cam = Orthographic
             ? new Vector3(nx / p.M11, ny / p.M22, screen.Z)

@@ -9,7 +9,8 @@ public readonly record struct RaycastResult(GameObject GameObject, int Depth);
 /// Finds the UI elements under a screen point and turns the pointer into clicks, focus and drags,
 /// once per frame before Update. A click is a press and a release on the same interactable button or
 /// input field; once the pointer has moved more than <see cref="DragThreshold"/> from where it was
-/// pressed inside a scroll view, the press becomes a drag of that view and clicks nothing.
+/// pressed inside a scroll view, the press becomes a drag of that view and clicks nothing. The mouse
+/// wheel scrolls the scroll view under the pointer.
 /// </summary>
 public sealed class EventSystem
 {
@@ -61,6 +62,7 @@ public sealed class EventSystem
 
     internal void Process(PointerInput input)
     {
+        if (input.Wheel != 0) Wheel(input.Position, input.Wheel);
         if (input.Pressed) Press(input.Position);
         if (!_pointerDown) return;
         if (input.Held) Move(input.Position);
@@ -100,6 +102,12 @@ public sealed class EventSystem
         if (_pressScroll != null) _pressScroll.Velocity = Vector2.Zero; // a touch stops a gliding view
         if (_focused != null && _focused != _pressTarget) _focused.DeactivateInputField();
         if (_pressTarget is Button { IsInteractable: true } button) button.IsPressed = true;
+    }
+
+    private void Wheel(Vector2 position, float notches)
+    {
+        RaycastAll(position, _hits);
+        FindInParents<ScrollRect>(_hits.Count > 0 ? _hits[0].GameObject : null)?.Scroll(notches);
     }
 
     private void Move(Vector2 position)

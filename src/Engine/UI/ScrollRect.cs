@@ -66,6 +66,23 @@ public sealed class ScrollRect : UIBehaviour
 
     internal void EndDrag() => IsDragging = false;
 
+    /// <summary>Reference pixels the content moves per notch of the mouse wheel.</summary>
+    public float WheelStep { get; set; } = 120f;
+
+    /// <summary>
+    /// The mouse wheel turned over the view: away from the user shows what lies left (or above),
+    /// and the content stops at its edges.
+    /// </summary>
+    internal void Scroll(float notches)
+    {
+        if (Content == null || IsDragging) return;
+        Velocity = Vector2.Zero;
+        var delta = Movable(new Vector2(notches, -notches) * WheelStep);
+        var position = Content.AnchoredPosition + delta;
+        if (MovementType != ScrollMovement.Unrestricted) position += Offset(delta, out _);
+        Content.AnchoredPosition = position;
+    }
+
     protected override void OnDisable()
     {
         IsDragging = false;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumble.Engine;
 using Tumble.Stage;
 using Tumble.Game.Menus;
+using Tumble.Game.Look;
 
 namespace Tumble.Game.Board;
 
@@ -92,6 +93,7 @@ public sealed class MapData
             cell.obj.Transform.Translate(new Vector3(0, -BlockDrop, 0), Space.Self);
             cell.BlockDown = true;
         }
+        ShowBlock(cell);
         cell.item = PlaceItem(data, x, y, parent);
         return cell;
     }
@@ -135,6 +137,9 @@ public sealed class MapData
 
     public bool IsGoal(iVector2 ivec) => GetCellState(ivec)?.data.Type == TileData.MovableType.Goal;
 
+    /// <summary>Gives a switch block the look of its state, after it has been raised or lowered.</summary>
+    internal static void ShowBlock(CellState cell) => cell.obj?.GetComponent<LoweredBlockLook>()?.Show(cell.BlockDown);
+
     /// <summary>Raises every lowered block answering to switchNo and lowers every raised one.</summary>
     public void PushSwitch(int switchNo)
     {
@@ -147,6 +152,7 @@ public sealed class MapData
                 if (!cell.data.IsSwitchBlock || cell.data.SwitchNo != switchNo) continue;
                 cell.obj?.Transform.Translate(new Vector3(0, cell.BlockDown ? BlockDrop : -BlockDrop, 0), Space.Self);
                 cell.BlockDown = !cell.BlockDown;
+                ShowBlock(cell);
             }
         }
     }

@@ -15,7 +15,8 @@ public sealed class DiceHaveCounter : Component
     // The picker that made this button; kept so a counter outliving its button still reaches it.
     private DiceSelect? _picker;
 
-    protected override void Awake() => _picker = Transform.Parent?.Parent?.GameObject.GetComponent<DiceSelect>();
+    // The buttons sit in the picker's scrolling list, however deep the strip nests it.
+    protected override void Awake() => _picker = GetComponentInParent<DiceSelect>();
 
     /// <summary>The button's design; a counted design also takes its saved units (a negative count is 0).</summary>
     public DiceType Dice

@@ -7,22 +7,27 @@ using Tumble.Game.Look;
 namespace Tumble.Game.Collection;
 
 /// <summary>
-/// Builds the die picker of the play screen: a strip along the bottom that scrolls sideways, holding
-/// the shop button and then one round button per design (thumbnail, count badge "x3").
+/// Builds the die picker of the play screen: a strip along the bottom with the shop button at its
+/// left end, the whole-board button at its right end and between them one round button per design
+/// (thumbnail, count badge "x3") in a row that scrolls sideways with a drag or the wheel.
 /// </summary>
 public static class DicePickerUi
 {
     public const string ThumbnailName = "Thumbnail";
     public const int ThumbnailCount = 21;
-    private const float StripHeight = 210f;
+    public const string ShopName = "Shop";
+    /// <summary>Held, it shows the whole board.</summary>
+    public const string WholeBoardName = "WholeBoard";
+    public const float StripHeight = 210f;
     private const float ButtonSide = 170f;
     private const float Gap = 24f;
 
     /// <summary>
     /// Makes the picker under the canvas and wires it to the die built by <see cref="DieRig.Build"/>.
-    /// Inside a scene build it picks the default design once the scene is whole; alone, at once.
+    /// Inside a scene build it picks the default design once the scene is whole; alone, at once. The
+    /// camera keeps the board above the strip, and its whole-board button is the one at the right end.
     /// </summary>
-    public static DiceSelect Build(World world, Transform canvas, GameObject dieRoot, Template? shopPanel = null)
+    public static DiceSelect Build(World world, Transform canvas, GameObject dieRoot, Template? shopPanel = null, CameraFit? view = null)
     {
         using var scope = world.BuildScope();
         var strip = UiKit.Rect("DiceSelect", canvas, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, StripHeight));
@@ -33,19 +38,27 @@ public static class DicePickerUi
         // The strip is a raycast target so presses on it neither flick the die nor miss the scroll.
         UiKit.AddImage(strip, null, UiKit.ShadeColor with { A = 0.25f }, raycast: true);
 
-        var items = UiKit.Rect("ItemList", strip.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, StripHeight));
+        // The shop and whole-board buttons stay put at the ends; the designs scroll between them.
+        var shop = RoundButton(world, ShopName, strip.Transform, UiKit.Accent, new Vector2(0, 0.5f), new Vector2(Gap, 0));
+        UiKit.Icon("Icon", shop.Transform, "shop", new Vector2(0.5f), Vector2.Zero, new Vector2(ButtonSide * 0.6f));
+        var whole = RoundButton(world, WholeBoardName, strip.Transform, UiKit.Secondary, new Vector2(1, 0.5f), new Vector2(-Gap, 0));
+        UiKit.Icon("Icon", whole.Transform, "board", new Vector2(0.5f), Vector2.Zero, new Vector2(ButtonSide * 0.6f));
+
+        float end = Gap + ButtonSide;
+        var designs = UiKit.Fill("Designs", strip.Transform, end, 0, end, 0);
+        UiKit.AddImage(designs, null, Color.Clear, raycast: true);
+        var items = UiKit.Rect("ItemList", designs.Transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, StripHeight));
         var row = items.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = Gap;
-        row.Padding = new RectOffset(Gap, Gap, 0, 0);
+        row.Padding = new RectOffset(0, Gap, 0, 0);
         row.ChildAlignment = TextAlign.MiddleLeft;
         row.FitWidth = true;
-        var scroll = strip.AddComponent<ScrollRect>();
+        // The list's fixed first child, which a rebuild keeps: no more than the room before the first design.
+        UiKit.Rect("Start", items.Transform, new Vector2(0, 1), Vector2.Zero, new Vector2(0, ButtonSide));
+        var scroll = designs.AddComponent<ScrollRect>();
         scroll.Content = items.GetComponent<RectTransform>();
         scroll.Horizontal = true;
         scroll.Vertical = false;
-
-        var shop = RoundButton(world, "Shop", items.Transform, UiKit.Accent);
-        UiKit.Icon("Icon", shop.Transform, "shop", new Vector2(0.5f), Vector2.Zero, new Vector2(ButtonSide * 0.6f));
 
         var model = dieRoot.Transform.Find(Tumble.Game.Motion.DieRig.ModelName)?.GameObject;
         var cube = dieRoot.GetComponent<ControlCube>();
@@ -59,6 +72,11 @@ public static class DicePickerUi
         picker.Thumbnails = LoadThumbnails(world);
         if (cube != null) cube.diceSelector = picker;
         shop.GetComponent<Button>()!.OnClick.AddListener(picker.ShowShop);
+        if (view != null)
+        {
+            view.KeepClearBelow(stripRect);
+            view.WholeBoard = whole.GetComponent<Button>();
+        }
         return picker;
     }
 
@@ -70,9 +88,9 @@ public static class DicePickerUi
         return thumbnails;
     }
 
-    private static GameObject RoundButton(World world, string name, Transform parent, Color color)
+    private static GameObject RoundButton(World world, string name, Transform parent, Color color, Vector2? anchor = null, Vector2 position = default)
     {
-        var go = UiKit.Rect(name, parent, new Vector2(0, 1), Vector2.Zero, new Vector2(ButtonSide));
+        var go = UiKit.Rect(name, parent, anchor ?? new Vector2(0, 1), position, new Vector2(ButtonSide));
         UiKit.AddImage(go, UiKit.Sprite(world, "circle"), color, raycast: true);
         go.AddComponent<Button>();
         return go;

@@ -6,7 +6,7 @@ namespace Tumble.Game.Collection;
 
 /// <summary>
 /// The dice shop panel made by the picker: the coin total, a scrolling grid of entries (thumbnail,
-/// lock, price tag; the whole entry a button) and a close button.
+/// lock, what the design does, price tag; the whole entry a button) and a close button.
 /// </summary>
 public static class ShopPanel
 {
@@ -17,7 +17,7 @@ public static class ShopPanel
     public static readonly Template Item = new("ShopItem", BuildItem);
 
     private const int Columns = 3;
-    private static readonly Vector2 CellSize = new(260, 320);
+    private static readonly Vector2 CellSize = new(260, 420);
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f);
 
@@ -64,9 +64,11 @@ public static class ShopPanel
     {
         var card = new GameObject(world, "ShopItem", parent);
         card.AddComponent<RectTransform>().SetAnchor(new Vector2(0, 1), Vector2.Zero, CellSize);
-        UiKit.AddImage(card, UiKit.ButtonSprite(world), Color.FromHex(0xEEF2F8), sliced: true, raycast: true);
+        var back = UiKit.AddImage(card, UiKit.ButtonSprite(world), Color.FromHex(0xEEF2F8), sliced: true, raycast: true);
         card.AddComponent<Button>();
         var entry = card.AddComponent<BuyBtnCtrl>();
+        entry.Card = back;
+        entry.Description = UiKit.Text("Description", card.Transform, "", 30, UiKit.InkSoft, Top, new Vector2(0, -212), new Vector2(236, 110));
 
         entry.DiceImage = UiKit.Icon("Thumbnail", card.Transform, "thumb_00", Top, new Vector2(0, -20), new Vector2(190));
         entry.LockImage = UiKit.Icon("Lock", card.Transform, "lock", Vector2.One, new Vector2(-10, -10), new Vector2(80)).GameObject;

@@ -27,6 +27,14 @@ public static class TileTemplates
 
     public static readonly Template Block = new("tile_block", (world, parent) => Piece(world, "Block", parent, BlockMesh));
 
+    /// <summary>A block that switches raise and lower; lowered, it flattens into the floor.</summary>
+    public static readonly Template SwitchBlock = new("tile_switch_block", (world, parent) =>
+    {
+        var root = Piece(world, "SwitchBlock", parent, BlockMesh);
+        root.AddComponent<LoweredBlockLook>();
+        return root;
+    });
+
     /// <summary>A slab with a flat white pad where the die begins.</summary>
     public static readonly Template Start = new("tile_start", (world, parent) =>
     {

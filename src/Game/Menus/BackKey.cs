@@ -3,11 +3,16 @@ using Tumble.Game.Progress;
 
 namespace Tumble.Game.Menus;
 
-/// <summary>The pause/back keys (Esc, the pad's B) leave the screen the way its back button does.</summary>
+/// <summary>The pause/back keys (Esc, the pad's B) leave the screen the way its back button does; on the title, they quit the game.</summary>
 public sealed class BackKey : Component
 {
+    /// <summary>Back quits instead of switching scenes.</summary>
+    public bool Quits;
+
     protected override void Update()
     {
-        if (KeyBindings.Of(World).WasPressed(PlayAction.Pause, World.Keyboard)) GetComponent<GameSystem>()?.ChangeScene();
+        if (!KeyBindings.Of(World).WasPressed(PlayAction.Pause, World.Keyboard)) return;
+        if (Quits) World.Quit();
+        else GetComponent<GameSystem>()?.ChangeScene();
     }
 }

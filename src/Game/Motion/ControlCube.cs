@@ -21,6 +21,9 @@ public sealed class ControlCube : Component, IRollEvents
 
     private readonly RollStepper _roll = new();
     private readonly MapBoard _board = new();
+    private readonly iVector2 _ahead = new(0, 0);
+    // The cell ahead of the start was open when the flick was released: a roll back onto the start was too weak.
+    private bool _openAhead;
 
     /// <summary>Power regained per second while the die falls onto its next face.</summary>
     public float AddSpeed = DefaultAddSpeed;
@@ -125,16 +128,42 @@ public sealed class ControlCube : Component, IRollEvents
         }
     }
 
-    private void Release(Vector3 current)
+    /// <summary>
+    /// The roll direction and power that a release at <paramref name="current"/> gives from the queued
+    /// positions: the velocity in pixels per second over the queued frames, its quadrant on the screen
+    /// and its length in widths of the play area per second (at most 5). False with too few positions.
+    /// </summary>
+    public static bool ReadFlick(Queue<Vector3> queue, Vector3 current, float frameTime, float areaWidth, out Vector3 direction, out float power)
     {
-        // Pixels per second over the queued frames.
-        var v = (current - touchQueue.Peek()) / World.Time.DeltaTime / touchQueue.Count;
-        targetPos = v.X > 0
+        direction = Vector3.Zero;
+        power = 0;
+        if (queue.Count < MinQueued) return false;
+        var v = (current - queue.Peek()) / frameTime / queue.Count;
+        direction = v.X > 0
             ? (v.Y > 0 ? Vector3.UnitZ : Vector3.UnitX)
             : (v.Y > 0 ? -Vector3.UnitX : -Vector3.UnitZ);
-        float p = v.Length() / World.Screen.Width;
+        float p = v.Length() / areaWidth;
+        power = float.IsNaN(p) ? 0 : MathF.Min(p, MaxPower);
+        return true;
+    }
+
+    /// <summary>What releasing the press being followed would do if the pointer let go where it is now, on the next frame.</summary>
+    public bool PreviewFlick(out Vector3 direction, out float power)
+    {
+        direction = Vector3.Zero;
+        power = 0;
+        return capture && moveMode == EMoveMode.eStop && stage is { IsWaitingForFlick: true } &&
+               ReadFlick(touchQueue, new Vector3(World.Input.Position, 0), World.Time.DeltaTime, PlayArea.Width(World.Screen), out direction, out power);
+    }
+
+    /// <summary>Flicks too weak to move the die (no drag, or not enough to tip it over an open edge), for the player's feedback.</summary>
+    public int WeakFlicks { get; private set; }
+
+    private void Release(Vector3 current)
+    {
+        ReadFlick(touchQueue, current, World.Time.DeltaTime, PlayArea.Width(World.Screen), out var direction, out var p);
         touchQueue.Clear();
-        Roll(targetPos, float.IsNaN(p) ? 0 : p);
+        Roll(direction, p);
     }
 
     /// <summary>
@@ -148,10 +177,13 @@ public sealed class ControlCube : Component, IRollEvents
         if (!(power > 0))
         {
             power = 0;
+            WeakFlicks++;
             return;
         }
 
         beforePos.Set(Transform.Position);
+        RollStepper.Step(beforePos, targetPos, _ahead);
+        _openAhead = stage != null && stage.GetMap().IsMovable(_ahead);
         var design = Design;
         _roll.Begin(Transform.Position, targetPos, power, new RollRules(design.PowerSub, design.StopStep, AddSpeed));
         stage?.StartRoll(beforePos);
@@ -173,7 +205,11 @@ public sealed class ControlCube : Component, IRollEvents
         _roll.Rest(now);
         Transform.Position = _roll.position;
         bool moved = stage != null && stage.Stop(now);
-        if (!moved) return;
+        if (!moved)
+        {
+            if (_openAhead) WeakFlicks++;
+            return;
+        }
         var design = Design;
         PlayOnce(StopClip, design.StopSound);
         // Use() may hand the roll controller another design, so the stop-step value is read first.

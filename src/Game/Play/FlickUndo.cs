@@ -140,6 +140,7 @@ public sealed class FlickUndo : Component
         {
             cell.obj?.Transform.Translate(new Vector3(0, blockDown ? -MapData.BlockDrop : MapData.BlockDrop, 0), Space.Self);
             cell.BlockDown = blockDown;
+            MapData.ShowBlock(cell);
         }
         if (!cell.ItemCollected || collected) return;
         // What a pass took is made again as the load made it: the star or coin, or the one-shot switch's tile.

@@ -29,8 +29,11 @@ public static class Hud
     public static readonly Template FlickIcon = new("FlickIcon", (world, parent) =>
         UiKit.Icon("Flick", parent!, FlickIconSprite, TopLeft, Vector2.Zero, new Vector2(FlickIconSide)).GameObject);
 
-    /// <summary>Makes the canvas and its parts, hands the labels and the icon row to the counters and the canvas to the flow.</summary>
-    public static GameObject Build(World world, StageSystem stage, PointManager counters)
+    /// <summary>
+    /// Makes the canvas and its parts, hands the labels and the icon row to the counters and the canvas
+    /// to the flow; the camera keeps the board clear of every part.
+    /// </summary>
+    public static GameObject Build(World world, StageSystem stage, PointManager counters, CameraFit? view = null)
     {
         var canvas = UiKit.Canvas(world, CanvasName);
         var root = canvas.Transform;
@@ -47,6 +50,12 @@ public static class Hud
         var retry = UiKit.Button("Retry", root, TopRight, new Vector2(-Margin, -Margin), new Vector2(CornerButton), UiKit.Secondary, icon: "retry");
         retry.OnClick.AddListener(() => RetryWhenIdle(stage));
         stage.StageDisplay = StageBadge(world, root);
+        if (view != null)
+        {
+            view.canvas = canvas.GetComponent<Canvas>();
+            for (int i = 0; i < root.ChildCount; i++)
+                if (root.GetChild(i).GameObject.GetComponent<RectTransform>() is { } part) view.KeepClearAbove(part);
+        }
         return canvas;
     }
 
@@ -86,6 +95,8 @@ public static class Hud
         grid.CellSize = new Vector2(FlickIconSide);
         grid.Spacing = new Vector2(FlickIconGap);
         grid.ChildAlignment = TextAlign.UpperCenter;
+        // Grows down with its lines, so what keeps clear of the HUD keeps clear of every line.
+        grid.FitHeight = true;
         return row;
     }
 }

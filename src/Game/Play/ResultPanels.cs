@@ -15,9 +15,12 @@ public static class ResultPanels
 {
     public const string ClearTitle = "Stage clear!";
     public const string GameOverTitle = "Out of flicks";
+    public const string AllClearedTitle = "All stages cleared!";
 
     public static readonly Template Result = new("ResultPanel", BuildResult);
     public static readonly Template GameOver = new("GameOverPanel", BuildGameOver);
+    /// <summary>Next after the last stage: the whole game is cleared; the one way on is the stage select.</summary>
+    public static readonly Template AllCleared = new("AllClearedPanel", BuildAllCleared);
 
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f);
@@ -49,6 +52,17 @@ public static class ResultPanels
         Title(panel, GameOverTitle, UiKit.Danger);
         UiKit.FillText(Row("Hint", panel, 90).Transform, "No flicks left on this try.", 48, UiKit.InkSoft);
         NavButtons(panel, result);
+        return root;
+    }
+
+    private static GameObject BuildAllCleared(World world, Transform? parent)
+    {
+        var (root, result, panel) = Frame(world, parent, "AllClearedPanel", "clear");
+        Title(panel, AllClearedTitle, UiKit.Primary);
+        UiKit.Icon("Trophy", Row("Trophy", panel, 220).Transform, "trophy", Centre, Vector2.Zero, new Vector2(220));
+        UiKit.FillText(Row("Hint", panel, 130).Transform, "That was the last stage. Go back for three stars and your best points on each!", 44, UiKit.InkSoft);
+        var row = Row("Buttons", panel, 256).Transform;
+        NavButton(row, "Stages", "home", UiKit.Accent, 0, result.ToStageSel);
         return root;
     }
 

@@ -50,6 +50,8 @@ public sealed class StageSystem : Component, IStageFlow
     public Template? resultTemplate;
     /// <summary>The panel of a try out of flicks; carries a <see cref="ResultManager"/>.</summary>
     public Template? gameOverTemplate;
+    /// <summary>The panel of Next after the last stage; carries a <see cref="ResultManager"/>.</summary>
+    public Template? allClearedTemplate;
     /// <summary>The panel made last, or none.</summary>
     public ResultManager? ResultPanel;
     /// <summary>The stage badge of the HUD: number, saved stars and the online best-score mark.</summary>
@@ -286,12 +288,23 @@ public sealed class StageSystem : Component, IStageFlow
     // Finished, skipped or failed: the retry goes on either way.
     private void OnVideoDone(AdShowResult result) => adPlaying = false;
 
+    /// <summary>The next stage; after the last one, the all-cleared panel, whose way leads to the stage select.</summary>
     public void ToNext()
     {
         if (ResultPanel.IsAlive()) ResultPanel!.HideResult();
+        if (IsLastStage())
+        {
+            gameMode = GameMode.Result;
+            if (OpenPanel(allClearedTemplate) == null) ToStageSel();
+            return;
+        }
         NowStage++;
         LoadStage();
     }
+
+    private bool IsLastStage() =>
+        NowStage > 0 && MapStatic.Of(World).Text.Length == 0 &&
+        World.Assets.HasText(StageNames.Of(NowStage)) && !World.Assets.HasText(StageNames.Of(NowStage + 1));
 
     /// <summary>Back to the stage select, or to the editor when its stage is being played.</summary>
     public void ToStageSel() => GetComponent<GameSystem>()?.ChangeScene();

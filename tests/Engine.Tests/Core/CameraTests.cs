@@ -16,11 +16,13 @@ public class CameraTests
         return cam;
     }
 
-    [Fact]
-    public void FromThePlayCameraPlusXIsLowerRightAndPlusZUpperRight()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FromThePlayCameraPlusXIsLowerRightAndPlusZUpperRight(bool orthographic)
     {
         var world = new World();
-        var cam = PlayCamera(world);
+        var cam = PlayCamera(world, orthographic);
         var centre = cam.WorldToScreenPoint(Vector3.Zero);
         Assert.Equal(world.Screen.Width / 2f, centre.X, 2);
         Assert.Equal(world.Screen.Height / 2f, centre.Y, 2);
@@ -58,12 +60,27 @@ public class CameraTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void ALensShiftMovesThePictureByHalvesOfTheWindow(bool orthographic)
+    {
+        var world = new World();
+        var cam = PlayCamera(world, orthographic);
+        var before = cam.WorldToScreenPoint(new Vector3(1, 0, 2));
+        cam.LensShift = new Vector2(0.5f, -0.25f);
+        var after = cam.WorldToScreenPoint(new Vector3(1, 0, 2));
+        Assert.Equal(before.X + world.Screen.Width / 4f, after.X, 2);
+        Assert.Equal(before.Y - world.Screen.Height / 8f, after.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void ScreenToWorldUndoesWorldToScreen(bool orthographic)
     {
         var world = new World();
         world.Screen.Width = 800;
         world.Screen.Height = 600;
         var cam = PlayCamera(world, orthographic);
+        cam.LensShift = new Vector2(0.3f, -0.2f);
         var p = new Vector3(1.5f, 0.25f, -2f);
         var s = cam.WorldToScreenPoint(p);
         var back = cam.ScreenToWorldPoint(s);

@@ -78,6 +78,23 @@ public class ScrollRectTests
         Assert.Equal(Vector2.Zero, v.Scroll.Velocity);
     }
 
+    [Theory]
+    [InlineData(-1f, 120f)]
+    [InlineData(-5f, 200f)]
+    [InlineData(1f, 0f)]
+    public void TheWheelOverTheViewScrollsItAndStopsAtItsEdges(float notches, float expected)
+    {
+        var v = new ScrollView();
+        v.Ui.Host.Wheel(new Vector2(540, 1110), notches);
+        v.Ui.Host.Step(2);
+        Assert.Equal(expected, v.Y, 1);
+
+        // Outside the view the wheel scrolls nothing.
+        v.Ui.Host.Wheel(new Vector2(100, 100), -1);
+        v.Ui.Host.Step(2);
+        Assert.Equal(expected, v.Y, 1);
+    }
+
     [Fact]
     public void ContentDrawsClippedToTheViewAndRowsOutsideItAreLeftOut()
     {

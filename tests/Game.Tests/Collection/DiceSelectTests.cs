@@ -30,7 +30,7 @@ public class DiceSelectTests
         Assert.Equal(badges, f.Buttons().Select(b => b.img!.ActiveSelf ? b.text!.Text : "").ToArray());
         Assert.Same(f.Buttons()[0], f.Die.Cube.DHC);
         Assert.Same(f.Buttons()[0], f.Picker.defaultDHC);
-        Assert.Equal("Shop", f.Picker.ItemList!.Transform.GetChild(0).GameObject.Name);
+        Assert.Equal("Start", f.Picker.ItemList!.Transform.GetChild(0).GameObject.Name);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class DiceSelectTests
         if (hasShop) f.Picker.shopPanel = new Template("Shop", (world, parent) => new GameObject(world, "ShopPanel", parent));
         var stage = f.StageIn(mode);
 
-        f.Picker.ItemList!.Transform.GetChild(0).GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        f.Picker.Transform.Find(DicePickerUi.ShopName)!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
 
         Assert.Equal(after, stage.gameMode);
         Assert.Equal(shops, f.Canvas.Transform.Children.Count(c => c.GameObject.Name == "ShopPanel"));

@@ -176,6 +176,20 @@ public class DiceShopTests
         }
     }
 
+    [Theory]
+    [InlineData(1, "Stops after 1 cell. One use per roll.", true)]
+    [InlineData(3, "Stops after 3 cells. One use per roll.", true)]
+    [InlineData(7, "Loses less power: rolls farther.", false)]
+    [InlineData(8, "Lands with its own sound.", false)]
+    [InlineData(12, "A new look; rolls like the plain die.", false)]
+    public void EachEntrySaysWhatItsDesignDoesAndStopStepDesignsStandApart(int design, string text, bool apart)
+    {
+        var f = new ShopFixture(1, 0);
+        var entry = f.Entry(design);
+        Assert.Equal(text, entry.Description!.Text);
+        Assert.Equal(apart, entry.Card!.Color == entry.StopStepCard);
+    }
+
     [Fact]
     public void ThePickerOffersWhatWasBoughtAtOnce()
     {

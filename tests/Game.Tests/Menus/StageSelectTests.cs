@@ -42,6 +42,19 @@ public class StageSelectTests
     private static bool HasTrophy(StageSelBtnClick button) => button.Trophy!.ActiveSelf;
 
     [Fact]
+    public void PressingALockedStageSaysWhichStageOpensItAndGoesNowhere()
+    {
+        var menu = Open();
+        var notice = menu.Single<Notice>();
+        menu.Tap(Control(menu).btnList[3]);
+
+        Assert.Equal("Clear stage 3 to open stage 4", notice.Shown);
+        Assert.Equal(Names.StageSelect, menu.World.Scenes.ActiveScene);
+        menu.Host.Step((int)(Notice.Seconds * 60) + 2);
+        Assert.Equal("", notice.Shown);
+    }
+
+    [Fact]
     public void OnFirstLaunchStagesOneToThreeAreOpenWithNoStarsAndTheRestLocked()
     {
         var menu = Open();

@@ -51,6 +51,22 @@ public class TitleTests
     }
 
     [Fact]
+    public void TheQuitButtonAndEscOnTheTitleEndTheGame()
+    {
+        var menu = new MenuWorld().Load(Names.Title);
+        menu.Tap(menu.All<Button>().Single(b => b.GameObject.Name == "QuitButton"));
+        Assert.True(menu.World.QuitRequested);
+
+        var again = new MenuWorld().Load(Names.Title);
+        var keys = new ScriptedKeys();
+        again.World.Keyboard.Source = keys;
+        keys.Add(again.Host.NextFrame, Key.Escape, true);
+        again.Host.Step(2);
+        Assert.True(again.World.QuitRequested);
+        Assert.Equal(Names.Title, again.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void TheDieTipsOverOneEdgeACellAtATimeAndComesBackRoundAgain()
     {
         var world = new World();

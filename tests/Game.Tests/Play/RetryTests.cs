@@ -87,8 +87,8 @@ public class RetryTests
 
     [Theory]
     [InlineData(3, 4)]
-    [InlineData(30, 1)]
-    public void NextLoadsTheFollowingStageOrStageOneAfterTheLast(int from, int to)
+    [InlineData(9, 10)]
+    public void NextLoadsTheFollowingStage(int from, int to)
     {
         using var f = new PlayFixture(from);
         f.BeginRoll();
@@ -102,6 +102,31 @@ public class RetryTests
         Assert.True(panel.IsDestroyed);
         Assert.Equal(GameMode.Stage1st, f.Stage.gameMode);
         Assert.Equal(f.Stage.map.diceCount, f.Counters.DiceCount);
+    }
+
+    [Fact]
+    public void NextAfterTheLastStageShowsThatAllAreClearedAndLeadsToTheStageSelect()
+    {
+        int last = 1;
+        using (var probe = new PlayFixture(1))
+            while (probe.World.Assets.LoadText(StageNames.Of(last + 1)) != null) last++;
+        using var f = new PlayFixture(last);
+        f.BeginRoll();
+        f.Counters.DiceCount = 0;
+        f.Stage.Stop(new iVector2(f.Stage.map.startPoint.x, f.Stage.map.startPoint.y + 1));
+
+        f.Stage.ToNext();
+
+        Assert.Equal(last, f.Stage.NowStage);
+        Assert.Equal(GameMode.Result, f.Stage.gameMode);
+        var panel = f.Stage.ResultPanel!;
+        Assert.Equal("AllClearedPanel", panel.GameObject.Name);
+        var labels = new List<Label>();
+        panel.GameObject.GetComponentsInChildren(labels);
+        Assert.Contains(labels, l => l.Text == ResultPanels.AllClearedTitle);
+        panel.ToStageSel();
+        f.Host.Step(1);
+        Assert.Equal(Names.StageSelect, f.World.Scenes.ActiveScene);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Online;
+using Tumble.Game.Play;
 using Tumble.Game.Board;
 using Tumble.Stage;
 using Tumble.Game.Tests.Online;
@@ -41,13 +42,15 @@ public sealed class StageLoadTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void NoStageSavedOrPlayingPastTheLastStageFallsBackToStageOneQuietly(bool pastTheLast)
+    public void NoStageSavedFallsBackToStageOneAndNextAfterTheLastStaysQuietly(bool pastTheLast)
     {
-        using var f = new PlayFixture(pastTheLast ? RepoContent.StageFiles().Count() : null);
+        int last = RepoContent.StageFiles().Count();
+        using var f = new PlayFixture(pastTheLast ? last : null);
         bool next = pastTheLast;
         if (next) f.Stage.ToNext();
 
-        Assert.Equal(1, f.Stage.NowStage);
+        // Next after the last stage shows that all are cleared (see the retry tests) rather than starting over.
+        Assert.Equal(pastTheLast ? last : 1, f.Stage.NowStage);
         Assert.DoesNotContain(f.Log.Lines, line => line.Contains("Asset not found", StringComparison.Ordinal));
     }
 
@@ -88,7 +91,11 @@ public sealed class StageLoadTests : IDisposable
         Assert.Equal(best, badge.Score);
         Assert.Equal(trophy, badge.Trophy!.ActiveSelf);
         Assert.Equal("2", badge.GetComponentInChildren<Label>()!.Text);
-        Assert.Equal(0, badge.GetComponent<Button>()!.OnClick.ListenerCount);
+        // Pressed, the badge says what it shows, and stays on this stage.
+        badge.GetComponent<Button>()!.OnClick.Invoke();
+        f.Host.Step(1);
+        Assert.StartsWith(best == 0 ? "Stage 2: not cleared yet" : $"Stage 2: best {best} points", f.World.Find("Hints")!.GetComponent<PlayHints>()!.Shown);
+        Assert.Equal(2, f.Stage.NowStage);
 
         f.Stage.ToNext();
         Assert.Equal(3, badge.StageNo);

@@ -20,13 +20,18 @@ public static class GameMainScene
         var stage = BuildController(world);
         var die = DieRig.Build(world, stage);
         stage.dice = die;
-        CameraRig.Build(world, die);
+        var view = CameraRig.Build(world, die, stage);
         LightRig.Build(world);
-        var canvas = Hud.Build(world, stage, stage.GetComponent<PointManager>()!);
+        var canvas = Hud.Build(world, stage, stage.GetComponent<PointManager>()!, view);
         stage.resultTemplate = ResultPanels.Result;
         stage.gameOverTemplate = ResultPanels.GameOver;
-        var picker = DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop);
-        KeyControls.Build(world, stage, die.GetComponent<ControlCube>()!, canvas.Transform);
+        stage.allClearedTemplate = ResultPanels.AllCleared;
+        var picker = DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop, view);
+        var cube = die.GetComponent<ControlCube>()!;
+        KeyControls.Build(world, stage, cube, canvas.Transform);
+        DragPreview.Build(canvas.Transform, cube);
+        var hints = PlayHints.Build(canvas.Transform, cube, stage, DicePickerUi.StripHeight);
+        stage.StageDisplay?.GetComponent<Button>()?.OnClick.AddListener(hints.SayStage);
         // The banner goes under the picker.
         new GameObject(world, "Ads").AddComponent<ADtestBehaviourScript>().makeRoom.Add(picker.GetComponent<RectTransform>()!);
     }

@@ -28,6 +28,9 @@ public static class StageSelectScene
         var ads = new GameObject(world, "Ads").AddComponent<ADtestBehaviourScript>();
         ads.makeRoom.Add(grid.Transform.Parent!.GameObject.GetComponent<RectTransform>()!);
         MakerBar.Build(canvas, ads);
+        var locked = control.GameObject.AddComponent<LockedStageNotice>();
+        locked.stages = control;
+        locked.notice = Notice.Build(canvas, 240f);
         DailyBonusPanel.Build(canvas);
         MenuSounds.Build(world);
     }

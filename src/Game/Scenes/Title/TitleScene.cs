@@ -13,6 +13,7 @@ public static class TitleScene
     public const string Title = "Tumble";
     public const string StartCaption = "Start";
     public const string CannotSaveNotice = "Progress cannot be saved right now.";
+    public const string QuitCaption = "Quit";
     private const float RollStartX = -3f;
     private const float RollEndX = 3f;
     private static readonly Vector3 CameraPosition = new(0f, 5.2f, -12f);
@@ -28,6 +29,7 @@ public static class TitleScene
         var system = new GameObject(world, "GameSystem").AddComponent<GameSystem>();
         system.NextScene = Names.StageSelect;
         system.GameObject.AddComponent<GameServiceManager>();
+        system.GameObject.AddComponent<BackKey>().Quits = true;
         BuildUi(world, system);
         MenuSounds.Build(world);
     }
@@ -64,6 +66,9 @@ public static class TitleScene
         var start = UiKit.Button("StartButton", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 430f), new Vector2(640f, 220f),
             UiKit.Primary, StartCaption, "next", 104f).WithClickSound();
         start.OnClick.AddListener(system.GameStart);
+        var quit = UiKit.Button("QuitButton", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(420f, 120f),
+            UiKit.Secondary, QuitCaption, "close", 64f).WithClickSound();
+        quit.OnClick.AddListener(world.Quit);
 
         MenuSounds.SoundToggle(canvas, new Vector2(1f, 1f), new Vector2(-44f, -44f), 150f);
         var settings = UiKit.Button("SettingsButton", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(420f, 130f),

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Board;
+using Tumble.Game.Motion;
+
+namespace Tumble.Game.Look;
+
+/// <summary>
+/// Frames the board for the play camera through its projection alone (the camera keeps following the
+/// die at its offset): the whole board in the part of the window that the HUD above and the picker
+/// below leave free, from wherever the die rests, as long as a cell stays readable. The mouse wheel
+/// over the board zooms; holding <see cref="WholeBoard"/> shows the whole board whatever the zoom.
+/// </summary>
+public sealed class CameraFit : Component
+{
+    /// <summary>Space kept between the board and the HUD, the picker and the window's edges (reference pixels).</summary>
+    public const float Margin = 24f;
+    /// <summary>The smallest a cell at the die may be, corner to corner across the screen (reference pixels: 28 in a 540-wide window).</summary>
+    public const float MinCellAcross = 56f;
+    /// <summary>The largest, so a small board is not blown up.</summary>
+    public const float MaxCellAcross = 180f;
+    public const float MaxZoom = 2.5f;
+    /// <summary>Zoom per notch of the wheel.</summary>
+    public const float ZoomStep = 1.15f;
+    // How fast the zoom eases toward where the wheel or the hold control sets it (per second).
+    private const float ZoomRate = 12f;
+
+    private readonly List<RectTransform> _above = new();
+    private readonly List<RectTransform> _below = new();
+    private BoardFraming? _framing;
+    private List<List<CellState>>? _cells;
+    private Camera? _camera;
+    private CameraMover? _mover;
+    private float _scale = float.NaN;
+
+    public IStageFlow? stage;
+    /// <summary>Gives reference pixels their size on the screen.</summary>
+    public Canvas? canvas;
+    /// <summary>While this button is held, the whole board shows.</summary>
+    public Button? WholeBoard;
+    /// <summary>The wheel's zoom over the fitted view: 1 fitted, above 1 closer.</summary>
+    public float Zoom { get; private set; } = 1f;
+
+    public override int UpdateOrder => HookOrder.Camera + 1;
+
+    /// <summary>A UI element the board stays below (its children are not looked at).</summary>
+    public void KeepClearAbove(RectTransform rect) => _above.Add(rect);
+
+    /// <summary>A UI element the board stays above.</summary>
+    public void KeepClearBelow(RectTransform rect) => _below.Add(rect);
+
+    /// <summary>The screen pixels the board is fitted into this frame.</summary>
+    public ScreenRect View
+    {
+        get
+        {
+            var screen = World.Screen;
+            float top = screen.Height, bottom = 0, margin = Margin * Unit;
+            foreach (var rect in _above)
+                if (rect.IsAlive() && rect.GameObject.ActiveInHierarchy) top = MathF.Min(top, rect.ScreenRect.Y);
+            foreach (var rect in _below)
+                if (rect.IsAlive() && rect.GameObject.ActiveInHierarchy) bottom = MathF.Max(bottom, rect.ScreenRect.Y + rect.ScreenRect.Height);
+            return new ScreenRect(margin, bottom + margin, MathF.Max(1, screen.Width - 2 * margin), MathF.Max(1, top - bottom - 2 * margin));
+        }
+    }
+
+    /// <summary>Pixels across of a cell at the die, as drawn now.</summary>
+    public float CellPixels => _framing != null && !float.IsNaN(_scale) ? _framing.CellPixels(_scale) : 0;
+
+    private float Unit => canvas.IsAlive() ? canvas!.ScaleFactor : World.Screen.Width / 1080f;
+
+    protected override void Start()
+    {
+        _camera = GetComponent<Camera>();
+        if (_camera != null) _camera.Orthographic = true;
+        _mover = GetComponent<CameraMover>();
+        if (_mover != null) _framing = new BoardFraming(Transform.Rotation, _mover.campos);
+    }
+
+    protected override void Update()
+    {
+        if (_camera == null || _framing == null || stage is null || !_mover!.dice.IsAlive()) return;
+        var map = stage.GetMap();
+        if (!ReferenceEquals(map.mapCellState, _cells))
+        {
+            _cells = map.mapCellState;
+            _framing.SetBoard(map);
+            Zoom = 1f;
+            _scale = float.NaN;
+        }
+        if (!_framing.HasBoard) return;
+
+        var screen = new Vector2(World.Screen.Width, World.Screen.Height);
+        var view = View;
+        var viewSize = new Vector2(view.Width, view.Height);
+        var die = _mover.dice!.Transform.Position;
+        float wholeBoard = _framing.FitScale(viewSize);
+        float fitted = Math.Clamp(wholeBoard, _framing.ScaleForCell(MinCellAcross * Unit), _framing.ScaleForCell(MaxCellAcross * Unit));
+        TakeWheel(MathF.Min(1f, wholeBoard / fitted));
+        bool whole = WholeBoard.IsAlive() && WholeBoard!.IsPressed;
+        float target = whole ? MathF.Min(fitted, wholeBoard) : fitted * Zoom;
+        _scale = float.IsNaN(_scale) ? target : target + (_scale - target) * MathF.Exp(-ZoomRate * World.Time.DeltaTime);
+
+        var shift = _framing.Shift(die, _scale, view, screen);
+        _camera.OrthographicSize = screen.Y / 2f / _scale;
+        _camera.LensShift = shift / (screen / 2);
+    }
+
+    // The wheel over the board: in up to MaxZoom, out as far as the whole board.
+    private void TakeWheel(float lowest)
+    {
+        var input = World.Input;
+        if (input.Wheel == 0 || World.EventSystem.IsOverUi(input.Position)) return;
+        Zoom = Math.Clamp(Zoom * MathF.Pow(ZoomStep, input.Wheel), lowest, MaxZoom);
+    }
+}

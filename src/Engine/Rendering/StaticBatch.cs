@@ -95,6 +95,8 @@ public sealed class StaticBatch : Component
         foreach (var group in _groups.Values)
             foreach (var chunk in group.Chunks) chunk.Allocate();
         foreach (var member in _members) member.Chunk?.WriteIndices(member);
+        // Room for all now, so members coming and going later allocate nothing.
+        _waiting.EnsureCapacity(_members.Count);
         _buildAt = frame + SettleFrames;
     }
 

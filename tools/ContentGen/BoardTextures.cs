@@ -33,6 +33,65 @@ public static class BoardTextures
         return img;
     }
 
+    /// <summary>The marks that tell the two switch numbers apart without their colours.</summary>
+    public enum SwitchMark { Stripes, Dots }
+
+    // Darkens what lies under a mark; the tint of the material keeps the kind's colour in it.
+    private static readonly Rgba MarkInk = Rgba.Black.WithAlpha(0.4);
+
+    /// <summary>
+    /// The slab texture with the switch number's mark on the top, kept inside the bevel so the sides,
+    /// which repeat the outermost texels, stay plain.
+    /// </summary>
+    public static Raster MarkedTile(SwitchMark mark)
+    {
+        var img = Tile();
+        int size = img.Width;
+        double inset = size * TileMeshes.Bevel / (2 * TileMeshes.HalfFootprint) + 10;
+        double half = size / 2.0 - inset;
+        var top = Sdf.RoundBox(size / 2.0, size / 2.0, half, half, 18);
+        // Four whole marks across the top, the grid starting where the top does.
+        var marks = Sdf.Translate(Mark(mark, 2 * half / 4), inset, inset);
+        new Canvas(img).Fill(Sdf.Intersect(marks, top), MarkInk);
+        return img;
+    }
+
+    /// <summary>
+    /// White for the switch button with the same mark, bolder: the button maps its disc onto the inscribed
+    /// circle, and a plain ring is left at its edge for the side.
+    /// </summary>
+    public static Raster MarkedButton(SwitchMark mark)
+    {
+        const int size = 128;
+        var img = new Raster(size, size);
+        var c = new Canvas(img);
+        c.Flood((_, _) => Rgba.White);
+        const double mid = size / 2.0;
+        // Dots are placed whole (the five of a die face); stripes run across and stop at the ring.
+        var marks = mark == SwitchMark.Dots
+            ? Sdf.Union(Sdf.Circle(mid, mid, 12), Sdf.Circle(mid - 27, mid - 27, 12), Sdf.Circle(mid + 27, mid - 27, 12),
+                Sdf.Circle(mid - 27, mid + 27, 12), Sdf.Circle(mid + 27, mid + 27, 12))
+            : Sdf.Intersect(Mark(mark, size / 3.0), Sdf.Circle(mid, mid, size * 0.4));
+        c.Fill(marks, MarkInk);
+        return img;
+    }
+
+    /// <summary>Diagonal stripes, or a grid of dots, repeating every <paramref name="period"/> pixels from the origin.</summary>
+    private static Shape Mark(SwitchMark mark, double period) => mark switch
+    {
+        SwitchMark.Stripes => (x, y) =>
+        {
+            double along = (x + y) / Math.Sqrt(2);
+            double phase = along - period * Math.Floor(along / period);
+            return Math.Abs(phase - period / 2) - period * 0.2;
+        },
+        _ => (x, y) =>
+        {
+            double dx = x - period * (Math.Floor(x / period) + 0.5), dy = y - period * (Math.Floor(y / period) + 0.5);
+            return Math.Sqrt(dx * dx + dy * dy) - period * 0.27;
+        },
+    };
+
     public static Raster White()
     {
         var img = new Raster(4, 4);

@@ -87,6 +87,10 @@ public static class Generator
     private static void AddBoardTextures(ContentSet c)
     {
         c.Add("tex/tile.png", "near-white slab texture with a soft bevel rim, tinted per tile", BoardTextures.Tile().ToPng());
+        c.Add("tex/tile_stripes.png", "slab texture with diagonal stripes: switch blocks of switch 1 in colour-blind mode", BoardTextures.MarkedTile(BoardTextures.SwitchMark.Stripes).ToPng());
+        c.Add("tex/tile_dots.png", "slab texture with a grid of dots: switch blocks of switch 2 in colour-blind mode", BoardTextures.MarkedTile(BoardTextures.SwitchMark.Dots).ToPng());
+        c.Add("tex/switch_stripes.png", "switch button with diagonal stripes: switch 1 in colour-blind mode", BoardTextures.MarkedButton(BoardTextures.SwitchMark.Stripes).ToPng());
+        c.Add("tex/switch_dots.png", "switch button with a grid of dots: switch 2 in colour-blind mode", BoardTextures.MarkedButton(BoardTextures.SwitchMark.Dots).ToPng());
         c.Add("tex/white.png", "4 x 4 white, for plainly coloured meshes", BoardTextures.White().ToPng());
         c.Add("tex/star.png", "gold gradient for star.obj", BoardTextures.Star().ToPng());
         c.Add("tex/coin.png", "gold coin face for coin.obj", BoardTextures.Coin().ToPng());

@@ -3,6 +3,7 @@ using Tumble.Engine;
 using Tumble.Stage;
 using Tumble.Game.Menus;
 using Tumble.Game.Look;
+using Tumble.Game.Progress;
 
 namespace Tumble.Game.Board;
 
@@ -72,6 +73,9 @@ public sealed class MapData
         startPoint = new iVector2(stage.StartX, stage.StartY);
         // The board is drawn as a few merged meshes; what moves (items, switch blocks) is handled by the batch.
         _ = parent.GetComponent<StaticBatch>() ?? parent.AddComponent<StaticBatch>();
+        var marks = parent.GetComponent<MarkedTiles>() ?? parent.AddComponent<MarkedTiles>();
+        marks.map = this;
+        marks.shown = PlayerSettings.ColourBlind(parent.World.Store);
 
         for (int y = 0; y < stage.Height; y++)
         {
@@ -105,8 +109,31 @@ public sealed class MapData
         var tile = parent.World.Instantiate(data.Tile, parent.Transform);
         tile.Transform.Translate(new Vector3(x, 0, y), Space.World);
         var renderer = tile.GetComponent<MeshRenderer>();
-        if (renderer != null) renderer.Material.Color = data.Color;
+        if (renderer == null) return tile;
+        renderer.Material.Color = data.Color;
+        if (PlayerSettings.ColourBlind(parent.World.Store)) ShowMark(renderer, data, true);
         return tile;
+    }
+
+    /// <summary>Puts the switch number's mark on every switch and switch block, or takes it off.</summary>
+    public void ShowMarks(bool on)
+    {
+        for (int x = 0; x < mapCellState.Count; x++)
+        {
+            var column = mapCellState[x];
+            for (int y = 0; y < column.Count; y++)
+            {
+                var cell = column[y];
+                var renderer = cell.obj.IsAlive() ? cell.obj!.GetComponent<MeshRenderer>() : null;
+                if (renderer != null) ShowMark(renderer, cell.data, on);
+            }
+        }
+    }
+
+    private static void ShowMark(MeshRenderer renderer, TileData data, bool on)
+    {
+        string? texture = on ? data.MarkedTexture : data.PlainTexture;
+        if (texture != null) renderer.Material.MainTexture = renderer.World.Assets.LoadTexture(texture);
     }
 
     /// <summary>The kind's item object (star, coin) on cell (x, y); none without a template.</summary>

@@ -45,10 +45,14 @@ public static class TileCatalogue
             TileRules.SwitchOnce2 => (TileTemplates.SwitchOnce, null, Violet),
             _ => throw new InvalidOperationException($"tile rule {rule.Index} has no look"),
         };
-        return new TileData
+        var entry = new TileData
         {
             Index = rule.Index, Movable = rule.Movable, Type = rule.Type, SwitchNo = rule.SwitchNo,
             Tile = tile, Item = item, Color = color,
         };
+        if (rule.IsSwitchBlock) (entry.PlainTexture, entry.MarkedTexture) = (TileTemplates.TileTexture, TileMarks.Block(rule.SwitchNo));
+        else if (rule.Type is TileData.MovableType.Switch or TileData.MovableType.SwitchOnce)
+            (entry.PlainTexture, entry.MarkedTexture) = (TileTemplates.WhiteTexture, TileMarks.Button(rule.SwitchNo));
+        return entry;
     }
 }

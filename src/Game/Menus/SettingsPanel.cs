@@ -7,7 +7,7 @@ using Tumble.Game.Progress;
 namespace Tumble.Game.Menus;
 
 /// <summary>
-/// The settings panel: music and effects volume, fullscreen, and the keys of each play action. A key
+/// The settings panel: music and effects volume, fullscreen, colour-blind mode, and the keys of each play action. A key
 /// button waits for the next key or pad button pressed and binds it. Everything is saved at once.
 /// </summary>
 public sealed class SettingsPanel : Component
@@ -19,6 +19,7 @@ public sealed class SettingsPanel : Component
     public Label? musicValue;
     public Label? effectsValue;
     public Label? fullscreenValue;
+    public Label? colourBlindValue;
     public Label?[] bindingLabels = new Label?[KeyBindings.All.Count];
     /// <summary>The action whose key button waits for a key, if any.</summary>
     public PlayAction? capturing;
@@ -61,6 +62,12 @@ public sealed class SettingsPanel : Component
         Show();
     }
 
+    public void ToggleColourBlind()
+    {
+        PlayerSettings.SetColourBlind(World, !PlayerSettings.ColourBlind(World.Store));
+        Show();
+    }
+
     public void Capture(PlayAction action)
     {
         capturing = action;
@@ -81,7 +88,8 @@ public sealed class SettingsPanel : Component
         var store = World.Store;
         SetText(musicValue, Percent(PlayerSettings.Music(store)));
         SetText(effectsValue, Percent(PlayerSettings.Effects(store)));
-        SetText(fullscreenValue, PlayerSettings.Fullscreen(store) ? "On" : "Off");
+        SetText(fullscreenValue, OnOff(PlayerSettings.Fullscreen(store)));
+        SetText(colourBlindValue, OnOff(PlayerSettings.ColourBlind(store)));
         for (int i = 0; i < bindingLabels.Length; i++)
         {
             var action = KeyBindings.All[i];
@@ -95,6 +103,8 @@ public sealed class SettingsPanel : Component
         for (int i = 0; i < names.Length; i++) names[i] = KeyBindings.NameOf(keys[i]);
         return string.Join(", ", names);
     }
+
+    private static string OnOff(bool on) => on ? "On" : "Off";
 
     private static string Percent(int tenths) => (tenths * 10).ToString(CultureInfo.InvariantCulture) + " %";
 
@@ -129,7 +139,7 @@ public static class SettingsPanels
     {
         var root = UiKit.Overlay(world, "SettingsPanel", parent, sortOrder: 20);
         UiKit.Shade("Shade", root.Transform);
-        int rows = 3 + KeyBindings.All.Count;
+        int rows = 4 + KeyBindings.All.Count;
         float height = 200 + rows * RowHeight + 230;
         var panel = UiKit.Panel("Panel", root.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(Width, height)).Transform;
         var settings = root.AddComponent<SettingsPanel>();
@@ -141,6 +151,8 @@ public static class SettingsPanels
         settings.effectsValue = Stepper(panel, "Effects", y, settings.ChangeEffects);
         y -= RowHeight;
         settings.fullscreenValue = Toggle(panel, "Fullscreen", y, settings.ToggleFullscreen);
+        y -= RowHeight;
+        settings.colourBlindValue = Toggle(panel, "Colour-blind", y, settings.ToggleColourBlind);
         for (int i = 0; i < KeyBindings.All.Count; i++)
         {
             y -= RowHeight;

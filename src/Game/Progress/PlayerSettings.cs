@@ -4,22 +4,27 @@ namespace Tumble.Game.Progress;
 
 /// <summary>
 /// The player's own settings, kept in the save beside the progress: music and effects volume in
-/// tenths, and fullscreen.
+/// tenths, fullscreen, colour-blind mode and reduced motion.
 /// </summary>
 public static class PlayerSettings
 {
     public const string MusicKey = "SetMusic";
     public const string EffectsKey = "SetEffects";
     public const string FullscreenKey = "SetFullscreen";
+    public const string ColourBlindKey = "SetColourBlind";
+    public const string ReducedMotionKey = "SetReducedMotion";
     public const int Steps = 10;
 
     public static int Music(IKeyValueStore store) => Tenths(store, MusicKey);
     public static int Effects(IKeyValueStore store) => Tenths(store, EffectsKey);
     public static bool Fullscreen(IKeyValueStore store) => store.GetInt(FullscreenKey) != 0;
+    /// <summary>Switches and their blocks carry a mark by switch number as well as its colour.</summary>
+    public static bool ColourBlind(IKeyValueStore store) => store.GetInt(ColourBlindKey) != 0;
 
     public static void SetMusic(World world, int tenths) => Save(world, MusicKey, Math.Clamp(tenths, 0, Steps));
     public static void SetEffects(World world, int tenths) => Save(world, EffectsKey, Math.Clamp(tenths, 0, Steps));
     public static void SetFullscreen(World world, bool on) => Save(world, FullscreenKey, on ? 1 : 0);
+    public static void SetColourBlind(World world, bool on) => Save(world, ColourBlindKey, on ? 1 : 0);
 
     public static void Apply(World world)
     {

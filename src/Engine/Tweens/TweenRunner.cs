@@ -11,6 +11,9 @@ public sealed class TweenRunner
 {
     private readonly List<Tween> _tweens = new();
 
+    /// <summary>How fast tweens run, delays included: 1 as made, 3 over in a third of the time.</summary>
+    public float TimeScale { get; set; } = 1f;
+
     /// <summary>Tweens still running (killed or completed ones are gone).</summary>
     public int Count
     {
@@ -50,6 +53,7 @@ public sealed class TweenRunner
 
     internal void Advance(float dt)
     {
+        dt *= TimeScale;
         // Tweens made by callbacks during this pass wait for the next frame.
         int count = _tweens.Count;
         for (int i = 0; i < count; i++)

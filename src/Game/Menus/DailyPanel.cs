@@ -1,4 +1,5 @@
 using Tumble.Engine;
+using Tumble.Game.Progress;
 
 namespace Tumble.Game.Menus;
 
@@ -18,11 +19,11 @@ public sealed class DailyPanel : Component
         LockImage?.SetActive(false);
     }
 
-    /// <summary>Today's reward: unlocked and spinning.</summary>
+    /// <summary>Today's reward: unlocked and spinning (still, with reduced motion: a faster endless spin is more motion, not less).</summary>
     public void Open()
     {
         LockImage?.SetActive(false);
-        if (GetImage != null) World.Tweens.RotateZ(GetImage, SpinDegrees, SpinSeconds).SetLoops(-1, LoopType.Restart);
+        if (GetImage != null && !PlayerSettings.ReducedMotion(World.Store)) World.Tweens.RotateZ(GetImage, SpinDegrees, SpinSeconds).SetLoops(-1, LoopType.Restart);
     }
 
     /// <summary>A later day: only the lock shows.</summary>

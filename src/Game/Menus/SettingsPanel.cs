@@ -7,7 +7,7 @@ using Tumble.Game.Progress;
 namespace Tumble.Game.Menus;
 
 /// <summary>
-/// The settings panel: music and effects volume, fullscreen, colour-blind mode, and the keys of each play action. A key
+/// The settings panel: music and effects volume, fullscreen, colour-blind mode, reduced motion, and the keys of each play action. A key
 /// button waits for the next key or pad button pressed and binds it. Everything is saved at once.
 /// </summary>
 public sealed class SettingsPanel : Component
@@ -20,6 +20,7 @@ public sealed class SettingsPanel : Component
     public Label? effectsValue;
     public Label? fullscreenValue;
     public Label? colourBlindValue;
+    public Label? reducedMotionValue;
     public Label?[] bindingLabels = new Label?[KeyBindings.All.Count];
     /// <summary>The action whose key button waits for a key, if any.</summary>
     public PlayAction? capturing;
@@ -68,6 +69,12 @@ public sealed class SettingsPanel : Component
         Show();
     }
 
+    public void ToggleReducedMotion()
+    {
+        PlayerSettings.SetReducedMotion(World, !PlayerSettings.ReducedMotion(World.Store));
+        Show();
+    }
+
     public void Capture(PlayAction action)
     {
         capturing = action;
@@ -90,6 +97,7 @@ public sealed class SettingsPanel : Component
         SetText(effectsValue, Percent(PlayerSettings.Effects(store)));
         SetText(fullscreenValue, OnOff(PlayerSettings.Fullscreen(store)));
         SetText(colourBlindValue, OnOff(PlayerSettings.ColourBlind(store)));
+        SetText(reducedMotionValue, OnOff(PlayerSettings.ReducedMotion(store)));
         for (int i = 0; i < bindingLabels.Length; i++)
         {
             var action = KeyBindings.All[i];
@@ -139,7 +147,7 @@ public static class SettingsPanels
     {
         var root = UiKit.Overlay(world, "SettingsPanel", parent, sortOrder: 20);
         UiKit.Shade("Shade", root.Transform);
-        int rows = 4 + KeyBindings.All.Count;
+        int rows = 5 + KeyBindings.All.Count;
         float height = 200 + rows * RowHeight + 230;
         var panel = UiKit.Panel("Panel", root.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(Width, height)).Transform;
         var settings = root.AddComponent<SettingsPanel>();
@@ -153,6 +161,8 @@ public static class SettingsPanels
         settings.fullscreenValue = Toggle(panel, "Fullscreen", y, settings.ToggleFullscreen);
         y -= RowHeight;
         settings.colourBlindValue = Toggle(panel, "Colour-blind", y, settings.ToggleColourBlind);
+        y -= RowHeight;
+        settings.reducedMotionValue = Toggle(panel, "Reduced motion", y, settings.ToggleReducedMotion);
         for (int i = 0; i < KeyBindings.All.Count; i++)
         {
             y -= RowHeight;

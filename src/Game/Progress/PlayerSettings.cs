@@ -14,23 +14,29 @@ public static class PlayerSettings
     public const string ColourBlindKey = "SetColourBlind";
     public const string ReducedMotionKey = "SetReducedMotion";
     public const int Steps = 10;
+    /// <summary>How much faster menu tweens run with reduced motion.</summary>
+    public const float ReducedMotionTweenSpeed = 3f;
 
     public static int Music(IKeyValueStore store) => Tenths(store, MusicKey);
     public static int Effects(IKeyValueStore store) => Tenths(store, EffectsKey);
     public static bool Fullscreen(IKeyValueStore store) => store.GetInt(FullscreenKey) != 0;
     /// <summary>Switches and their blocks carry a mark by switch number as well as its colour.</summary>
     public static bool ColourBlind(IKeyValueStore store) => store.GetInt(ColourBlindKey) != 0;
+    /// <summary>Menu tweens run shorter and endless decorative spins stay still; the die's roll is never touched.</summary>
+    public static bool ReducedMotion(IKeyValueStore store) => store.GetInt(ReducedMotionKey) != 0;
 
     public static void SetMusic(World world, int tenths) => Save(world, MusicKey, Math.Clamp(tenths, 0, Steps));
     public static void SetEffects(World world, int tenths) => Save(world, EffectsKey, Math.Clamp(tenths, 0, Steps));
     public static void SetFullscreen(World world, bool on) => Save(world, FullscreenKey, on ? 1 : 0);
     public static void SetColourBlind(World world, bool on) => Save(world, ColourBlindKey, on ? 1 : 0);
+    public static void SetReducedMotion(World world, bool on) => Save(world, ReducedMotionKey, on ? 1 : 0);
 
     public static void Apply(World world)
     {
         var store = world.Store;
         world.Audio.MusicVolume = Music(store) / (float)Steps;
         world.Audio.EffectsVolume = Effects(store) / (float)Steps;
+        world.Tweens.TimeScale = ReducedMotion(store) ? ReducedMotionTweenSpeed : 1f;
         if (world.Display != null) world.Display.Fullscreen = Fullscreen(store);
     }
 

@@ -49,6 +49,8 @@ public sealed class ControlCube : Component, IRollEvents
     public EMoveMode moveMode { get => _roll.moveMode; internal set => _roll.moveMode = value; }
     public iVector2 beforeNowPos { get => _roll.beforeNowPos; set => _roll.beforeNowPos = value; }
     public int StepCount { get => _roll.StepCount; set => _roll.StepCount = value; }
+    /// <summary>Why the last roll ended (none while one is under way).</summary>
+    public RollStop StopReason => _roll.StopReason;
 
     private DiceType Design => DHC != null ? DHC.Dice : DiceSelect.DiceSet[0];
 

@@ -19,6 +19,21 @@ public interface IRollEvents
     void EnteredCell(iVector2 cell);
 }
 
+/// <summary>Why a roll came to rest.</summary>
+public enum RollStop
+{
+    /// <summary>Still rolling, or never rolled.</summary>
+    None,
+    /// <summary>The cell ahead could not be entered.</summary>
+    Blocked,
+    /// <summary>The power ran out and the die settled.</summary>
+    PowerSpent,
+    /// <summary>A design that rolls a fixed number of cells has rolled them.</summary>
+    StepLimit,
+    /// <summary>The die reached the goal.</summary>
+    Goal,
+}
+
 /// <summary>The rolling values of the design in use and the scene's power regain per second.</summary>
 public readonly record struct RollRules(float PowerSub, int StopStep, float AddSpeed);
 
@@ -55,6 +70,8 @@ public sealed class RollStepper
 
     /// <summary>Where the die came to rest; valid once <see cref="Advance"/> has returned true.</summary>
     public iVector2 StopCell { get; } = new(0, 0);
+    /// <summary>Why the last roll ended; <see cref="RollStop.None"/> from <see cref="Begin"/> until it does.</summary>
+    public RollStop StopReason { get; private set; }
 
     public void Begin(Vector3 start, Vector3 direction, float startPower, RollRules rules)
     {
@@ -65,6 +82,7 @@ public sealed class RollStepper
         moveMode = EMoveMode.eMove;
         beforeNowPos.Set(start);
         StepCount = 0;
+        StopReason = RollStop.None;
     }
 
     /// <summary>One frame of motion. True when the die has come to rest on <see cref="StopCell"/>.</summary>
@@ -132,9 +150,10 @@ public sealed class RollStepper
                 beforeNowPos.Set(_now);
                 StepCount++;
                 events.EnteredCell(beforeNowPos);
-                if (Rules.StopStep == StepCount) return End(beforeNowPos);
+                // On the goal the goal is the reason, whatever else would have stopped the die there.
+                if (Rules.StopStep == StepCount) return End(beforeNowPos, atGoal ? RollStop.Goal : RollStop.StepLimit);
             }
-            if (atGoal || !open) return End(_now);
+            if (atGoal || !open) return End(_now, atGoal ? RollStop.Goal : RollStop.Blocked);
 
             // Progress within the current step, from the last cell centre.
             float phase = Remainder(Vector3.Dot(targetPos, position));
@@ -165,11 +184,12 @@ public sealed class RollStepper
         power += frameTime * SettleGain;
         if (Vector3.DistanceSquared(position, targetPos) >= SettledSquared) return false;
         _now.Set(position);
-        return End(_now);
+        return End(_now, RollStop.PowerSpent);
     }
 
-    private bool End(iVector2 cell)
+    private bool End(iVector2 cell, RollStop reason)
     {
+        StopReason = reason;
         StopCell.Set(cell);
         Rest(StopCell);
         return true;

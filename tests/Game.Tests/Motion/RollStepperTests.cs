@@ -45,6 +45,27 @@ public class RollStepperTests
         throw new InvalidOperationException("the roll never ended");
     }
 
+    // Rolls from cell 0 along the row, power 5 (seven cells when nothing stops it sooner).
+    [Theory]
+    [InlineData(20, -1, -1, 0, 7, RollStop.PowerSpent)]
+    [InlineData(20, 3, -1, 0, 2, RollStop.Blocked)]      // the cell ahead is blocked
+    [InlineData(2, -1, -1, 0, 2, RollStop.Blocked)]      // the end of the board
+    [InlineData(20, -1, 4, 0, 4, RollStop.Goal)]
+    [InlineData(20, -1, -1, 3, 3, RollStop.StepLimit)]
+    [InlineData(20, -1, 3, 3, 3, RollStop.Goal)]         // the goal on the last of the fixed cells
+    [InlineData(20, -1, -1, 9, 7, RollStop.PowerSpent)]  // the power ends before the fixed count does
+    public void EachStopSaysWhyTheDieCameToRest(int length, int blocked, int goal, int stopStep, int stop, RollStop reason)
+    {
+        foreach (var dir in new[] { Vector3.UnitX, Vector3.UnitZ })
+        {
+            var board = new Corridor(dir.Z != 0, length) { Blocked = blocked, Goal = goal };
+            var (_, cell, roll) = Run(board, 0, dir, 5f, Plain with { StopStep = stopStep });
+            Assert.Equal((stop, reason), (dir.Z != 0 ? cell.y : cell.x, roll.StopReason));
+            roll.Begin(Vector3.Zero, dir, 5f, Plain);
+            Assert.Equal(RollStop.None, roll.StopReason);
+        }
+    }
+
     // By hand: while the die tips (first half of a step) power² falls by 2·PowerSub per cell travelled,
     // while it falls it rises by 2·AddSpeed: a half step costs 6 and gives back 3. A cell is entered when
     // power² before its tipping half is above 6, and each whole step costs 3. So from power p the die

@@ -28,6 +28,8 @@ public static class GameMainScene
         stage.allClearedTemplate = ResultPanels.AllCleared;
         var picker = DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop, view);
         var cube = die.GetComponent<ControlCube>()!;
+        // Before the pause panel, which is drawn over it.
+        StopMarker.Build(cube, canvas.Transform);
         KeyControls.Build(world, stage, cube, canvas.Transform);
         DragPreview.Build(canvas.Transform, cube);
         var hints = PlayHints.Build(canvas.Transform, cube, stage, DicePickerUi.StripHeight);

@@ -1,6 +1,7 @@
 using Tumble.Engine;
 using Tumble.Game.Collection;
 using Tumble.Game.Menus;
+using Tumble.Game.Progress;
 using Tumble.Game.Services;
 using Tumble.Platform;
 
@@ -9,7 +10,8 @@ namespace Tumble.Game.Ads;
 /// <summary>
 /// The banner: a strip along the bottom of the screen that shows the house ad the service has ready
 /// for its unit, drawn from the game's content. It shows once an ad has come that this scene can act
-/// on, and pressing it opens what the ad promotes. Hidden for good by <see cref="Hide"/>.
+/// on, and pressing it opens what the ad promotes. Hidden for good by <see cref="Hide"/>, and while the
+/// player has turned house ads off (turned on again, it shows from the next screen on).
 /// </summary>
 public sealed class BannerView : Component
 {
@@ -73,9 +75,14 @@ public sealed class BannerView : Component
         _ => false,
     };
 
+    protected override void Update()
+    {
+        if (PlayerSettings.HouseAdsOff(World.Store)) SetShowing(false);
+    }
+
     private void Fill(HouseAd answer)
     {
-        if (_hidden || !CanOpen(answer)) return;
+        if (_hidden || PlayerSettings.HouseAdsOff(World.Store) || !CanOpen(answer)) return;
         ad = answer;
         if (picture != null) picture.Sprite = HouseAdArt.Picture(World, answer);
         if (headline != null) headline.Text = HouseAdArt.Headline(answer);

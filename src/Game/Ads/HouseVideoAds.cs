@@ -1,4 +1,5 @@
 using Tumble.Engine;
+using Tumble.Game.Progress;
 using Tumble.Platform;
 
 namespace Tumble.Game.Ads;
@@ -29,8 +30,10 @@ public sealed class HouseVideoAds : IVideoAds
         foreach (var placement in placements) Fetch(SlotOf(placement));
     }
 
+    /// <summary>Never while the player has turned house ads off.</summary>
     public bool IsReady(string placement)
     {
+        if (PlayerSettings.HouseAdsOff(_world.Store)) return false;
         var slot = SlotOf(placement);
         if (slot.Ad != null) return true;
         if (!slot.Fetching && _world.Time.Time - slot.AskedAt >= RetrySeconds) Fetch(slot);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Board;
 using Tumble.Game.Motion;
+using Tumble.Game.Progress;
 
 namespace Tumble.Game.Look;
 
@@ -9,7 +10,8 @@ namespace Tumble.Game.Look;
 /// Frames the board for the play camera through its projection alone (the camera keeps following the
 /// die at its offset): the whole board in the part of the window that the HUD above and the picker
 /// below leave free, from wherever the die rests, as long as a cell stays readable. The mouse wheel
-/// over the board zooms; holding <see cref="WholeBoard"/> shows the whole board whatever the zoom.
+/// over the board zooms (eased, at once with reduced motion); holding <see cref="WholeBoard"/> shows
+/// the whole board whatever the zoom.
 /// </summary>
 public sealed class CameraFit : Component
 {
@@ -22,7 +24,8 @@ public sealed class CameraFit : Component
     public const float MaxZoom = 2.5f;
     /// <summary>Zoom per notch of the wheel.</summary>
     public const float ZoomStep = 1.15f;
-    // How fast the zoom eases toward where the wheel or the hold control sets it (per second).
+    // How fast the zoom eases toward where the wheel or the hold control sets it (per second); with
+    // reduced motion it goes there at once.
     private const float ZoomRate = 12f;
 
     private readonly List<RectTransform> _above = new();
@@ -99,7 +102,8 @@ public sealed class CameraFit : Component
         TakeWheel(MathF.Min(1f, wholeBoard / fitted));
         bool whole = WholeBoard.IsAlive() && WholeBoard!.IsPressed;
         float target = whole ? MathF.Min(fitted, wholeBoard) : fitted * Zoom;
-        _scale = float.IsNaN(_scale) ? target : target + (_scale - target) * MathF.Exp(-ZoomRate * World.Time.DeltaTime);
+        bool snap = float.IsNaN(_scale) || PlayerSettings.ReducedMotion(World.Store);
+        _scale = snap ? target : target + (_scale - target) * MathF.Exp(-ZoomRate * World.Time.DeltaTime);
 
         var shift = _framing.Shift(die, _scale, view, screen);
         _camera.OrthographicSize = screen.Y / 2f / _scale;

@@ -7,7 +7,7 @@ using Tumble.Game.Progress;
 namespace Tumble.Game.Menus;
 
 /// <summary>
-/// The settings panel: music and effects volume, fullscreen, colour-blind mode, reduced motion, and the keys of each play action. A key
+/// The settings panel: music and effects volume, fullscreen, colour-blind mode, reduced motion, house ads, and the keys of each play action. A key
 /// button waits for the next key or pad button pressed and binds it. Everything is saved at once.
 /// </summary>
 public sealed class SettingsPanel : Component
@@ -21,6 +21,7 @@ public sealed class SettingsPanel : Component
     public Label? fullscreenValue;
     public Label? colourBlindValue;
     public Label? reducedMotionValue;
+    public Label? houseAdsValue;
     public Label?[] bindingLabels = new Label?[KeyBindings.All.Count];
     /// <summary>The action whose key button waits for a key, if any.</summary>
     public PlayAction? capturing;
@@ -75,6 +76,12 @@ public sealed class SettingsPanel : Component
         Show();
     }
 
+    public void ToggleHouseAds()
+    {
+        PlayerSettings.SetHouseAdsOff(World, !PlayerSettings.HouseAdsOff(World.Store));
+        Show();
+    }
+
     public void Capture(PlayAction action)
     {
         capturing = action;
@@ -98,6 +105,7 @@ public sealed class SettingsPanel : Component
         SetText(fullscreenValue, OnOff(PlayerSettings.Fullscreen(store)));
         SetText(colourBlindValue, OnOff(PlayerSettings.ColourBlind(store)));
         SetText(reducedMotionValue, OnOff(PlayerSettings.ReducedMotion(store)));
+        SetText(houseAdsValue, OnOff(!PlayerSettings.HouseAdsOff(store)));
         for (int i = 0; i < bindingLabels.Length; i++)
         {
             var action = KeyBindings.All[i];
@@ -147,7 +155,7 @@ public static class SettingsPanels
     {
         var root = UiKit.Overlay(world, "SettingsPanel", parent, sortOrder: 20);
         UiKit.Shade("Shade", root.Transform);
-        int rows = 5 + KeyBindings.All.Count;
+        int rows = 6 + KeyBindings.All.Count;
         float height = 200 + rows * RowHeight + 230;
         var panel = UiKit.Panel("Panel", root.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(Width, height)).Transform;
         var settings = root.AddComponent<SettingsPanel>();
@@ -163,6 +171,8 @@ public static class SettingsPanels
         settings.colourBlindValue = Toggle(panel, "Colour-blind", y, settings.ToggleColourBlind);
         y -= RowHeight;
         settings.reducedMotionValue = Toggle(panel, "Reduced motion", y, settings.ToggleReducedMotion);
+        y -= RowHeight;
+        settings.houseAdsValue = Toggle(panel, "House ads", y, settings.ToggleHouseAds);
         for (int i = 0; i < KeyBindings.All.Count; i++)
         {
             y -= RowHeight;

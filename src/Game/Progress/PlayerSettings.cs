@@ -4,7 +4,7 @@ namespace Tumble.Game.Progress;
 
 /// <summary>
 /// The player's own settings, kept in the save beside the progress: music and effects volume in
-/// tenths, fullscreen, colour-blind mode and reduced motion.
+/// tenths, fullscreen, colour-blind mode, reduced motion and house ads off.
 /// </summary>
 public static class PlayerSettings
 {
@@ -13,6 +13,7 @@ public static class PlayerSettings
     public const string FullscreenKey = "SetFullscreen";
     public const string ColourBlindKey = "SetColourBlind";
     public const string ReducedMotionKey = "SetReducedMotion";
+    public const string HouseAdsOffKey = "SetHouseAdsOff";
     public const int Steps = 10;
     /// <summary>How much faster menu tweens run with reduced motion.</summary>
     public const float ReducedMotionTweenSpeed = 3f;
@@ -24,12 +25,15 @@ public static class PlayerSettings
     public static bool ColourBlind(IKeyValueStore store) => store.GetInt(ColourBlindKey) != 0;
     /// <summary>Menu tweens run shorter and endless decorative spins stay still; the die's roll is never touched.</summary>
     public static bool ReducedMotion(IKeyValueStore store) => store.GetInt(ReducedMotionKey) != 0;
+    /// <summary>No banner and no videos of the game's own ads, the retry video and the coin multiplier's among them.</summary>
+    public static bool HouseAdsOff(IKeyValueStore store) => store.GetInt(HouseAdsOffKey) != 0;
 
     public static void SetMusic(World world, int tenths) => Save(world, MusicKey, Math.Clamp(tenths, 0, Steps));
     public static void SetEffects(World world, int tenths) => Save(world, EffectsKey, Math.Clamp(tenths, 0, Steps));
     public static void SetFullscreen(World world, bool on) => Save(world, FullscreenKey, on ? 1 : 0);
     public static void SetColourBlind(World world, bool on) => Save(world, ColourBlindKey, on ? 1 : 0);
     public static void SetReducedMotion(World world, bool on) => Save(world, ReducedMotionKey, on ? 1 : 0);
+    public static void SetHouseAdsOff(World world, bool off) => Save(world, HouseAdsOffKey, off ? 1 : 0);
 
     public static void Apply(World world)
     {

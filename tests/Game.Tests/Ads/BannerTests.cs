@@ -3,6 +3,7 @@ using Tumble.Game.Ads;
 using Tumble.Game.Collection;
 using Tumble.Game.Menus;
 using Tumble.Game.Play;
+using Tumble.Game.Progress;
 using Tumble.Game.Tests.Menus;
 using Tumble.Game.Tests.Play;
 using Tumble.Platform;
@@ -176,5 +177,48 @@ public class BannerTests
         f.Host.Step(3);
 
         Assert.Equal(StageSystem.GameMode.Shopping, f.Stage.gameMode);
+    }
+}
+
+/// <summary>The player's "House ads" setting turned off: no banner, no video.</summary>
+public class HouseAdsOffTests
+{
+    [Fact]
+    public void NoBannerShowsAndATurnOffMidSceneTakesItAway()
+    {
+        var unit = HouseAdSlot.Banner("banner");
+        MenuWorld Open(bool off)
+        {
+            var menu = new MenuWorld().BonusTakenToday();
+            var service = new ScriptedHouseAds();
+            service.Kinds[unit] = HouseAd.DesignKind;
+            menu.World.Services.Set<IHouseAds>(service);
+            if (off) PlayerSettings.SetHouseAdsOff(menu.World, true);
+            menu.Load(Names.StageSelect);
+            menu.Host.Step(2);
+            return menu;
+        }
+        BannerView Banner(MenuWorld menu) => menu.All<BannerView>().Single();
+
+        var off = Open(off: true);
+        Assert.False(Banner(off).IsShowing);
+        Assert.Empty(((ScriptedHouseAds)off.World.Services.Get<IHouseAds>()!).Impressions);
+
+        var on = Open(off: false);
+        Assert.True(Banner(on).IsShowing);
+        PlayerSettings.SetHouseAdsOff(on.World, true);
+        on.Host.Step();
+        Assert.False(Banner(on).IsShowing);
+    }
+
+    [Fact]
+    public void NoVideoIsReadyWhileTheyAreOff()
+    {
+        var v = new VideoWorld();
+        v.Videos.Preload(PlayAd.Placement, StageSystem.VideoPlacement);
+        v.Host.Step();
+        Assert.True(v.Videos.IsReady(PlayAd.Placement));
+        PlayerSettings.SetHouseAdsOff(v.World, true);
+        Assert.False(v.Videos.IsReady(PlayAd.Placement) || v.Videos.IsReady(StageSystem.VideoPlacement));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Look;
 using Tumble.Game.Menus;
 using Tumble.Game.Motion;
 using Tumble.Game.Progress;
@@ -29,6 +30,24 @@ public class ReducedMotionTests
         Assert.Equal(Vector3.One, panel.Transform.LocalScale);
         var reward = panel.Panels.Single(p => p.GetImage!.ActiveSelf && !p.LockImage!.ActiveSelf).GetImage!;
         Assert.Equal(reduced, reward.Transform.LocalRotation == Quaternion.Identity);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWheelZoomEasesInOrIsThereAtOnce(bool reduced)
+    {
+        using var play = new PlayFixture(board: Boards.Open, before: w => w.Store.SetInt(PlayerSettings.ReducedMotionKey, reduced ? 1 : 0));
+        play.UntilWaiting();
+        var fit = play.World.MainCamera!.GetComponent<CameraFit>()!;
+        float fitted = fit.CellPixels;
+        var view = fit.View;
+        play.Host.Wheel(view.Center, 2);
+        play.Host.Step();
+        float zoomed = fitted * CameraFit.ZoomStep * CameraFit.ZoomStep;
+        Assert.Equal(reduced, MathF.Abs(fit.CellPixels - zoomed) < 0.5f);
+        play.Host.Step(60);
+        Assert.Equal(zoomed, fit.CellPixels, 0);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Tumble.Game.Play;
 /// <summary>
 /// A small label over the die after each stop that says why the die stopped: the cell ahead is
 /// blocked, the power is spent, the design has rolled its fixed number of cells, or the goal. It goes
-/// with the next roll, a new try, or after <see cref="ShowSeconds"/>; it never takes a press.
+/// with the next roll, a new try, an undone flick, or after <see cref="ShowSeconds"/>; it never takes a press.
 /// </summary>
 public sealed class StopMarker : Component
 {
@@ -29,6 +29,7 @@ public sealed class StopMarker : Component
 
     private bool _wasRolling;
     private float _left;
+    private Vector3 _restedAt;
     private RectTransform? _rect;
     private Canvas? _canvas;
 
@@ -46,14 +47,18 @@ public sealed class StopMarker : Component
         if (cube == null || marker == null) return;
         bool rolling = cube.moveMode != EMoveMode.eStop;
         if (_wasRolling && !rolling && cube.StopReason != RollStop.None) Show(cube.StopReason);
-        else if (Shown != RollStop.None && (rolling || cube.stage is { IsLoading: true } || (_left -= World.Time.DeltaTime) <= 0)) Show(RollStop.None);
+        else if (Shown != RollStop.None && (rolling || Moved() || (_left -= World.Time.DeltaTime) <= 0)) Show(RollStop.None);
         _wasRolling = rolling;
         if (Shown != RollStop.None) Place();
     }
 
+    // Put somewhere else at rest: a new try or an undone flick.
+    private bool Moved() => cube!.stage is { IsLoading: true } || cube.Transform.Position != _restedAt;
+
     private void Show(RollStop reason)
     {
         Shown = reason;
+        _restedAt = cube!.Transform.Position;
         _left = ShowSeconds;
         if (label != null) label.Text = TextOf(reason);
         marker!.SetActive(reason != RollStop.None);

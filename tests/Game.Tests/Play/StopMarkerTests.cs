@@ -66,15 +66,24 @@ public class StopMarkerTests
         Assert.False(marker.marker.ActiveSelf);
     }
 
-    [Fact]
-    public void ANewRollTakesTheLabelAway()
+    [Theory]
+    [InlineData("roll")]
+    [InlineData("undo")]
+    [InlineData("retry")]
+    public void ANewRollAnUndoOrARetryTakesTheLabelAway(string next)
     {
         using var f = new PlayFixture(board: Boards.Corridor);
         var marker = f.World.Find("UIcanvas")!.GetComponent<StopMarker>()!;
         f.Flick(f.StepFor(3f, new Vector2(1, -1)));
         Assert.Equal(RollStop.PowerSpent, marker.Shown);
-        f.Cube.Roll(Vector3.UnitX, 3f);
+        switch (next)
+        {
+            case "roll": f.Cube.Roll(Vector3.UnitX, 3f); break;
+            case "undo": f.Stage.GetComponent<FlickUndo>()!.Undo(); break;
+            default: f.Stage.LoadStage(); break;
+        }
         f.Host.Step();
         Assert.Equal(RollStop.None, marker.Shown);
+        Assert.False(marker.marker!.ActiveSelf);
     }
 }

@@ -46,7 +46,9 @@ public static class MakerPalette
         if (tile.Tile == TileTemplates.Goal) return "cell_goal";
         if (tile.Tile == TileTemplates.Switch) return "cell_switch";
         if (tile.Tile == TileTemplates.SwitchOnce) return "cell_switch_once";
-        if (tile.Tile == TileTemplates.Block) return tile.Type == TileRule.MovableType.SwitchBlockN ? "cell_block_low" : "cell_block";
+        // Switch blocks have a template of their own on the board; in the palette they are blocks.
+        if (tile.IsSwitchBlock) return tile.Type == TileRule.MovableType.SwitchBlockN ? "cell_block_low" : "cell_block";
+        if (tile.Tile == TileTemplates.Block) return "cell_block";
         if (tile.Tile == TileTemplates.Slab) return "cell_slab";
         return UnknownSprite;
     }

@@ -35,6 +35,8 @@ public sealed class MakerManagerTests
         var catalogue = Tumble.Game.Look.TileCatalogue.Create();
         Assert.Equal(catalogue.Select(t => t.Index), e.Maker.tipData.Select(t => t.Index));
         Assert.All(e.Maker.tipData, tip => Assert.NotNull(tip.Sprite));
+        // Every kind the game knows has its own look in the palette, never the unknown cell's.
+        Assert.All(catalogue, tile => Assert.NotEqual(Tumble.Game.Maker.MakerPalette.UnknownSprite, Tumble.Game.Maker.MakerPalette.SpriteOf(tile)));
         var wall = catalogue.Single(t => t.Index == TileRules.Wall);
         Assert.Equal(wall.Color, e.Maker.tipDic[TileRules.Wall].Color);
     }

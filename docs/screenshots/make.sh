@@ -127,10 +127,10 @@ done
 export TUMBLE_ONLINE_URL="http://127.0.0.1:$port"
 # The banner under the play screen of stage 4 (the picker moves up for it).
 shoot --data-dir "$data/clear" --scene gameMain --frames 60 --screenshot "$out/play-banner.png"
-# The clear's offer ("x3" with chance seeded 5), pressed, and its video a moment in.
+# The clear's offer ("x3" with chance seeded 5, right of the coins above the score chart), pressed, and its video a moment in.
 cat "$data/stage4.txt" - > "$data/offer.txt" <<'SCRIPT'
-1150 down 417 395
-1152 up 417 395
+1150 down 417 483
+1152 up 417 483
 SCRIPT
 TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/video" --scene stageSelect --seed 5 --frames 1270 \
     --input-script "$data/offer.txt" --screenshot "$out/video.png"

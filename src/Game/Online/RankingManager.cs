@@ -33,6 +33,10 @@ public sealed class RankingManager
     private readonly Dictionary<int, IDisposable> stageScoreSubscriptions = new();
     private bool sendingVote;
     private bool createIfSignInFails;
+    // A list asked for before sign-in (a screen opened while the client was still being attached, or
+    // with the service out of reach) is asked for again at sign-in, so that screen still gets the answer.
+    // Kept across attachments: the first screen asks before the host's backend is attached.
+    private Action<List<int>>? highScoreListBeforeSignIn;
 
     private RankingManager() { }
 
@@ -160,7 +164,9 @@ public sealed class RankingManager
             {
                 user = current;
                 Log("Signed in " + user.UserId);
-                GetHighScoreList(null);
+                var waiting = highScoreListBeforeSignIn;
+                highScoreListBeforeSignIn = null;
+                GetHighScoreList(waiting);
                 SendVotes();
             }
             else
@@ -223,6 +229,7 @@ public sealed class RankingManager
     /// <summary>Reloads <see cref="HighScores"/>, then calls back with it (empty when the read failed).</summary>
     public void GetHighScoreList(Action<List<int>>? callback)
     {
+        if (user == null && callback != null) highScoreListBeforeSignIn = callback;
         backend.Tree.Get("score", snapshot =>
         {
             HighScores.Clear();

@@ -133,6 +133,17 @@ public sealed class RankingManagerTests : IDisposable
     }
 
     [Fact]
+    public void AListAskedForBeforeTheServiceIsAttachedIsAnsweredAgainAtSignIn()
+    {
+        var received = new List<List<int>>();
+        Ranking.GetHighScoreList(list => received.Add([.. list]));
+        FakeOnline.Attach(world, o => o.Tree.SetEntry(1, 10, 1));
+        Ranking.GetHighScoreList(null);
+
+        Assert.Equal([[], [10]], received);
+    }
+
+    [Fact]
     public void AFailedReadEmptiesTheListAndStillAnswers()
     {
         var online = FakeOnline.Attach(world);

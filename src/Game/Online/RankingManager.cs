@@ -47,13 +47,20 @@ public sealed class RankingManager
 
     /// <summary>
     /// Connects the client to a world (store, credentials, log) and a backend, dropping whatever an
-    /// earlier attachment had subscribed, and starts the account flow once the backend is ready.
+    /// earlier attachment to another world had subscribed, and starts the account flow once the
+    /// backend is ready.
     /// </summary>
     public void Attach(World world, RankingBackend backend)
     {
+        // A best score followed in this world before the service was attached (a play screen opened
+        // while the client was still being made) follows the service from now on.
+        bool sameWorld = this.world == null || ReferenceEquals(this.world, world);
+        int followedStage = HighScoreEventStage;
+        var follower = sameWorld ? HighScoreEventAct : null;
         Detach();
         this.world = world;
         this.backend = backend;
+        if (follower != null) SetHighScoreEvent(followedStage, follower);
         backend.Accounts.WhenReady(() =>
         {
             if (ReferenceEquals(this.backend, backend)) StartAccountFlow();

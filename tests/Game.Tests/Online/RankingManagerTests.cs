@@ -179,6 +179,21 @@ public sealed class RankingManagerTests : IDisposable
     }
 
     [Fact]
+    public void ABestScoreFollowedBeforeTheServiceIsAttachedIsFollowedOnTheServiceAndNotFromAnotherWorld()
+    {
+        Ranking.Attach(world, RankingBackend.Offline);
+        var seen = new List<int>();
+        Ranking.SetHighScoreEvent(2, seen.Add);
+        var online = FakeOnline.Attach(world, o => o.Tree.SetEntry(2, 70, 1));
+        online.Tree.SetEntry(2, 90, 1);
+        Assert.Equal([70, 90], seen);
+
+        FakeOnline.Attach(new World(), o => o.Tree.SetEntry(2, 99, 1));
+        Assert.Equal([70, 90], seen);
+        Assert.Equal(0, Ranking.HighScoreEventStage);
+    }
+
+    [Fact]
     public void AStageNobodyClearedAnswersNothingAndAnotherStageEndsTheFirstSubscription()
     {
         var online = FakeOnline.Attach(world);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Collection;
 using Tumble.Game.Look;
 using Tumble.Game.Menus;
 using Tumble.Game.Motion;
@@ -31,8 +32,8 @@ public static class KeyControls
 
     private static void BuildGauge(PlayKeys keys, Transform canvas)
     {
-        // Above the picker bar, clear of the board's middle.
-        var gauge = UiKit.Rect("ChargeGauge", canvas, Bottom, new Vector2(0, 300), new Vector2(GaugeWidth + 200, 200));
+        // Just above the picker bar, over as little of the board as it can.
+        var gauge = UiKit.Rect("ChargeGauge", canvas, Bottom, new Vector2(0, DicePickerUi.StripHeight + 10), new Vector2(GaugeWidth + 200, 200));
         keys.gauge = gauge;
         keys.aimLabel = UiKit.Text("Aim", gauge.Transform, "", 48f, UiKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(GaugeWidth, 64), bold: true);
         var track = UiKit.Rect("Track", gauge.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(GaugeWidth, GaugeHeight));

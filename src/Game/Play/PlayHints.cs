@@ -65,7 +65,8 @@ public sealed class PlayHints : Component
         }
         else _noticeLeft -= World.Time.DeltaTime;
 
-        string line = _noticeLeft > 0 ? _notice : FirstTime() ? HowToFlick : "";
+        // A player on the keys sees the key gauge's own line there instead of the drag hint.
+        string line = World.Keyboard.AnyDown ? "" : _noticeLeft > 0 ? _notice : FirstTime() ? HowToFlick : "";
         if (line.Length > 0) label!.Text = line;
         if (box!.ActiveSelf != line.Length > 0) box.SetActive(line.Length > 0);
     }

@@ -168,6 +168,11 @@ public class BannerTests
 
         Assert.True(strip.ActiveSelf);
         Assert.Equal(RectOf(world, strip).Height, RectOf(world, picker).Y, 0.01f);
+        // What sits just above the picker (the key gauge, the hints) keeps clear of it.
+        var pickerRect = RectOf(world, picker);
+        var hud = world.Find(Tumble.Game.Play.Hud.CanvasName)!.Transform;
+        foreach (var part in new[] { hud.Find("ChargeGauge")!, hud.Find("Hints")!.Find("Hint")! })
+            Assert.True(RectOf(world, part.GameObject).Y >= pickerRect.Y + pickerRect.Height - 0.01f, part.GameObject.Name);
 
         world.CollectDraws(new DrawList());
         var r = strip.GetComponent<RectTransform>()!.ScreenRect;

@@ -30,12 +30,15 @@ public static class GameMainScene
         var cube = die.GetComponent<ControlCube>()!;
         // Before the pause panel, which is drawn over it.
         StopMarker.Build(cube, canvas.Transform);
-        KeyControls.Build(world, stage, cube, canvas.Transform);
+        var keys = KeyControls.Build(world, stage, cube, canvas.Transform);
         DragPreview.Build(canvas.Transform, cube);
         var hints = PlayHints.Build(canvas.Transform, cube, stage, DicePickerUi.StripHeight);
         stage.StageDisplay?.GetComponent<Button>()?.OnClick.AddListener(hints.SayStage);
-        // The banner goes under the picker.
-        new GameObject(world, "Ads").AddComponent<ADtestBehaviourScript>().makeRoom.Add(picker.GetComponent<RectTransform>()!);
+        // The banner goes under the picker, and what sits just above the picker moves up with it.
+        var ads = new GameObject(world, "Ads").AddComponent<ADtestBehaviourScript>();
+        ads.makeRoom.Add(picker.GetComponent<RectTransform>()!);
+        ads.makeRoom.Add(keys.gauge!.GetComponent<RectTransform>()!);
+        ads.makeRoom.Add(hints.GetComponent<RectTransform>()!);
     }
 
     private static StageSystem BuildController(World world)

@@ -14,53 +14,8 @@ shoot() {
         { grep -v '^ALSA' "$data/log" >&2; echo "failed: $exe $*" >&2; exit 1; }
 }
 
-cat > "$data/stage4.txt" <<'SCRIPT'
-# stage select: OK on the daily bonus (a click on empty space when it does not show), then stage 4
-100 down 270 250
-102 up 270 250
-140 down 456 690
-142 up 456 690
-# The stage solver's best run (dotnet run --project tools/StageSolver -- content/s04.txt): each flick a
-# press in the middle of the window, three held frames and the release, a quarter of the drag apart,
-# at the power the solver gives (drag per frame = power x 540 px x 1/60 s). Upper right is +z, lower
-# left -z, upper left -x, lower right +x.
-# -x power 4.4: 4 cells
-160 down 270 480
-161 move 241.999 508.001
-162 move 213.997 536.003
-163 move 185.996 564.004
-164 up 157.994 592.006
-# +z power 4: 4 cells
-310 down 270 480
-311 move 295.456 505.456
-312 move 320.912 530.912
-313 move 346.368 556.368
-314 up 371.824 581.824
-# +x power 4: 4 cells
-460 down 270 480
-461 move 295.456 454.544
-462 move 320.912 429.088
-463 move 346.368 403.632
-464 up 371.824 378.176
-# -x power 2.7: 1 cell
-610 down 270 480
-611 move 252.817 497.183
-612 move 235.635 514.365
-613 move 218.452 531.548
-614 up 201.269 548.731
-# +z power 3.2: 2 cells
-760 down 270 480
-761 move 290.365 500.365
-762 move 310.729 520.729
-763 move 331.094 541.094
-764 up 351.459 561.459
-# -x power 3.2: 2 cells
-910 down 270 480
-911 move 249.635 500.365
-912 move 229.271 520.729
-913 move 208.906 541.094
-914 up 188.541 561.459
-SCRIPT
+# Stage 4 played perfectly from the stage select; the window tests play the same file.
+cp docs/screenshots/stage4.txt "$data/stage4.txt"
 
 # The editor: a few tiles picked from the palette and painted, some by dragging across the cells.
 cat > "$data/editor.txt" <<'SCRIPT'

@@ -23,44 +23,8 @@ public sealed class AdPlayTests
     private const int ClosedFrame = OfferFrame + 2 + (int)(VideoAdOverlay.Seconds / FrameTime) + 40;
 
     // Stage 4 from the stage select of a development build (every stage open): the stage solver's best
-    // run with its three stars, the same flicks as the README's screenshots (docs/screenshots/make.sh).
-    private const string StageFour = """
-        100 down 270 250
-        102 up 270 250
-        140 down 456 690
-        142 up 456 690
-        160 down 270 480
-        161 move 241.999 508.001
-        162 move 213.997 536.003
-        163 move 185.996 564.004
-        164 up 157.994 592.006
-        310 down 270 480
-        311 move 295.456 505.456
-        312 move 320.912 530.912
-        313 move 346.368 556.368
-        314 up 371.824 581.824
-        460 down 270 480
-        461 move 295.456 454.544
-        462 move 320.912 429.088
-        463 move 346.368 403.632
-        464 up 371.824 378.176
-        610 down 270 480
-        611 move 252.817 497.183
-        612 move 235.635 514.365
-        613 move 218.452 531.548
-        614 up 201.269 548.731
-        760 down 270 480
-        761 move 290.365 500.365
-        762 move 310.729 520.729
-        763 move 331.094 541.094
-        764 up 351.459 561.459
-        910 down 270 480
-        911 move 249.635 500.365
-        912 move 229.271 520.729
-        913 move 208.906 541.094
-        914 up 188.541 561.459
-
-        """;
+    // run with its three stars, the file the README's screenshots play too.
+    private static readonly string StageFour = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "stage4.txt"));
 
     [WindowFact]
     public async Task AClearsOfferPlaysItsVideoToTheEndAndTheSavedCoinsAreMultiplied()

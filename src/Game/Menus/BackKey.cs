@@ -9,10 +9,19 @@ public sealed class BackKey : Component
     /// <summary>Back quits instead of switching scenes.</summary>
     public bool Quits;
 
+    private KeyBindings _bindings = null!;
+    private GameSystem? _system;
+
+    protected override void Start()
+    {
+        _bindings = KeyBindings.Of(World);
+        _system = GetComponent<GameSystem>();
+    }
+
     protected override void Update()
     {
-        if (!KeyBindings.Of(World).WasPressed(PlayAction.Pause, World.Keyboard)) return;
+        if (!_bindings.WasPressed(PlayAction.Pause, World.Keyboard)) return;
         if (Quits) World.Quit();
-        else GetComponent<GameSystem>()?.ChangeScene();
+        else _system?.ChangeScene();
     }
 }

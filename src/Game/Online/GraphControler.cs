@@ -23,6 +23,10 @@ public sealed class GraphControler : Component
     public Sprite? nowSprite;
     public Label? text;
     public RectTransform? rect;
+    private float _width = BarWidth;
+
+    /// <summary>Whether this is the bar of the player's own score.</summary>
+    public bool IsOwn { get; private set; }
 
     /// <summary>The bar's score; setting it writes the label.</summary>
     public float Point
@@ -41,6 +45,7 @@ public sealed class GraphControler : Component
         set
         {
             if (!value) return;
+            IsOwn = true;
             if (image?.GetComponent<Image>() is { } bar) bar.OverrideSprite = nowSprite;
             if (text != null) text.Color = OwnLabel;
         }
@@ -64,7 +69,14 @@ public sealed class GraphControler : Component
 
     public void OnUpdateGraph(float height)
     {
-        if (rect != null) rect.SizeDelta = new Vector2(BarWidth, height);
+        if (rect != null) rect.SizeDelta = new Vector2(_width, height);
+    }
+
+    /// <summary>A narrower bar when the chart is crowded; the height stays as it is.</summary>
+    public void SetWidth(float width)
+    {
+        _width = width;
+        if (image?.GetComponent<RectTransform>() is { } bar) bar.SizeDelta = new Vector2(width, bar.SizeDelta.Y);
     }
 
     protected override void OnDestroy() => World.Tweens.StopAll();

@@ -65,6 +65,7 @@ public class GraphManager : Component
             bar.Count = count;
             bar.Point = point;
             gList.Insert(index, bar);
+            ScoreChart.Fit(GetComponent<RectTransform>()?.SizeDelta.X ?? 0f, gList);
             EmptyMark?.SetActive(false);
         }
         maxCount = Math.Max(maxCount, count);

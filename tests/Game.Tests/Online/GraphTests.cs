@@ -64,6 +64,32 @@ public sealed class GraphTests : IDisposable
         Assert.Equal([40f, 160f, 40f], Heights());
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(30)]
+    public void ManyScoresStayInsideTheRowWithLabelsApart(int scores)
+    {
+        int own = 10 * (scores / 2);
+        Show(3, own);
+        for (int i = 0; i < scores; i++) graph.GetScore(10 * i, i + 1);
+        Seconds(0.5f * scores + 0.5f);
+        Assert.Equal(scores, graph.gList.Count);
+        world.CollectDraws(new DrawList());
+
+        var row = graph.GetComponent<RectTransform>()!.ScreenRect;
+        var bars = graph.gList.Select(b => b.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        Assert.All(bars, bar => Assert.InRange(bar.X, row.X - 0.01f, row.X + row.Width - bar.Width + 0.01f));
+        for (int i = 1; i < bars.Count; i++) Assert.False(bars[i - 1].Overlaps(bars[i]), $"bars {i - 1} and {i} overlap");
+
+        var labels = graph.gList.Where(b => b.text!.GameObject.ActiveInHierarchy).Select(b => b.text!.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        for (int i = 1; i < labels.Count; i++) Assert.False(labels[i - 1].Overlaps(labels[i]), $"labels {i - 1} and {i} overlap");
+        var ownBar = graph.gList[scores / 2];
+        Assert.True(ownBar.IsOwn && ownBar.text!.GameObject.ActiveInHierarchy, "the player's own score keeps its label");
+        Assert.True(ownBar.text.FontSize >= 22f);
+    }
+
     [Fact]
     public void OnlyThePlayersOwnBarIsMarked()
     {

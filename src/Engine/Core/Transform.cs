@@ -39,9 +39,42 @@ public sealed class Transform
     /// <summary>Told when the world matrix goes stale (at least once between two reads of it); a static batch listens.</summary>
     internal IWorldMatrixListener? MatrixListener { get; set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
+    /// <summary>The object's UI rect, if it has one: told when this transform moves or its children change.</summary>
+    internal RectTransform? Rect { get; set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (value == _localPosition) return;
+            _localPosition = value;
+            Changed();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var normalized = Quaternion.Normalize(value);
+            if (normalized == _localRotation) return;
+            _localRotation = normalized;
+            Changed();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (value == _localScale) return;
+            _localScale = value;
+            Changed();
+        }
+    }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
@@ -63,6 +96,14 @@ public sealed class Transform
     {
         Version++;
         MarkWorldDirty();
+        Rect?.MarkLayoutDirty();
+    }
+
+    // The UI walks children in this order, so any change to the list reshapes its trees.
+    private void ChildrenChanged()
+    {
+        Version++;
+        if (Rect != null) GameObject.World.EventSystem.Tree.MarkStructureDirty();
     }
 
     private void MarkWorldDirty()
@@ -118,7 +159,7 @@ public sealed class Transform
         if (Parent == null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
-        Parent.Version++;
+        Parent.ChildrenChanged();
     }
 
     /// <summary>Re-parents; with worldPositionStays the world position, rotation and scale are kept.</summary>
@@ -131,9 +172,9 @@ public sealed class Transform
         var rot = Rotation;
         var scale = LossyScale;
         bool wasRoot = Parent == null;
-        if (Parent != null) { RemoveNearEnd(Parent._children, this); Parent.Version++; }
+        if (Parent != null) { RemoveNearEnd(Parent._children, this); Parent.ChildrenChanged(); }
         Parent = parent;
-        if (parent != null) { parent._children.Add(this); parent.Version++; }
+        if (parent != null) { parent._children.Add(this); parent.ChildrenChanged(); }
         MarkWorldDirty();
         GameObject.World.StructureChanged();
         if (wasRoot && parent != null) GameObject.World.Scenes.RemoveRoot(GameObject);
@@ -155,7 +196,7 @@ public sealed class Transform
     {
         if (Parent == null) return;
         RemoveNearEnd(Parent._children, this);
-        Parent.Version++;
+        Parent.ChildrenChanged();
     }
 
     /// <summary>

@@ -135,6 +135,7 @@ public sealed class World
             case SpriteRenderer sprite: _spriteRenderers.Add(sprite); break;
             case DirectionalLight light: _lights.Add(light); break;
             case StaticBatch batch: _staticBatches.Add(batch); break;
+            case RectTransform rect: rect.Transform.Rect = rect; break;
         }
         if (_buildDepth > 0)
         {
@@ -159,6 +160,7 @@ public sealed class World
         bool now = c.IsActiveAndEnabled;
         if (now == c.EnabledCalled) return;
         c.EnabledCalled = now;
+        if (c is UIBehaviour or RectTransform) EventSystem.Tree.MarkStructureDirty();
         if (now)
         {
             c.CallOnEnable();

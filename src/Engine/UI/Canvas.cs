@@ -10,9 +10,20 @@ namespace Tumble.Engine;
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    private Vector2 _referenceResolution = new(1080, 1920);
+    private int _sortOrder;
+
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => Change(ref _referenceResolution, value); }
     /// <summary>Canvases draw in increasing order (later ones on top); ties keep creation order.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            _sortOrder = value;
+            GameObject?.World.EventSystem.Tree.MarkStructureDirty();
+        }
+    }
 
     /// <summary>Screen pixels per reference pixel.</summary>
     public float ScaleFactor

@@ -27,12 +27,13 @@ public sealed class EventSystem
     internal EventSystem(World world)
     {
         _world = world;
+        Tree = new UiTree(world.Screen);
         KeyFocus = new KeyFocus(this);
     }
 
     public KeyFocus KeyFocus { get; }
 
-    internal UiTree Tree { get; } = new();
+    internal UiTree Tree { get; }
 
     /// <summary>Screen pixels the pointer may move inside a scroll view before the press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;

@@ -11,8 +11,8 @@ public readonly record struct RectOffset(float Left, float Right, float Top, flo
 
 /// <summary>
 /// Places the active children of its object (their anchors become the top-left corner). It lays out
-/// again only when a setting, its size, its list of children or a child's activity or size changed;
-/// the UI does this before every raycast and before drawing. With FitWidth or FitHeight the group
+/// again only when a setting, its size, its list of children or a child's activity or size changed,
+/// when the UI is next drawn, hit or asked for a rect. With FitWidth or FitHeight the group
 /// also resizes itself to its children, so a scroll view's content grows with them.
 /// </summary>
 public abstract class LayoutGroup : UIBehaviour
@@ -32,17 +32,12 @@ public abstract class LayoutGroup : UIBehaviour
     public bool FitWidth { get => _fitWidth; set => Change(ref _fitWidth, value); }
     public bool FitHeight { get => _fitHeight; set => Change(ref _fitHeight, value); }
 
-    public void SetDirty()
+    public void SetDirty() => BranchChanged();
+
+    private protected override void BranchChanged()
     {
         _dirty = true;
-        GameObject?.World.EventSystem.Tree.RequestRelayout();
-    }
-
-    protected void Change<T>(ref T field, T value)
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
-        field = value;
-        SetDirty();
+        base.BranchChanged();
     }
 
     protected override void OnEnable() => SetDirty();

@@ -17,7 +17,7 @@ public sealed class RectTransform : Component
     private Vector2 _pivot = new(0.5f);
     private Vector2 _sizeDelta = new(100f);
 
-    // Filled by the UI tree on each layout pass and read right after it by drawing and hit tests.
+    // Filled by the UI tree when it lays this element out and read by drawing, hit tests and the rect getters.
     internal Matrix3x2 ToScreen;
     internal Vector2 RectMin;
     internal Vector2 RectSize;
@@ -25,6 +25,8 @@ public sealed class RectTransform : Component
     internal Color Tint;
     internal bool BlocksRaycasts;
     internal bool Interactable;
+    internal int LaidOutPass;
+    internal bool LayoutPending;
 
     public Vector2 AnchorMin { get => _anchorMin; set => Change(ref _anchorMin, value); }
     public Vector2 AnchorMax { get => _anchorMax; set => Change(ref _anchorMax, value); }
@@ -40,25 +42,44 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Width and height in reference pixels, from the current parent chain.</summary>
+    /// <summary>Width and height in reference pixels, as laid out now.</summary>
     public Vector2 Size
     {
         get
         {
-            ResolveInHierarchy(out _, out var size, out _);
+            Current(out _, out var size, out _);
             return size;
         }
     }
 
-    /// <summary>The screen pixels the element covers (the bounding box when it is turned).</summary>
+    /// <summary>The screen pixels the element covers (the bounding box when it is turned), as laid out now.</summary>
     public ScreenRect ScreenRect
     {
         get
         {
-            ResolveInHierarchy(out var min, out var size, out var toScreen);
+            Current(out var min, out var size, out var toScreen);
             return Bounds(toScreen, min, size);
         }
     }
+
+    /// <summary>
+    /// Own rect and the matrix to the screen with every change so far laid out; an element outside a
+    /// shown canvas tree is worked out from its parent chain alone.
+    /// </summary>
+    internal void Current(out Vector2 min, out Vector2 size, out Matrix3x2 toScreen)
+    {
+        if (World.EventSystem.Tree.IsLaidOut(this))
+        {
+            min = RectMin;
+            size = RectSize;
+            toScreen = ToScreen;
+            return;
+        }
+        ResolveInHierarchy(out min, out size, out toScreen);
+    }
+
+    /// <summary>The element moved, turned or changed size or look: its branch is laid out again before it is next read.</summary>
+    internal void MarkLayoutDirty() => World.EventSystem.Tree.MarkDirty(this);
 
     /// <summary>Fills the parent rect, keeping the given margins (reference pixels) from its edges.</summary>
     public void Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
@@ -95,7 +116,7 @@ public sealed class RectTransform : Component
                    Matrix3x2.CreateTranslation(pivotAt);
     }
 
-    internal void ResolveInHierarchy(out Vector2 min, out Vector2 size, out Matrix3x2 toScreen)
+    private void ResolveInHierarchy(out Vector2 min, out Vector2 size, out Matrix3x2 toScreen)
     {
         var parent = ParentRect;
         if (parent == null)
@@ -164,6 +185,7 @@ public sealed class RectTransform : Component
     {
         if (field == value) return;
         field = value;
+        MarkLayoutDirty();
         ParentLayout?.SetDirty();
     }
 

@@ -25,9 +25,19 @@ public sealed class ScrollRect : UIBehaviour
     private Vector2 _contentStart;
     private Vector2 _previousPosition;
 
+    private RectTransform? _viewport;
+
     public RectTransform? Content { get; set; }
     /// <summary>The clipping rect the content moves in; the scroll view's own rect when not set.</summary>
-    public RectTransform? Viewport { get; set; }
+    public RectTransform? Viewport
+    {
+        get => _viewport;
+        set
+        {
+            _viewport = value;
+            World.EventSystem.Tree.MarkStructureDirty();
+        }
+    }
     public bool Horizontal { get; set; }
     public bool Vertical { get; set; } = true;
     public ScrollMovement MovementType { get; set; } = ScrollMovement.Elastic;
@@ -140,7 +150,7 @@ public sealed class ScrollRect : UIBehaviour
     /// </summary>
     private Vector2 Offset(Vector2 delta, out Vector2 viewSize)
     {
-        ViewRect.ResolveInHierarchy(out var viewMin, out viewSize, out _);
+        ViewRect.Current(out var viewMin, out viewSize, out _);
         if (MovementType == ScrollMovement.Unrestricted) return Vector2.Zero;
         Content!.Resolve(viewMin, viewSize, out var min, out var size, out var toView);
         var extra = Vector2.Max(Vector2.Zero, viewSize - size);
@@ -163,7 +173,7 @@ public sealed class ScrollRect : UIBehaviour
 
     private bool ToViewLocal(Vector2 screenPosition, out Vector2 local)
     {
-        ViewRect.ResolveInHierarchy(out _, out _, out var toScreen);
+        ViewRect.Current(out _, out _, out var toScreen);
         if (!Matrix3x2.Invert(toScreen, out var toLocal))
         {
             local = default;

@@ -2,16 +2,30 @@ namespace Tumble.Engine;
 
 /// <summary>
 /// The world's canvases and, after <see cref="Prepare"/>, every visible graphic back to front with its
-/// rect, clip, tint and raycast flags worked out. Preparing walks the trees once (again when a layout
-/// changed a size another layout depends on) and allocates nothing once its lists have grown.
+/// rect, clip, tint and raycast flags worked out. Preparing lays out only what changed since the last
+/// time: a change to the set of elements (one added, removed, re-parented, reordered, shown, hidden,
+/// enabled or disabled, a canvas's order, the screen size) walks every tree again; a change to one
+/// element's geometry or look (size, anchors, pivot, position, turn, scale, a layout group's settings,
+/// a fade, a button's look) walks only the branch under it. With nothing changed it does nothing, and
+/// it allocates nothing once its lists have grown.
 /// </summary>
-internal sealed class UiTree
+internal sealed class UiTree(Screen screen)
 {
-    private const int MaxLayoutPasses = 4;
+    private const int MaxLayoutRounds = 4;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _ordered = new();
     private readonly List<Graphic> _graphics = new();
-    private bool _relayoutRequested;
+    // Branches to walk again, each at most once (RectTransform.LayoutPending says it is here); a branch
+    // dirtied while the tree is walked waits for the next round.
+    private List<RectTransform> _pending = new();
+    private List<RectTransform> _round = new();
+    private bool _structureDirty = true;
+    private bool _preparing;
+    private int _laidOutWidth = -1;
+    private int _laidOutHeight = -1;
+
+    /// <summary>Raised by every full walk; an element laid out in the current one carries it.</summary>
+    public int Pass { get; private set; }
 
     /// <summary>Back to front as of the last <see cref="Prepare"/>.</summary>
     public List<Graphic> Graphics => _graphics;
@@ -19,23 +33,75 @@ internal sealed class UiTree
     public void Add(Canvas canvas)
     {
         if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        _structureDirty = true;
     }
 
-    public void Remove(Canvas canvas) => _canvases.Remove(canvas);
+    public void Remove(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _structureDirty = true;
+    }
 
-    public void RequestRelayout() => _relayoutRequested = true;
+    public void MarkStructureDirty() => _structureDirty = true;
+
+    /// <summary>The branch under the element needs laying out again.</summary>
+    public void MarkDirty(RectTransform rect)
+    {
+        if (rect.LayoutPending) return;
+        rect.LayoutPending = true;
+        _pending.Add(rect);
+    }
+
+    /// <summary>True when the element sits in a canvas tree as laid out now (laying out first what changed).</summary>
+    public bool IsLaidOut(RectTransform rect)
+    {
+        Prepare();
+        return !_preparing && rect.LaidOutPass == Pass;
+    }
 
     public void Prepare()
     {
-        OrderRootCanvases();
-        for (int pass = 0; pass < MaxLayoutPasses; pass++)
+        if (_preparing) return;
+        if (screen.Width != _laidOutWidth || screen.Height != _laidOutHeight) _structureDirty = true;
+        if (!_structureDirty && _pending.Count == 0) return;
+        _preparing = true;
+        try
         {
-            _relayoutRequested = false;
-            _graphics.Clear();
-            for (int i = 0; i < _ordered.Count; i++)
-                Visit(_ordered[i].RectTransform, null, _ordered[i], null);
-            if (!_relayoutRequested) break;
+            if (_structureDirty) WalkAll();
+            for (int round = 0; round < MaxLayoutRounds && _pending.Count > 0; round++) WalkPending();
         }
+        finally
+        {
+            _preparing = false;
+        }
+    }
+
+    private void WalkAll()
+    {
+        _structureDirty = false;
+        _laidOutWidth = screen.Width;
+        _laidOutHeight = screen.Height;
+        Pass++;
+        OrderRootCanvases();
+        _graphics.Clear();
+        for (int i = 0; i < _ordered.Count; i++)
+            Visit(_ordered[i].RectTransform, null, _ordered[i], null, collect: true);
+    }
+
+    private void WalkPending()
+    {
+        (_round, _pending) = (_pending, _round);
+        for (int i = 0; i < _round.Count; i++)
+        {
+            var rect = _round[i];
+            if (!rect.LayoutPending) continue; // walked already, under a branch above it
+            rect.LayoutPending = false;
+            if (rect.LaidOutPass != Pass || rect.GameObject.IsDestroyed) continue; // not in a shown tree
+            var parent = rect.ParentRect;
+            if (parent == null) Visit(rect, null, rect.GetComponent<Canvas>(), null, collect: false);
+            else if (parent.LaidOutPass == Pass) Visit(rect, parent, null, ViewportAbove(parent), collect: false);
+        }
+        _round.Clear();
     }
 
     // Sort order, then creation order; an insertion sort keeps it allocation-free.
@@ -54,8 +120,17 @@ internal sealed class UiTree
 
     private static bool Before(Canvas a, Canvas b) => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.Order < b.Order;
 
-    private void Visit(RectTransform rect, RectTransform? parent, Canvas? canvas, RectTransform? viewport)
+    /// <summary>The clipping rect a branch under this element is in: that of the nearest scroll view at or above it.</summary>
+    private static RectTransform? ViewportAbove(RectTransform? rect)
     {
+        for (; rect != null; rect = rect.ParentRect)
+            if (rect.GetComponent<ScrollRect>() is { Enabled: true } scroll) return scroll.ViewRect;
+        return null;
+    }
+
+    private void Visit(RectTransform rect, RectTransform? parent, Canvas? canvas, RectTransform? viewport, bool collect)
+    {
+        rect.LaidOutPass = Pass;
         Place(rect, parent, canvas);
         rect.Clip = parent?.Clip;
         rect.Tint = parent?.Tint ?? Color.White;
@@ -80,6 +155,8 @@ internal sealed class UiTree
                     break;
             }
         }
+        // Its own layout (a group fitting itself to its children) is part of this walk.
+        rect.LayoutPending = false;
         if (viewport == rect)
         {
             var bounds = RectTransform.Bounds(rect.ToScreen, rect.RectMin, rect.RectSize);
@@ -93,7 +170,7 @@ internal sealed class UiTree
                 case Button { Enabled: true } button:
                     rect.Tint *= button.Look(rect.Interactable);
                     break;
-                case Graphic { Enabled: true } graphic:
+                case Graphic { Enabled: true } graphic when collect:
                     _graphics.Add(graphic);
                     break;
             }
@@ -105,7 +182,7 @@ internal sealed class UiTree
             var child = transform.GetChild(i).GameObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             var childRect = child.GetComponent<RectTransform>();
-            if (childRect != null) Visit(childRect, rect, null, viewport);
+            if (childRect != null) Visit(childRect, rect, null, viewport, collect);
         }
     }
 

@@ -19,6 +19,19 @@ internal sealed class FrameStats(string name)
         if (bytes > 0) _allocatingFrames++;
     }
 
+    public double MeanMicros => Count == 0 ? 0 : Micros(_ticks.Average());
+
+    public double P50Micros
+    {
+        get
+        {
+            if (Count == 0) return 0;
+            var sorted = _ticks.ToArray();
+            Array.Sort(sorted);
+            return Micros(Percentile(sorted, 0.50));
+        }
+    }
+
     public string Row()
     {
         if (Count == 0) return $"{Name,-12} {0,8}  (none)";

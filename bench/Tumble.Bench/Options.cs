@@ -7,6 +7,8 @@ internal sealed class Options
 {
     public int Flicks { get; private set; } = 2000;
     public int Warmup { get; private set; } = 300;
+    /// <summary>Flicks played after the main run, every other steady frame by the plain loop.</summary>
+    public int Compare { get; private set; } = 500;
     public float Step { get; private set; } = 1f / 60f;
     public string Content { get; private set; } = FindContent();
 
@@ -38,6 +40,9 @@ internal sealed class Options
                 return true;
             case "--warmup" when TryCount(value, out var warmup):
                 Warmup = warmup;
+                return true;
+            case "--compare" when TryCount(value, out var compare):
+                Compare = compare;
                 return true;
             case "--step" when float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var step) && step > 0:
                 Step = step;

@@ -16,7 +16,7 @@ namespace Tumble.Bench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "Tumble.Bench [--flicks N] [--warmup N] [--step SECONDS] [--content DIR]";
+    private const string Usage = "Tumble.Bench [--flicks N] [--warmup N] [--compare N] [--step SECONDS] [--content DIR]";
     private const int LoadRounds = 5;
 
     public static int Main(string[] args)
@@ -60,6 +60,7 @@ public static class Program
         var driver = new PlayDriver(world, options.Step);
         var loads = MeasureStageLoads(world, driver.Stage, options.Step, StageCount(options.Content));
         var frames = Play(world, driver, options);
+        var comparison = options.Compare > 0 ? LoopComparison.Run(world, driver, options.Step, options.Compare) : "";
 
         Console.WriteLine($"Tumble play scene, headless, fixed step {options.Step.ToString(CultureInfo.InvariantCulture)} s, content {options.Content}");
         Console.WriteLine($"start-up to first frame: {Ms(toFirstFrame)} ms in Main, {Ms(sinceProcessStart)} ms since the process started");
@@ -73,6 +74,7 @@ public static class Program
         Console.WriteLine("draw list filled as the window does, per frame:");
         Console.WriteLine("  " + frames.Draws.Row());
         Console.WriteLine("  " + frames.TransitionDraws.Row());
+        if (comparison.Length > 0) Console.WriteLine(comparison);
         Console.WriteLine($"garbage collections during the measured frames: {frames.Gen0} (of gen1 or gen2: {frames.Gen1}, of gen2: {frames.Gen2})");
         Console.WriteLine($"memory at the end: managed heap {Mb(GC.GetTotalMemory(false))} MB, working set {Mb(Environment.WorkingSet)} MB");
         foreach (var (line, count) in errors.Lines) Console.WriteLine($"logged error ({count}×): {line}");

@@ -46,6 +46,7 @@ public sealed class CoroutineRunner
 
     internal void Advance(float dt)
     {
+        if (_running.Count == 0) return;
         int count = _running.Count;
         for (int i = 0; i < count; i++)
         {

@@ -11,6 +11,7 @@ public sealed class MainThreadQueue
 
     internal void Drain(Log log)
     {
+        if (_queue.IsEmpty) return;
         while (_queue.TryDequeue(out var action))
         {
             try { action(); }

@@ -288,6 +288,27 @@ public sealed class World
         Time.FrameCount++;
     }
 
+    /// <summary>
+    /// The components whose Update and whose LateUpdate a frame would call now (started, active and
+    /// enabled), in call order: what a plain loop over the same objects would call.
+    /// </summary>
+    internal void CopyLiveHooks(List<Component> updates, List<Component> lateUpdates)
+    {
+        RefreshHookOrder();
+        CopyLive(_updates, updates);
+        CopyLive(_lateUpdates, lateUpdates);
+    }
+
+    private static void CopyLive(List<Component> from, List<Component> to)
+    {
+        to.Clear();
+        for (int i = 0; i < from.Count; i++)
+            if (from[i].Started && from[i].IsActiveAndEnabled) to.Add(from[i]);
+    }
+
+    /// <summary>Components waiting for their Start.</summary>
+    internal bool StartsPending => _startQueue.Count > 0;
+
     // A component added during Update joins the lists now; it is skipped this frame until its Start has run.
     private void RefreshHookOrder()
     {

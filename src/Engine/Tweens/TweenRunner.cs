@@ -53,6 +53,7 @@ public sealed class TweenRunner
 
     internal void Advance(float dt)
     {
+        if (_tweens.Count == 0) return;
         dt *= TimeScale;
         // Tweens made by callbacks during this pass wait for the next frame.
         int count = _tweens.Count;

@@ -1,0 +1,35 @@
+using Tumble.Engine;
+
+namespace Tumble.Bench;
+
+/// <summary>
+/// What a hand-written C# game loop would do for the same objects in stages 1 to 7 of a frame: move the
+/// clock on, read the pointer and keys, call Update and LateUpdate straight from a list, and step
+/// coroutines and tweens only while some run. The list holds the components the engine would call this
+/// frame and is filled before the frame, outside the time measured.
+/// </summary>
+internal sealed class PlainLoop(World world)
+{
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _lateUpdates = new();
+
+    public void Refresh() => world.CopyLiveHooks(_updates, _lateUpdates);
+
+    public void Frame(float dt)
+    {
+        var time = world.Time;
+        time.DeltaTime = dt;
+        time.Time += dt;
+        world.Input.TakeSnapshot(time.FrameCount);
+        world.Keyboard.TakeSnapshot(time.FrameCount);
+        var updates = _updates;
+        for (int i = 0; i < updates.Count; i++) updates[i].CallUpdate();
+        if (world.Coroutines.Count > 0) world.Coroutines.Advance(dt);
+        if (world.Tweens.Count > 0) world.Tweens.Advance(dt);
+        var lateUpdates = _lateUpdates;
+        for (int i = 0; i < lateUpdates.Count; i++) lateUpdates[i].CallLateUpdate();
+    }
+
+    public int Updates => _updates.Count;
+    public int LateUpdates => _lateUpdates.Count;
+}

@@ -22,7 +22,7 @@ internal enum FrameKind
 /// <summary>
 /// Plays the play scene like a restless player: seeded flicks in the four screen quadrants at a few
 /// strengths, a short pause between them; on a clear it goes on to the next stage, out of flicks it
-/// retries once and then goes on. All choices are made between frames, so they cost the frames nothing.
+/// retries once and then goes on, and after the last stage it starts again at the first. All choices are made between frames, so they cost the frames nothing.
 /// </summary>
 internal sealed class PlayDriver
 {
@@ -95,7 +95,15 @@ internal sealed class PlayDriver
         var panel = Stage.ResultPanel;
         if (!panel.IsAlive() || ++_waited <= PanelFrames) return;
         _waited = 0;
-        bool cleared = panel!.GameObject.Name == ResultPanels.Result.Name;
+        if (panel!.GameObject.Name == ResultPanels.AllCleared.Name)
+        {
+            // Its one way leads out of the scene; a player would pick stage 1 again there.
+            panel.HideResult();
+            Stage.NowStage = 1;
+            Stage.LoadStage();
+            return;
+        }
+        bool cleared = panel.GameObject.Name == ResultPanels.Result.Name;
         if (cleared) Clears++;
         else GameOvers++;
         bool goOn = cleared || _retries >= RetriesPerStage;

@@ -7,8 +7,8 @@ using static Tumble.Game.Play.StageSystem;
 namespace Tumble.Bench;
 
 /// <summary>
-/// The engine's stages 1 to 7 against <see cref="PlainLoop"/> on the same scene: steady frames are
-/// run by one and the other in turn, so both see the same objects and the same load on the machine.
+/// The engine's stages 1 to 7 against <see cref="PlainLoop"/> on the same scene: each steady frame is
+/// run by one or the other at random, so both see the same objects and the same load on the machine.
 /// A frame after a one-off one, with Starts due or with a panel up stays with the engine and is not
 /// counted; the plain loop cannot stand in for those.
 /// </summary>
@@ -22,13 +22,15 @@ internal static class LoopComparison
         var engineStats = Array.ConvertAll(Compared, k => new FrameStats(k.ToString().ToLowerInvariant()));
         var plainStats = Array.ConvertAll(Compared, k => new FrameStats(k.ToString().ToLowerInvariant()));
         int target = driver.Flicks + flicks;
-        bool steadyBefore = false, plainTurn = false;
+        bool steadyBefore = false;
+        uint coin = 2463534242;
         while (driver.Flicks < target || driver.Cube.moveMode != EMoveMode.eStop)
         {
             driver.BeforeFrame();
             bool counted = steadyBefore && !world.StartsPending && driver.Stage.gameMode != GameMode.Result;
-            bool byPlain = counted && (plainTurn = !plainTurn);
-            if (byPlain) plain.Refresh();
+            bool byPlain = counted && (Toss(ref coin) & 1) == 0;
+            // Before either kind of frame alike: the refresh itself leaves the next frame slower.
+            if (counted) plain.Refresh();
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             if (byPlain) plain.Frame(step);
@@ -44,7 +46,7 @@ internal static class LoopComparison
         plain.Refresh();
         var lines = new List<string>
         {
-            $"engine frame against a plain loop over the same live components ({plain.Updates} with Update, {plain.LateUpdates} with LateUpdate), steady frames in turn, {flicks} flicks:",
+            $"engine frame against a plain loop over the same live components ({plain.Updates} with Update, {plain.LateUpdates} with LateUpdate), steady frames shared at random, {flicks} flicks:",
         };
         for (int i = 0; i < Compared.Length; i++)
         {
@@ -55,5 +57,15 @@ internal static class LoopComparison
                 $"ratio {engine.MeanMicros / bare.MeanMicros:F2} (p50 {engine.P50Micros / bare.P50Micros:F2}); {engine.Count} and {bare.Count} frames"));
         }
         return string.Join('\n', lines);
+    }
+
+    // A seeded coin (xorshift32) rather than strict turns, which would line up with anything in the
+    // scene that works every other frame.
+    private static uint Toss(ref uint state)
+    {
+        state ^= state << 13;
+        state ^= state >> 17;
+        state ^= state << 5;
+        return state;
     }
 }

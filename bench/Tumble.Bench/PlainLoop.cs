@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tumble.Engine;
 
 namespace Tumble.Bench;
@@ -5,7 +6,7 @@ namespace Tumble.Bench;
 /// <summary>
 /// What a hand-written C# game loop would do for the same objects in stages 1 to 7 of a frame: move the
 /// clock on, read the pointer and keys, call Update and LateUpdate straight from a list, and step
-/// coroutines and tweens only while some run. The list holds the components the engine would call this
+/// coroutines and tweens (which is nothing when none run). The list holds the components the engine would call this
 /// frame and is filled before the frame, outside the time measured.
 /// </summary>
 internal sealed class PlainLoop(World world)
@@ -15,6 +16,9 @@ internal sealed class PlainLoop(World world)
 
     public void Refresh() => world.CopyLiveHooks(_updates, _lateUpdates);
 
+    // Compiled fully at once: first called late in the run, it would otherwise stay at the quick first
+    // tier for a long while, next to the engine's long-optimised loop.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Frame(float dt)
     {
         var time = world.Time;
@@ -24,8 +28,8 @@ internal sealed class PlainLoop(World world)
         world.Keyboard.TakeSnapshot(time.FrameCount);
         var updates = _updates;
         for (int i = 0; i < updates.Count; i++) updates[i].CallUpdate();
-        if (world.Coroutines.Count > 0) world.Coroutines.Advance(dt);
-        if (world.Tweens.Count > 0) world.Tweens.Advance(dt);
+        world.Coroutines.Advance(dt);
+        world.Tweens.Advance(dt);
         var lateUpdates = _lateUpdates;
         for (int i = 0; i < lateUpdates.Count; i++) lateUpdates[i].CallLateUpdate();
     }

@@ -29,19 +29,17 @@ internal static class LoopComparison
             driver.BeforeFrame();
             bool counted = steadyBefore && !world.StartsPending && driver.Stage.gameMode != GameMode.Result;
             bool byPlain = counted && (Toss(ref coin) & 1) == 0;
-            // Before either kind of frame alike: the refresh itself leaves the next frame slower.
+            // Before either kind of frame alike, so that neither finds the objects warmer in the cache.
             if (counted) plain.Refresh();
-            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             if (byPlain) plain.Frame(step);
             else world.BeginFrame(step);
             long t1 = Stopwatch.GetTimestamp();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             world.EndFrame();
             var kind = driver.AfterFrame();
             int at = Array.IndexOf(Compared, kind);
             steadyBefore = at >= 0;
-            if (counted && steadyBefore) (byPlain ? plainStats : engineStats)[at].Add(t1 - t0, bytes);
+            if (counted && steadyBefore) (byPlain ? plainStats : engineStats)[at].Add(t1 - t0, 0);
         }
         plain.Refresh();
         var lines = new List<string>

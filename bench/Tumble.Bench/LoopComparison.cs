@@ -41,10 +41,9 @@ internal static class LoopComparison
             steadyBefore = at >= 0;
             if (counted && steadyBefore) (byPlain ? plainStats : engineStats)[at].Add(t1 - t0, 0);
         }
-        plain.Refresh();
         var lines = new List<string>
         {
-            $"engine frame against a plain loop over the same live components ({plain.Updates} with Update, {plain.LateUpdates} with LateUpdate), steady frames shared at random, {flicks} flicks:",
+            $"engine frame against a plain loop over the same live components (on the last frame compared {plain.Updates} with Update, {plain.LateUpdates} with LateUpdate), steady frames shared at random, {flicks} flicks:",
         };
         for (int i = 0; i < Compared.Length; i++)
         {

@@ -35,7 +35,7 @@ public sealed class ScrollRect : UIBehaviour
         set
         {
             _viewport = value;
-            World.EventSystem.Tree.MarkStructureDirty();
+            GameObject?.World.EventSystem.Tree.MarkStructureDirty();
         }
     }
     public bool Horizontal { get; set; }

@@ -44,10 +44,13 @@ internal sealed class UiTree(Screen screen)
 
     public void MarkStructureDirty() => _structureDirty = true;
 
-    /// <summary>The branch under the element needs laying out again.</summary>
+    /// <summary>
+    /// The branch under the element needs laying out again. Nothing to note when every tree is to be
+    /// walked anyway, or when the element is in none: only a change of structure can put it in one.
+    /// </summary>
     public void MarkDirty(RectTransform rect)
     {
-        if (rect.LayoutPending) return;
+        if (_structureDirty || rect.LayoutPending || rect.LaidOutPass != Pass) return;
         rect.LayoutPending = true;
         _pending.Add(rect);
     }
@@ -79,6 +82,8 @@ internal sealed class UiTree(Screen screen)
     private void WalkAll()
     {
         _structureDirty = false;
+        for (int i = 0; i < _pending.Count; i++) _pending[i].LayoutPending = false;
+        _pending.Clear();
         _laidOutWidth = screen.Width;
         _laidOutHeight = screen.Height;
         Pass++;

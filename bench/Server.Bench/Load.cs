@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 
@@ -76,69 +77,111 @@ public sealed class Load(string baseUrl) : IDisposable
     public void Dispose() => http.Dispose();
 }
 
-/// <summary>One live stream that notes when its n-th change event arrives.</summary>
+/// <summary>
+/// One live stream that notes when its n-th change event arrives. It speaks just enough HTTP/1.1 over a bare
+/// socket to ask for the stream and then only looks for event names in the bytes, so that the measuring side
+/// costs little next to the service it measures (a reader of lines per stream cost about as much CPU as the
+/// service's writes).
+/// </summary>
 public sealed class Subscriber : IAsyncDisposable
 {
-    private readonly HttpResponseMessage response;
-    private readonly StreamReader reader;
+    private static ReadOnlySpan<byte> PatchEvent => "event: patch\n"u8;
+    private static ReadOnlySpan<byte> KeepAliveEvent => "event: keep-alive\n"u8;
+
+    private readonly Socket socket;
     private readonly Task reading;
-
-    private Subscriber(HttpResponseMessage response, StreamReader reader, long[] arrivals, Action onKeepAlive)
-    {
-        this.response = response;
-        this.reader = reader;
-        reading = Task.Run(() => ReadAsync(arrivals, onKeepAlive));
-    }
-
     private int seen;
+
+    private Subscriber(Socket socket, long[] arrivals, Action onKeepAlive)
+    {
+        this.socket = socket;
+        reading = ReadAsync(arrivals, onKeepAlive);
+    }
 
     public bool Open => !reading.IsCompleted;
     /// <summary>How many change events this stream has had.</summary>
     public int Seen => Volatile.Read(ref seen);
 
     /// <summary>Opens the stream and waits for its first put; arrival n goes into <paramref name="arrivals"/>[n] as the latest timestamp.</summary>
-    public static async Task<Subscriber> OpenAsync(HttpClient http, string path, long[] arrivals, Action onKeepAlive)
+    public static async Task<Subscriber> OpenAsync(Uri service, string path, long[] arrivals, Action onKeepAlive)
     {
-        var request = new HttpRequestMessage(HttpMethod.Get, $"db/{path}.json");
-        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
-        var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
-        response.EnsureSuccessStatusCode();
-        var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
-        while (await reader.ReadLineAsync() is { Length: > 0 })
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
         {
+            await socket.ConnectAsync(IPAddress.Parse(service.Host), service.Port);
+            await socket.SendAsync(Encoding.ASCII.GetBytes($"GET /db/{path}.json HTTP/1.1\r\nHost: {service.Authority}\r\nAccept: text/event-stream\r\n\r\n"));
+            // The answer's head, then the whole put that every stream starts with.
+            var start = new byte[4096];
+            int filled = 0;
+            while (true)
+            {
+                if (filled == start.Length) Array.Resize(ref start, start.Length * 2);
+                int read = await socket.ReceiveAsync(start.AsMemory(filled));
+                if (read == 0) throw new IOException("the stream ended before its first event");
+                filled += read;
+                var received = start.AsSpan(0, filled);
+                int headEnd = received.IndexOf("\r\n\r\n"u8);
+                if (headEnd < 0) continue;
+                if (!received.StartsWith("HTTP/1.1 200"u8)) throw new HttpRequestException("the stream was refused: " + Encoding.ASCII.GetString(received[..headEnd]));
+                if (received[(headEnd + 4)..].IndexOf("\n\n"u8) >= 0) break;
+            }
+            return new Subscriber(socket, arrivals, onKeepAlive);
         }
-        return new Subscriber(response, reader, arrivals, onKeepAlive);
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     private async Task ReadAsync(long[] arrivals, Action onKeepAlive)
     {
+        // Events are small; the last bytes of one read are kept in front of the next, so that a name split between reads is found.
+        var buffer = new byte[1024];
+        int carried = 0;
         try
         {
-            while (await reader.ReadLineAsync() is { } line)
+            while (true)
             {
-                if (line == "event: patch" && seen < arrivals.Length)
-                {
-                    long now = Stopwatch.GetTimestamp();
-                    long before;
-                    do before = Volatile.Read(ref arrivals[seen]);
-                    while (now > before && Interlocked.CompareExchange(ref arrivals[seen], now, before) != before);
-                    Interlocked.Increment(ref seen);
-                }
-                else if (line == "event: keep-alive")
-                {
-                    onKeepAlive();
-                }
+                int read = await socket.ReceiveAsync(buffer.AsMemory(carried));
+                if (read == 0) return;
+                int filled = carried + read;
+                long now = Stopwatch.GetTimestamp();
+                for (int patches = CountEndingAfter(buffer.AsSpan(0, filled), PatchEvent, carried); patches > 0; patches--) Arrived(arrivals, now);
+                for (int keepAlives = CountEndingAfter(buffer.AsSpan(0, filled), KeepAliveEvent, carried); keepAlives > 0; keepAlives--) onKeepAlive();
+                carried = Math.Min(filled, KeepAliveEvent.Length - 1);
+                buffer.AsSpan(filled - carried, carried).CopyTo(buffer);
             }
         }
-        catch (Exception error) when (error is IOException or ObjectDisposedException or HttpRequestException)
+        catch (Exception error) when (error is SocketException or ObjectDisposedException)
         {
         }
     }
 
+    private void Arrived(long[] arrivals, long now)
+    {
+        if (seen >= arrivals.Length) return;
+        long before;
+        do before = Volatile.Read(ref arrivals[seen]);
+        while (now > before && Interlocked.CompareExchange(ref arrivals[seen], now, before) != before);
+        Interlocked.Increment(ref seen);
+    }
+
+    /// <summary>Occurrences of <paramref name="name"/> that end past <paramref name="start"/> (those before were counted already).</summary>
+    private static int CountEndingAfter(ReadOnlySpan<byte> text, ReadOnlySpan<byte> name, int start)
+    {
+        int count = 0, offset = 0;
+        for (int at = text.IndexOf(name); at >= 0; at = text[offset..].IndexOf(name))
+        {
+            offset += at + name.Length;
+            if (offset > start) count++;
+        }
+        return count;
+    }
+
     public async ValueTask DisposeAsync()
     {
-        response.Dispose();
-        reader.Dispose();
+        socket.Dispose();
         await reading;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Sockets;
 using Tumble.Server.Bench;
 
 // The online service under load, on loopback only, every phase bounded in time.
@@ -56,8 +57,9 @@ try
 
     foreach (int count in subscriberCounts)
     {
-        var (p50, p99, missing) = await StreamLatencyAsync(load, tokens[0], count);
+        var (p50, p99, missing, serviceCpu, loadCpu) = await StreamLatencyAsync(load, service, tokens[0], count);
         rows.Add(($"stream latency p50 / p99, {count:N0} subscribers (ms)", $"{p50:F1} / {p99:F1}{(missing > 0 ? $" ({missing} events missed)" : "")}"));
+        rows.Add(($"CPU per delivered event, service / load, {count:N0} subscribers (µs)", $"{serviceCpu:F1} / {loadCpu:F1}"));
     }
 
     var (held, rssMiB) = await IdleStreamsAsync(load, service, idleTarget);
@@ -81,7 +83,8 @@ Console.WriteLine("|---|---|");
 foreach (var (what, value) in rows) Console.WriteLine($"| {what} | {value} |");
 
 // From the PUT's start to the moment the last subscriber has the event, for 30 votes one after another.
-static async Task<(double P50, double P99, int Missing)> StreamLatencyAsync(Load load, string token, int count)
+// Also the CPU each side spends per event delivered to one subscriber, which the machine's other load does not move.
+static async Task<(double P50, double P99, int Missing, double ServiceCpuUs, double LoadCpuUs)> StreamLatencyAsync(Load load, ServiceProcess service, string token, int count)
 {
     const int Votes = 30;
     var arrivals = new long[Votes];
@@ -91,6 +94,8 @@ static async Task<(double P50, double P99, int Missing)> StreamLatencyAsync(Load
     var latencies = new List<double>();
     int missing = 0;
     JsonNodeHolder current = new() { Value = (await load.ReadAsync("score/s50/7")).Value };
+    var serviceCpuBefore = service.CpuTime();
+    var loadCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
     for (int vote = 0; vote < Votes; vote++)
     {
         long sent = Stopwatch.GetTimestamp();
@@ -104,9 +109,12 @@ static async Task<(double P50, double P99, int Missing)> StreamLatencyAsync(Load
         latencies.Add(Stopwatch.GetElapsedTime(sent, Volatile.Read(ref arrivals[vote])).TotalMilliseconds);
         await Task.Delay(50);
     }
+    double delivered = (double)Votes * subscribers.Count;
+    double serviceCpu = (service.CpuTime() - serviceCpuBefore).TotalMicroseconds / delivered;
+    double loadCpu = (Process.GetCurrentProcess().TotalProcessorTime - loadCpuBefore).TotalMicroseconds / delivered;
     await Task.WhenAll(subscribers.Select(s => s.DisposeAsync().AsTask()));
     latencies.Sort();
-    return (latencies[latencies.Count / 2], latencies[(int)Math.Ceiling(latencies.Count * 0.99) - 1], missing);
+    return (latencies[latencies.Count / 2], latencies[(int)Math.Ceiling(latencies.Count * 0.99) - 1], missing, serviceCpu, loadCpu);
 
     static bool AllArrived(List<Subscriber> subscribers, int vote) => subscribers.All(s => s.Seen > vote);
 }
@@ -133,9 +141,9 @@ static async Task<List<Subscriber>> OpenManyAsync(Load load, string path, int co
         {
             try
             {
-                return await Subscriber.OpenAsync(load.Http, path, arrivals, onKeepAlive);
+                return await Subscriber.OpenAsync(load.Http.BaseAddress!, path, arrivals, onKeepAlive);
             }
-            catch (Exception error) when (error is HttpRequestException or IOException)
+            catch (Exception error) when (error is HttpRequestException or IOException or SocketException)
             {
                 return null;
             }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.IO.Pipelines;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Tumble.Server.Storage;
@@ -6,8 +7,10 @@ using Tumble.Server.Storage;
 namespace Tumble.Server.Tree;
 
 /// <summary>
-/// The live streams of this instance, grouped by node and query so that one change is formatted once per
-/// group however many subscribers share it.
+/// The live streams of this instance, grouped by node and query so that one change is encoded once per
+/// group however many subscribers share it. Each subscriber belongs to one of a few shards, one per core;
+/// a shard's worker writes an event's bytes to each of its subscribers in turn, so that an event costs one
+/// wake-up per shard rather than one per subscriber.
 /// </summary>
 public sealed class ChangeHub : IDisposable
 {
@@ -17,18 +20,29 @@ public sealed class ChangeHub : IDisposable
     private readonly ConcurrentDictionary<(TreePath Node, int Limit), Group> groups = new();
     /// <summary>What each limited query last carried; only the publisher touches it.</summary>
     private readonly Dictionary<(TreePath Node, int Limit), string> lastLimited = new();
+    private readonly Shard[] shards;
     private readonly Timer keepAlive;
+    private int nextShard;
 
-    public ChangeHub(TimeSpan keepAliveInterval) =>
+    public ChangeHub(TimeSpan keepAliveInterval)
+    {
+        shards = new Shard[Environment.ProcessorCount];
+        for (int i = 0; i < shards.Length; i++) shards[i] = new Shard();
         keepAlive = new Timer(_ => SendToAll(StreamEvent.KeepAlive), null, keepAliveInterval, keepAliveInterval);
+    }
 
     public int SubscriberCount => groups.Values.Sum(group => group.Count);
 
-    /// <summary>limit 0 is the whole node; otherwise the stream carries the node's last <paramref name="limit"/> children.</summary>
-    public Subscription Subscribe(TreePath node, int limit)
+    /// <summary>
+    /// A stream of the node (limit 0) or of its last <paramref name="limit"/> children into <paramref name="writer"/>.
+    /// The caller writes the stream's start itself and then calls <see cref="Subscription.Start"/>; changes
+    /// published meanwhile wait for it. <paramref name="abort"/> drops the connection of a stream too far behind.
+    /// </summary>
+    public Subscription Subscribe(TreePath node, int limit, PipeWriter writer, Action abort)
     {
-        var subscription = new Subscription(this, (node, limit));
-        groups.AddOrUpdate((node, limit), _ => new Group(subscription), (_, group) => group.With(subscription));
+        int shard = (int)((uint)Interlocked.Increment(ref nextShard) % (uint)shards.Length);
+        var subscription = new Subscription(this, (node, limit), shard, writer, abort);
+        groups.AddOrUpdate((node, limit), _ => Group.Empty(shards.Length).With(subscription), (_, group) => group.With(subscription));
         return subscription;
     }
 
@@ -60,15 +74,19 @@ public sealed class ChangeHub : IDisposable
                 }
                 message = StreamEvent.For(node, change.Id, changed, value);
             }
-            if (message is not null) group.Send(message);
+            if (message is not null) group.Send(shards, message);
         }
     }
 
-    public void Dispose() => keepAlive.Dispose();
+    public void Dispose()
+    {
+        keepAlive.Dispose();
+        foreach (var shard in shards) shard.Complete();
+    }
 
     private void SendToAll(StreamEvent message)
     {
-        foreach (var group in groups.Values) group.Send(message);
+        foreach (var group in groups.Values) group.Send(shards, message);
     }
 
     private void Remove(Subscription subscription)
@@ -83,47 +101,221 @@ public sealed class ChangeHub : IDisposable
         }
     }
 
-    /// <summary>An immutable set of subscribers; changes replace it, so sending never takes a lock.</summary>
+    /// <summary>An immutable set of subscribers, split by shard; changes replace it, so sending never takes a lock.</summary>
     private sealed class Group
     {
-        private readonly Subscription[] members;
-        public Group(Subscription first) => members = [first];
-        private Group(Subscription[] members) => this.members = members;
-        public int Count => members.Length;
-        public Group With(Subscription added) => new([.. members, added]);
-        public Group Without(Subscription removed) => new(members.Where(member => member != removed).ToArray());
-
-        public void Send(StreamEvent message)
+        private readonly Subscription[][] byShard;
+        private Group(Subscription[][] byShard, int count)
         {
-            foreach (var member in members) member.Offer(message);
+            this.byShard = byShard;
+            Count = count;
+        }
+
+        public static Group Empty(int shards) => new(Enumerable.Repeat(Array.Empty<Subscription>(), shards).ToArray(), 0);
+        public int Count { get; }
+        public Group With(Subscription added) => Replace(added.Shard, [.. byShard[added.Shard], added], Count + 1);
+        public Group Without(Subscription removed) =>
+            Replace(removed.Shard, byShard[removed.Shard].Where(member => member != removed).ToArray(), Count - 1);
+
+        public void Send(Shard[] shards, StreamEvent message)
+        {
+            for (int i = 0; i < byShard.Length; i++)
+                if (byShard[i].Length > 0) shards[i].Post(byShard[i], message);
+        }
+
+        private Group Replace(int shard, Subscription[] members, int count)
+        {
+            var copy = (Subscription[][])byShard.Clone();
+            copy[shard] = members;
+            return new Group(copy, count);
         }
     }
 
+    /// <summary>One worker that hands each posted event to its subscribers, in the order posted.</summary>
+    private sealed class Shard
+    {
+        private readonly Channel<(Subscription[] Members, StreamEvent Message)> work =
+            Channel.CreateUnbounded<(Subscription[], StreamEvent)>(new UnboundedChannelOptions { SingleReader = true });
+
+        public Shard() => _ = Task.Run(RunAsync);
+
+        public void Post(Subscription[] members, StreamEvent message) => work.Writer.TryWrite((members, message));
+        public void Complete() => work.Writer.TryComplete();
+
+        private async Task RunAsync()
+        {
+            while (await work.Reader.WaitToReadAsync())
+            {
+                while (work.Reader.TryRead(out var item))
+                    foreach (var member in item.Members) member.Offer(item.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One stream's writer. Whoever holds it (the stream's own request while it writes the start, then a shard
+    /// worker or a flush that did not finish at once) writes alone; events arriving meanwhile wait in order.
+    /// </summary>
     public sealed class Subscription : IDisposable
     {
         private readonly ChangeHub hub;
-        private readonly Channel<StreamEvent> channel = Channel.CreateBounded<StreamEvent>(
-            new BoundedChannelOptions(Backlog) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        private readonly PipeWriter writer;
+        private readonly Action abort;
+        private readonly object gate = new();
+        private readonly Queue<StreamEvent> waiting = new();
+        private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The request holds the writer until Start.
+        private bool writing = true;
+        private bool closing;
+        private long sent;
 
-        internal Subscription(ChangeHub hub, (TreePath, int) key)
+        internal Subscription(ChangeHub hub, (TreePath, int) key, int shard, PipeWriter writer, Action abort)
         {
             this.hub = hub;
+            this.writer = writer;
+            this.abort = abort;
             Key = key;
+            Shard = shard;
         }
 
         internal (TreePath Node, int Limit) Key { get; }
-        public ChannelReader<StreamEvent> Events => channel.Reader;
+        internal int Shard { get; }
 
-        internal void Offer(StreamEvent message)
+        /// <summary>Done once the stream is closed and nothing writes to it any more.</summary>
+        public Task Ended => ended.Task;
+
+        /// <summary>The request has written everything up to change <paramref name="sentSoFar"/>; from now on the hub writes.</summary>
+        public void Start(long sentSoFar)
         {
-            // A subscriber this far behind is ended; its client reconnects and resumes from its last id.
-            if (!channel.Writer.TryWrite(message)) channel.Writer.TryComplete();
+            lock (gate) sent = sentSoFar;
+            if (TakeNext(out var next)) WriteFrom(next);
+        }
+
+        /// <summary>Closes the stream: nothing is written after the write under way, if any.</summary>
+        public void End()
+        {
+            lock (gate)
+            {
+                closing = true;
+                if (!writing) ended.TrySetResult();
+            }
         }
 
         public void Dispose()
         {
-            channel.Writer.TryComplete();
+            End();
             hub.Remove(this);
+        }
+
+        internal void Offer(StreamEvent message)
+        {
+            bool tooFarBehind;
+            lock (gate)
+            {
+                if (closing) return;
+                if (!writing)
+                {
+                    if (!IsNew(message)) return;
+                    writing = true;
+                    tooFarBehind = false;
+                }
+                else
+                {
+                    // A keep-alive means nothing to a stream with writes under way.
+                    if (message.Id == 0) return;
+                    if (waiting.Count < Backlog)
+                    {
+                        waiting.Enqueue(message);
+                        return;
+                    }
+                    closing = tooFarBehind = true;
+                }
+            }
+            // Dropped: its client reconnects and resumes from its last id.
+            if (tooFarBehind) abort();
+            else WriteFrom(message);
+        }
+
+        /// <summary>Writes <paramref name="message"/> and then whatever waits, while the flushes finish at once.</summary>
+        private void WriteFrom(StreamEvent message)
+        {
+            var next = message;
+            while (true)
+            {
+                ValueTask<FlushResult> flush;
+                try
+                {
+                    flush = writer.WriteAsync(next.Bytes);
+                }
+                catch (Exception error) when (error is IOException or InvalidOperationException or ObjectDisposedException or OperationCanceledException)
+                {
+                    Closed();
+                    return;
+                }
+                if (!flush.IsCompletedSuccessfully)
+                {
+                    _ = FinishFlushAsync(flush);
+                    return;
+                }
+                if (flush.Result.IsCompleted || flush.Result.IsCanceled)
+                {
+                    Closed();
+                    return;
+                }
+                if (!TakeNext(out next)) return;
+            }
+        }
+
+        private async Task FinishFlushAsync(ValueTask<FlushResult> flush)
+        {
+            try
+            {
+                var result = await flush;
+                if (result.IsCompleted || result.IsCanceled)
+                {
+                    Closed();
+                    return;
+                }
+            }
+            catch (Exception error) when (error is IOException or InvalidOperationException or ObjectDisposedException or OperationCanceledException)
+            {
+                Closed();
+                return;
+            }
+            if (TakeNext(out var next)) WriteFrom(next);
+        }
+
+        /// <summary>The next event to write, or false after giving up the writer (and ending the stream if it is closing).</summary>
+        private bool TakeNext(out StreamEvent next)
+        {
+            lock (gate)
+            {
+                while (!closing && waiting.TryDequeue(out next!))
+                    if (IsNew(next)) return true;
+                writing = false;
+                if (closing) ended.TrySetResult();
+                next = null!;
+                return false;
+            }
+        }
+
+        /// <summary>Under the gate: false for a change this stream already has; notes the id of one it will write.</summary>
+        private bool IsNew(StreamEvent message)
+        {
+            if (message.Id == 0) return true;
+            if (message.Id <= sent) return false;
+            sent = message.Id;
+            return true;
+        }
+
+        private void Closed()
+        {
+            lock (gate)
+            {
+                closing = true;
+                writing = false;
+                ended.TrySetResult();
+            }
         }
     }
 }

@@ -17,20 +17,19 @@ public static class LiveStream
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
         // Subscribed before reading, so that nothing committed in between is missed; ids drop what the read already holds.
-        using var subscription = hub.Subscribe(node, limit);
-        long sent = await ResumeAsync(context, node, limit, store, cancel) ?? await PutWholeAsync(context, node, limit, store, cancel);
+        using var subscription = hub.Subscribe(node, limit, context.Response.BodyWriter, context.Abort);
+        long sent;
         try
         {
-            await foreach (var message in subscription.Events.ReadAllAsync(cancel))
-            {
-                if (message.Id != 0 && message.Id <= sent) continue;
-                await WriteAsync(context, message, cancel);
-                if (message.Id != 0) sent = message.Id;
-            }
+            sent = await ResumeAsync(context, node, limit, store, cancel) ?? await PutWholeAsync(context, node, limit, store, cancel);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
+            return;
         }
+        // From here on the hub writes; this request only waits for the stream to end.
+        subscription.Start(sent);
+        using (cancel.Register(subscription.End)) await subscription.Ended;
     }
 
     /// <summary>Sends the missed changes and returns the last id sent, or null when the id is unknown or too old.</summary>

@@ -1,0 +1,68 @@
+using System.IO.Pipelines;
+using System.Text;
+using Tumble.Server.Storage;
+using Tumble.Server.Tree;
+
+namespace Tumble.Server.Tests;
+
+/// <summary>The hub's writers without HTTP: order and ids across a stream's start, and a stream too far behind.</summary>
+public sealed class ChangeHubTests
+{
+    private static readonly TreePath Stage = TreePath.FromStored("score/s05");
+
+    [Fact]
+    public async Task ChangesPublishedDuringTheStartFollowItInOrderWithoutThoseItAlreadyHad()
+    {
+        using var hub = new ChangeHub(TimeSpan.FromHours(1));
+        var pipe = new Pipe();
+        using var subscription = hub.Subscribe(Stage, 0, pipe.Writer, () => { });
+        for (long id = 1; id <= 3; id++) await hub.PublishAsync(Vote(id), NoLimitedReads);
+
+        subscription.Start(2);
+        await hub.PublishAsync(Vote(4), NoLimitedReads);
+
+        string written = await ReadUntilAsync(pipe.Reader, "id: 4\n");
+        Assert.DoesNotContain("id: 1\n", written);
+        Assert.DoesNotContain("id: 2\n", written);
+        Assert.True(written.IndexOf("id: 3\n", StringComparison.Ordinal) is >= 0 and var three && three < written.IndexOf("id: 4\n", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AStreamWhoseWritesStallIsDroppedOnceItFallsABacklogBehind()
+    {
+        using var hub = new ChangeHub(TimeSpan.FromHours(1));
+        // Nobody reads this pipe, so the first write's flush waits for ever.
+        var pipe = new Pipe(new PipeOptions(pauseWriterThreshold: 1, resumeWriterThreshold: 1));
+        var dropped = new TaskCompletionSource();
+        using var subscription = hub.Subscribe(Stage, 0, pipe.Writer, () =>
+        {
+            dropped.TrySetResult();
+            pipe.Reader.Complete();
+        });
+        subscription.Start(0);
+
+        for (long id = 1; id <= ChangeHub.Backlog + 1; id++) await hub.PublishAsync(Vote(id), NoLimitedReads);
+        Assert.False(dropped.Task.IsCompleted);
+        await hub.PublishAsync(Vote(ChangeHub.Backlog + 2), NoLimitedReads);
+
+        await dropped.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await subscription.Ended.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    private static Change Vote(long id) => new(id, "score/s05/" + id, $$"""{"Count":1,"CreateTime":1,"Time":{{id}}}""");
+
+    private static Task<System.Text.Json.Nodes.JsonNode?> NoLimitedReads(TreePath node, int limit) => throw new InvalidOperationException("no limited streams here");
+
+    private static async Task<string> ReadUntilAsync(PipeReader reader, string end)
+    {
+        var text = new StringBuilder();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (!text.ToString().Contains(end, StringComparison.Ordinal))
+        {
+            var result = await reader.ReadAsync(timeout.Token);
+            foreach (var segment in result.Buffer) text.Append(Encoding.UTF8.GetString(segment.Span));
+            reader.AdvanceTo(result.Buffer.End);
+        }
+        return text.ToString();
+    }
+}

@@ -45,6 +45,10 @@ try
     rows.Add(("distinct-entry votes as % of raw upserts", (100 * distinctRate / raw).ToString("F0", CultureInfo.InvariantCulture)));
 
     // Before the streams, whose closed connections hold the loopback ports for a while.
+    // The hash alone on every core of this process first, as the bound a sign-in cannot beat.
+    var (hashRate, hashCpuMs) = Hashing.AllCores(phase);
+    rows.Add(("Argon2id alone on all cores, hashes/s (CPU ms each)", $"{hashRate:F0} ({hashCpuMs:F1})"));
+    cpuBefore = service.CpuTime();
     clock.Restart();
     var signIns = await Task.WhenAll(Enumerable.Range(0, Voters).Select(async i =>
     {
@@ -53,7 +57,9 @@ try
             if (await load.SignInAsync($"voter{i % Voters}@bench.invalid", "bench password")) done++;
         return done;
     }));
-    rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2)", (signIns.Sum() / clock.Elapsed.TotalSeconds).ToString("F0", CultureInfo.InvariantCulture)));
+    double signInRate = signIns.Sum() / clock.Elapsed.TotalSeconds;
+    rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2)", signInRate.ToString("F0", CultureInfo.InvariantCulture)));
+    rows.Add(("service CPU per sign-in (ms)", ((service.CpuTime() - cpuBefore).TotalMilliseconds / signIns.Sum()).ToString("F1", CultureInfo.InvariantCulture)));
 
     foreach (int count in subscriberCounts)
     {

@@ -1,16 +1,26 @@
+using System.Collections.Concurrent;
 using System.Text;
 
 namespace Tumble.Server.Accounts;
 
 /// <summary>
-/// Argon2id through libsodium, in its encoded form ("$argon2id$v=19$m=...,t=...,p=1$salt$hash"). At most one
-/// hash per core runs at a time: each holds its thread and its memory, and a pool thread per waiting sign-in
-/// would starve the rest of the service.
+/// Argon2id through libsodium, in its encoded form ("$argon2id$v=19$m=...,t=...,p=1$salt$hash"). Hashes run
+/// one per core on threads of their own: each holds its core and its memory for tens of milliseconds, and on
+/// pool threads a burst of sign-ins would leave none for the rest of the service (the pool adds threads slowly).
 /// </summary>
-public sealed class PasswordHasher(ServerOptions options)
+public sealed class PasswordHasher : IDisposable
 {
-    private readonly SemaphoreSlim cores = new(Environment.ProcessorCount, Environment.ProcessorCount);
-    private readonly Lazy<string> unknownUserHash = new(() => Compute(options, "no such user"));
+    private readonly ServerOptions options;
+    private readonly BlockingCollection<Action> work = new();
+    private readonly Lazy<string> unknownUserHash;
+
+    public PasswordHasher(ServerOptions options)
+    {
+        this.options = options;
+        unknownUserHash = new(() => Compute(options, "no such user"));
+        for (int i = 0; i < Environment.ProcessorCount; i++)
+            new Thread(HashWhatComes) { IsBackground = true, Name = "password hashing" }.Start();
+    }
 
     public Task<string> HashAsync(string password) => RunAsync(() => Compute(options, password));
 
@@ -19,20 +29,31 @@ public sealed class PasswordHasher(ServerOptions options)
     /// <summary>Spends the same time as a real check, so a missing account cannot be told by the answer's delay.</summary>
     public Task VerifyNobodyAsync(string password) => RunAsync(() => Verify(unknownUserHash.Value, password));
 
+    public void Dispose() => work.CompleteAdding();
+
     private static bool Verify(string encoded, string password) =>
         Geralt.Argon2id.VerifyHash(encoded.AsSpan(), Encoding.UTF8.GetBytes(password));
 
-    private async Task<T> RunAsync<T>(Func<T> work)
+    private Task<T> RunAsync<T>(Func<T> hash)
     {
-        await cores.WaitAsync();
-        try
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        work.Add(() =>
         {
-            return await Task.Run(work);
-        }
-        finally
-        {
-            cores.Release();
-        }
+            try
+            {
+                done.SetResult(hash());
+            }
+            catch (Exception error)
+            {
+                done.SetException(error);
+            }
+        });
+        return done.Task;
+    }
+
+    private void HashWhatComes()
+    {
+        foreach (var next in work.GetConsumingEnumerable()) next();
     }
 
     private static string Compute(ServerOptions options, string password)

@@ -4,13 +4,13 @@ using System.Net.Sockets;
 using Tumble.Server.Bench;
 
 // The online service under load, on loopback only, every phase bounded in time.
-//   dotnet run -c Release --project bench/Server.Bench -- [--postgres CONNSTRING] [--seconds 5] [--idle 19000]
+//   dotnet run -c Release --project bench/Server.Bench -- [--postgres CONNSTRING] [--seconds 5] [--idle 20000]
 var arguments = args.Select((value, index) => (value, index)).ToDictionary(pair => pair.index, pair => pair.value);
 string Option(string name, string fallback) =>
     arguments.FirstOrDefault(pair => pair.Value == name) is var found && found.Value == name && arguments.TryGetValue(found.Key + 1, out var value) ? value : fallback;
 string postgres = Option("--postgres", "");
 var phase = TimeSpan.FromSeconds(double.Parse(Option("--seconds", "5"), CultureInfo.InvariantCulture));
-int idleTarget = int.Parse(Option("--idle", "19000"), CultureInfo.InvariantCulture);
+int idleTarget = int.Parse(Option("--idle", "20000"), CultureInfo.InvariantCulture);
 int[] subscriberCounts = Option("--subscribers", "1000,10000").Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
 const int Voters = 64;
 
@@ -68,8 +68,8 @@ try
         rows.Add(($"CPU per delivered event, service / load, {count:N0} subscribers (µs)", $"{serviceCpu:F1} / {loadCpu:F1}"));
     }
 
-    var (held, rssMiB) = await IdleStreamsAsync(load, service, idleTarget);
-    rows.Add(("idle streams held (of " + idleTarget.ToString("N0", CultureInfo.InvariantCulture) + ")", $"{held:N0}, service {rssMiB} MiB resident"));
+    var (held, rssMiB, perStreamKiB) = await IdleStreamsAsync(load, service, idleTarget);
+    rows.Add(("idle streams held (of " + idleTarget.ToString("N0", CultureInfo.InvariantCulture) + ")", $"{held:N0}, service {rssMiB} MiB resident, {perStreamKiB:F1} KiB more per stream"));
 
 }
 finally
@@ -125,16 +125,18 @@ static async Task<(double P50, double P99, int Missing, double ServiceCpuUs, dou
     static bool AllArrived(List<Subscriber> subscribers, int vote) => subscribers.All(s => s.Seen > vote);
 }
 
-static async Task<(int Held, long ResidentMiB)> IdleStreamsAsync(Load load, ServiceProcess service, int target)
+// Resident memory grows by less than a stream's share where the service's heap already had room, so the figure per stream is a floor.
+static async Task<(int Held, long ResidentMiB, double PerStreamKiB)> IdleStreamsAsync(Load load, ServiceProcess service, int target)
 {
     long keepAlives = 0;
+    long rssBefore = service.ResidentMiB();
     var subscribers = await OpenManyAsync(load, "score/s51", target, new long[1], () => Interlocked.Increment(ref keepAlives));
     await Task.Delay(TimeSpan.FromSeconds(11));
     int held = subscribers.Count(s => s.Open);
     long rss = service.ResidentMiB();
     Console.WriteLine($"idle: {subscribers.Count} opened, {held} open after 11 s, {Interlocked.Read(ref keepAlives)} keep-alives received");
     await Task.WhenAll(subscribers.Select(s => s.DisposeAsync().AsTask()));
-    return (held, rss);
+    return (held, rss, held == 0 ? 0 : (rss - rssBefore) * 1024.0 / held);
 }
 
 static async Task<List<Subscriber>> OpenManyAsync(Load load, string path, int count, long[] arrivals, Action onKeepAlive)

@@ -115,6 +115,7 @@ public static class OnlineService
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxUploadBytes + 4096, 64 * 1024);
+            kestrel.Limits.MaxConcurrentConnections = OpenFiles.ConnectionRoom();
         });
 
         var app = builder.Build();

@@ -63,8 +63,8 @@ try
 
     foreach (int count in subscriberCounts)
     {
-        var (p50, p99, missing, serviceCpu, loadCpu) = await StreamLatencyAsync(load, service, tokens[0], count);
-        rows.Add(($"stream latency p50 / p99, {count:N0} subscribers (ms)", $"{p50:F1} / {p99:F1}{(missing > 0 ? $" ({missing} events missed)" : "")}"));
+        var (p50, p99, putP50, missing, serviceCpu, loadCpu) = await StreamLatencyAsync(load, service, tokens[0], count);
+        rows.Add(($"stream latency p50 / p99, {count:N0} subscribers (ms)", $"{p50:F1} / {p99:F1}{(missing > 0 ? $" ({missing} events missed)" : "")}, the PUT's answer {putP50:F1}"));
         rows.Add(($"CPU per delivered event, service / load, {count:N0} subscribers (µs)", $"{serviceCpu:F1} / {loadCpu:F1}"));
     }
 
@@ -90,7 +90,7 @@ foreach (var (what, value) in rows) Console.WriteLine($"| {what} | {value} |");
 
 // From the PUT's start to the moment the last subscriber has the event, for 30 votes one after another.
 // Also the CPU each side spends per event delivered to one subscriber, which the machine's other load does not move.
-static async Task<(double P50, double P99, int Missing, double ServiceCpuUs, double LoadCpuUs)> StreamLatencyAsync(Load load, ServiceProcess service, string token, int count)
+static async Task<(double P50, double P99, double PutP50, int Missing, double ServiceCpuUs, double LoadCpuUs)> StreamLatencyAsync(Load load, ServiceProcess service, string token, int count)
 {
     const int Votes = 30;
     var arrivals = new long[Votes];
@@ -98,6 +98,7 @@ static async Task<(double P50, double P99, int Missing, double ServiceCpuUs, dou
     var subscribers = await OpenManyAsync(load, "score/s50", count, arrivals, () => { });
     Console.WriteLine($"streams: {subscribers.Count} of {count} open in {opening.Elapsed.TotalSeconds:F1} s");
     var latencies = new List<double>();
+    var answers = new List<double>();
     int missing = 0;
     JsonNodeHolder current = new() { Value = (await load.ReadAsync("score/s50/7")).Value };
     var serviceCpuBefore = service.CpuTime();
@@ -109,6 +110,7 @@ static async Task<(double P50, double P99, int Missing, double ServiceCpuUs, dou
         request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         using (var response = await load.Http.SendAsync(request))
             current.Value = System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync());
+        answers.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
         var deadline = Stopwatch.StartNew();
         while (!AllArrived(subscribers, vote) && deadline.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(1);
         if (!AllArrived(subscribers, vote)) missing++;
@@ -120,7 +122,8 @@ static async Task<(double P50, double P99, int Missing, double ServiceCpuUs, dou
     double loadCpu = (Process.GetCurrentProcess().TotalProcessorTime - loadCpuBefore).TotalMicroseconds / delivered;
     await Task.WhenAll(subscribers.Select(s => s.DisposeAsync().AsTask()));
     latencies.Sort();
-    return (latencies[latencies.Count / 2], latencies[(int)Math.Ceiling(latencies.Count * 0.99) - 1], missing, serviceCpu, loadCpu);
+    answers.Sort();
+    return (latencies[latencies.Count / 2], latencies[(int)Math.Ceiling(latencies.Count * 0.99) - 1], answers[answers.Count / 2], missing, serviceCpu, loadCpu);
 
     static bool AllArrived(List<Subscriber> subscribers, int vote) => subscribers.All(s => s.Seen > vote);
 }

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using Tumble.Server.Bench;
 
 // The online service under load, on loopback only, every phase bounded in time.
-//   dotnet run -c Release --project bench/Server.Bench -- [--postgres CONNSTRING] [--seconds 5] [--idle 20000]
+//   dotnet run -c Release --project bench/Server.Bench -- [--postgres CONNSTRING] [--seconds 5] [--subscribers 1000,10000] [--idle 20000]
 var arguments = args.Select((value, index) => (value, index)).ToDictionary(pair => pair.index, pair => pair.value);
 string Option(string name, string fallback) =>
     arguments.FirstOrDefault(pair => pair.Value == name) is var found && found.Value == name && arguments.TryGetValue(found.Key + 1, out var value) ? value : fallback;
@@ -57,8 +57,7 @@ try
             if (await load.SignInAsync($"voter{i % Voters}@bench.invalid", "bench password")) done++;
         return done;
     }));
-    double signInRate = signIns.Sum() / clock.Elapsed.TotalSeconds;
-    rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2)", signInRate.ToString("F0", CultureInfo.InvariantCulture)));
+    rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2)", (signIns.Sum() / clock.Elapsed.TotalSeconds).ToString("F0", CultureInfo.InvariantCulture)));
     rows.Add(("service CPU per sign-in (ms)", ((service.CpuTime() - cpuBefore).TotalMilliseconds / signIns.Sum()).ToString("F1", CultureInfo.InvariantCulture)));
 
     foreach (int count in subscriberCounts)

@@ -66,9 +66,13 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibAudio _audio;
     private readonly WindowDisplay _display = new();
 
-    /// <summary>Opens the window and the sound device and takes over the world's input and audio.</summary>
+    /// <summary>
+    /// Opens the window and the sound device and takes over the world's input and audio. Until
+    /// <paramref name="worldReady"/> completes the world is left alone (only its log is written), so
+    /// another thread may build its scene meanwhile; a fault there is thrown here, with the window closed.
+    /// </summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
-    public RaylibHost(World world, RaylibHostOptions options)
+    public RaylibHost(World world, RaylibHostOptions options, Task? worldReady = null)
     {
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}");
         _world = world;
@@ -94,8 +98,17 @@ public sealed class RaylibHost : IDisposable
         _ui = new UiRenderer(_gpu, _text);
         if (options.AntiAliasing == AntiAliasing.Fxaa) _fxaa = new FxaaPass(world.Log);
         _audio = new RaylibAudio(world.Log);
-        world.Audio.Backend = _audio;
+        try
+        {
+            worldReady?.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
         _audio.SetListenerVolume(world.Audio.ListenerVolume);
+        world.Audio.Backend = _audio;
         world.Input.Source = options.InputScript ?? (IPointerSource)new MousePointer();
         world.Keyboard.Source ??= new RaylibKeyboard();
         world.Display = _display;
@@ -227,6 +240,11 @@ public sealed class RaylibHost : IDisposable
     public void Dispose()
     {
         _world.Audio.Backend = null;
+        Close();
+    }
+
+    private void Close()
+    {
         _audio.Dispose();
         _text.Dispose();
         _fxaa?.Dispose();

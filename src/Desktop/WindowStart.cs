@@ -1,0 +1,55 @@
+using Tumble.Engine;
+using Tumble.Engine.Raylib;
+using Tumble.Game.Progress;
+
+namespace Tumble.Desktop;
+
+/// <summary>
+/// Opens the game in its window. The window, its shaders, the font and the sound device are made on
+/// this thread while another prepares the world (save store, online wiring, the first scene with
+/// its meshes, textures and sounds), so the first frame waits for the longer of the two, not both.
+/// </summary>
+public static class WindowStart
+{
+    private const string FontFile = "font/WenQuanYiMicroHei.ttf";
+
+    /// <summary>The open window and the services to dispose after it.</summary>
+    public sealed record Started(RaylibHost Host, GameServices Services);
+
+    /// <summary>The window with the first scene loaded, or null (logged) when no window could be opened.</summary>
+    /// <param name="adjust">Runs on the world just before its first scene loads (benchmarks swap the content there).</param>
+    public static Started? Open(World world, Settings settings, Options options, ScriptedPointer? script, string contentRoot,
+        WindowMemory? memory, Action<World>? adjust = null)
+    {
+        var prepared = Task.Run(() =>
+        {
+            var services = GameServices.Attach(world, settings, options, contentRoot);
+            adjust?.Invoke(world);
+            world.Scenes.LoadNow(GameServices.FirstScene(world, options));
+            return services;
+        });
+        var hostOptions = new RaylibHostOptions
+        {
+            FixedStep = options.FixedStep, MaxFrames = options.Frames, ScreenshotPath = options.Screenshot,
+            InputScript = script, FontPath = Path.Combine(contentRoot, FontFile), AntiAliasing = settings.AntiAliasing,
+        };
+        // A size asked for on the command line wins; otherwise where the window was last, or fitted to the monitor.
+        hostOptions = options.Window is { } size
+            ? hostOptions with { Width = size.Width, Height = size.Height }
+            : hostOptions with { FitToMonitor = WindowFit.For, Placement = memory?.Load() };
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(world, hostOptions, prepared);
+        }
+        catch (InvalidOperationException e) when (prepared.IsCompletedSuccessfully || !prepared.IsCompleted)
+        {
+            world.Log.Error(e.Message);
+            prepared.GetAwaiter().GetResult().Dispose();
+            return null;
+        }
+        // The saved fullscreen choice needs the window.
+        PlayerSettings.Apply(world);
+        return new Started(host, prepared.Result);
+    }
+}

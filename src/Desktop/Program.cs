@@ -77,11 +77,11 @@ public static class Program
     private static int Run(World world, Settings settings, Options options, ScriptedPointer? script)
     {
         var contentRoot = ContentRoot();
-        GameServices services;
+        DesktopServices services;
         if (options.Headless)
         {
-            services = GameServices.Attach(world, settings, options, contentRoot);
-            RunHeadless(world, GameServices.FirstScene(world, options), options, script);
+            services = DesktopServices.Attach(world, settings, options, contentRoot);
+            RunHeadless(world, DesktopServices.FirstScene(world, options), options, script);
         }
         else
         {

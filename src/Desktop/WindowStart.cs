@@ -14,7 +14,7 @@ public static class WindowStart
     private const string FontFile = "font/WenQuanYiMicroHei.ttf";
 
     /// <summary>The open window and the services to dispose after it.</summary>
-    public sealed record Started(RaylibHost Host, GameServices Services);
+    public sealed record Started(RaylibHost Host, DesktopServices Services);
 
     /// <summary>The window with the first scene loaded, or null (logged) when no window could be opened.</summary>
     /// <param name="adjust">Runs on the world just before its first scene loads (benchmarks swap the content there).</param>
@@ -23,9 +23,9 @@ public static class WindowStart
     {
         var prepared = Task.Run(() =>
         {
-            var services = GameServices.Attach(world, settings, options, contentRoot);
+            var services = DesktopServices.Attach(world, settings, options, contentRoot);
             adjust?.Invoke(world);
-            world.Scenes.LoadNow(GameServices.FirstScene(world, options));
+            world.Scenes.LoadNow(DesktopServices.FirstScene(world, options));
             return services;
         });
         var hostOptions = new RaylibHostOptions

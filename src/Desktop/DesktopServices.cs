@@ -10,13 +10,13 @@ namespace Tumble.Desktop;
 /// Everything a world needs besides the window: the save store, credentials, content, analytics,
 /// the online wiring and the game's scenes. Disposing it flushes nothing; it closes what it opened.
 /// </summary>
-public sealed class GameServices : IDisposable
+public sealed class DesktopServices : IDisposable
 {
     private readonly SqliteKeyValueStore _store;
     private readonly OnlineWiring.OnlineConnection? _online;
     private readonly IDisposable? _upload;
 
-    private GameServices(SqliteKeyValueStore store, OnlineWiring.OnlineConnection? online, IDisposable? upload)
+    private DesktopServices(SqliteKeyValueStore store, OnlineWiring.OnlineConnection? online, IDisposable? upload)
     {
         _store = store;
         _online = online;
@@ -24,7 +24,7 @@ public sealed class GameServices : IDisposable
     }
 
     /// <summary>Attaches the services to the world and registers its scenes; touches no window, so it may run while one opens.</summary>
-    public static GameServices Attach(World world, Settings settings, Options options, string contentRoot)
+    public static DesktopServices Attach(World world, Settings settings, Options options, string contentRoot)
     {
         world.DevelopmentBuild = settings.DevelopmentBuild;
         var store = new SqliteKeyValueStore(Path.Combine(settings.DataDir, "save.db"), world.Log);
@@ -41,7 +41,7 @@ public sealed class GameServices : IDisposable
         AxisCheckScene.Register(world);
         // A shortcut to a stage goes where the stage select would send the player.
         if (options.Stage is { } stage) world.Store.SetInt(SaveKeys.StageNo, stage);
-        return new GameServices(store, online, upload);
+        return new DesktopServices(store, online, upload);
     }
 
     /// <summary>The scene the options ask for, else the title; an unknown name opens the axis check.</summary>

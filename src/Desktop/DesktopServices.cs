@@ -13,27 +13,33 @@ namespace Tumble.Desktop;
 public sealed class DesktopServices : IDisposable
 {
     private readonly SqliteKeyValueStore _store;
+    private readonly TaskCompletionSource _onlineBegins;
     private readonly OnlineWiring.OnlineConnection? _online;
     private readonly IDisposable? _upload;
 
-    private DesktopServices(SqliteKeyValueStore store, OnlineWiring.OnlineConnection? online, IDisposable? upload)
+    private DesktopServices(SqliteKeyValueStore store, TaskCompletionSource onlineBegins, OnlineWiring.OnlineConnection? online, IDisposable? upload)
     {
         _store = store;
+        _onlineBegins = onlineBegins;
         _online = online;
         _upload = upload;
     }
 
-    /// <summary>Attaches the services to the world and registers its scenes; touches no window, so it may run while one opens.</summary>
+    /// <summary>
+    /// Attaches the services to the world and registers its scenes; touches no window, so it may run
+    /// while one opens. The online service and client wait for <see cref="StartOnline"/>.
+    /// </summary>
     public static DesktopServices Attach(World world, Settings settings, Options options, string contentRoot)
     {
         world.DevelopmentBuild = settings.DevelopmentBuild;
+        var onlineBegins = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var store = new SqliteKeyValueStore(Path.Combine(settings.DataDir, "save.db"), world.Log);
         world.Store = store;
         world.Credentials = new FileCredentialStore(settings.DataDir, world.Log);
         world.Assets = new ContentAssetLoader(contentRoot, world.Log);
         world.Services.Set<IAnalytics>(new JsonLinesAnalytics(Path.Combine(settings.DataDir, JsonLinesAnalytics.FileName)));
         world.Log.Info($"Tumble: data in {settings.DataDir}, content in {contentRoot}");
-        var online = OnlineWiring.Attach(world, settings, options);
+        var online = OnlineWiring.Attach(world, settings, options, onlineBegins.Task);
         AdsWiring.Attach(world, settings, online?.Service);
         var upload = UploadWiring.Attach(world, settings, online?.Service);
 
@@ -41,7 +47,7 @@ public sealed class DesktopServices : IDisposable
         AxisCheckScene.Register(world);
         // A shortcut to a stage goes where the stage select would send the player.
         if (options.Stage is { } stage) world.Store.SetInt(SaveKeys.StageNo, stage);
-        return new DesktopServices(store, online, upload);
+        return new DesktopServices(store, onlineBegins, online, upload);
     }
 
     /// <summary>The scene the options ask for, else the title; an unknown name opens the axis check.</summary>
@@ -53,8 +59,13 @@ public sealed class DesktopServices : IDisposable
         return AxisCheckScene.Name;
     }
 
+    /// <summary>Starts the online service and client (a window calls it once its first frame is on screen).</summary>
+    public void StartOnline() => _onlineBegins.TrySetResult();
+
     public void Dispose()
     {
+        // Never started (the window closed before its first frame): then they never will.
+        _onlineBegins.TrySetCanceled();
         _upload?.Dispose();
         _online?.Dispose();
         _store.Dispose();

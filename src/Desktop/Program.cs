@@ -81,6 +81,7 @@ public static class Program
         if (options.Headless)
         {
             services = DesktopServices.Attach(world, settings, options, contentRoot);
+            services.StartOnline();
             RunHeadless(world, DesktopServices.FirstScene(world, options), options, script);
         }
         else

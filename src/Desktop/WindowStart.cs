@@ -32,6 +32,8 @@ public static class WindowStart
         {
             FixedStep = options.FixedStep, MaxFrames = options.Frames, ScreenshotPath = options.Screenshot,
             InputScript = script, FontPath = Path.Combine(contentRoot, FontFile), AntiAliasing = settings.AntiAliasing,
+            // Online waits for the first frame: starting the web stack takes a quarter of a second of CPU.
+            FirstFrameShown = () => prepared.Result.StartOnline(),
         };
         // A size asked for on the command line wins; otherwise where the window was last, or fitted to the monitor.
         hostOptions = options.Window is { } size

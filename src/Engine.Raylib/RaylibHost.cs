@@ -38,6 +38,8 @@ public sealed record RaylibHostOptions
     public WindowPlacement? Placement { get; init; }
     public string Title { get; init; } = "Tumble";
     public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Fxaa;
+    /// <summary>Called once the first frame is on screen: work that can wait for it starts there.</summary>
+    public Action? FirstFrameShown { get; init; }
 }
 
 /// <summary>A window's position on the desktop and its size, in screen units.</summary>
@@ -177,6 +179,7 @@ public sealed class RaylibHost : IDisposable
             _captured = true;
         }
         EndDrawing();
+        if (_frames == 1) _options.FirstFrameShown?.Invoke();
         _world.EndFrame();
         return !last;
     }

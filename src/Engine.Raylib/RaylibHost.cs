@@ -80,15 +80,20 @@ public sealed class RaylibHost : IDisposable
         _world = world;
         _options = options;
         RaylibLog.Attach(world.Log);
-        // The font needs no window, so it is rasterised while the window opens.
+        // The font and the sound device need no window, so they are made ready while the window opens.
         var font = Task.Run(() => TextRenderer.Rasterise(options.FontPath));
+        var audio = Task.Run(() => new RaylibAudio(world.Log));
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         if (options.AntiAliasing == AntiAliasing.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         RaylibLog.BeginOpening();
         InitWindow(options.Width, options.Height, options.Title);
         RaylibLog.EndOpening();
-        if (!IsWindowReady()) throw new InvalidOperationException("Could not open a window");
+        if (!IsWindowReady())
+        {
+            audio.Result.Dispose();
+            throw new InvalidOperationException("Could not open a window");
+        }
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(options.Width / 2, options.Height / 2);
         Place(options);
@@ -99,7 +104,7 @@ public sealed class RaylibHost : IDisposable
         _text = new TextRenderer(font.Result, options.FontPath, world.Log);
         _ui = new UiRenderer(_gpu, _text);
         if (options.AntiAliasing == AntiAliasing.Fxaa) _fxaa = new FxaaPass(world.Log);
-        _audio = new RaylibAudio(world.Log);
+        _audio = audio.Result;
         try
         {
             worldReady?.GetAwaiter().GetResult();

@@ -46,7 +46,7 @@ public static class OnlineWiring
     }
 
     // The service inside the game, on a free port of 127.0.0.1 with SQLite in the data folder. It starts
-    // on the thread pool; the client waits for its address, so the first frame waits for neither.
+    // on the thread pool once begin completes; the client waits for its address.
     private static OnlineConnection Embedded(World world, Settings settings, Task begin)
     {
         // Read (or made) here, once: the editor's upload reads the same file on this thread.
@@ -104,8 +104,8 @@ public static class OnlineWiring
         }
     }
 
-    // The client is made off the main thread (loading the network stack takes a while) and attached
-    // at the start of a later frame, so the first frame does not wait for it; until then the game is offline.
+    // The client is made off the main thread once begin completes (loading the network stack takes a
+    // while) and attached at the start of a later frame; until then the game is offline.
     private static IDisposable Connect(World world, Settings settings, Task<Uri> service, Task begin)
     {
         var credentials = world.Credentials;

@@ -44,7 +44,8 @@ public static class WindowStart
         {
             host = new RaylibHost(world, hostOptions, prepared);
         }
-        catch (InvalidOperationException e) when (prepared.IsCompletedSuccessfully || !prepared.IsCompleted)
+        // No window; a fault while preparing the world is not this one and goes on up.
+        catch (InvalidOperationException e) when (!prepared.IsFaulted)
         {
             world.Log.Error(e.Message);
             prepared.GetAwaiter().GetResult().Dispose();

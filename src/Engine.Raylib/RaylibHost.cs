@@ -76,7 +76,7 @@ public sealed class RaylibHost : IDisposable
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
     public RaylibHost(World world, RaylibHostOptions options, Task? worldReady = null)
     {
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}");
+        if (DisplayProbe.Problem(out var screen) is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}");
         _world = world;
         _options = options;
         RaylibLog.Attach(world.Log);
@@ -87,7 +87,8 @@ public sealed class RaylibHost : IDisposable
         if (options.AntiAliasing == AntiAliasing.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         RaylibLog.BeginOpening();
-        InitWindow(options.Width, options.Height, options.Title);
+        var (width, height) = FirstSize(options, screen);
+        InitWindow(width, height, options.Title);
         RaylibLog.EndOpening();
         if (!IsWindowReady())
         {
@@ -133,21 +134,38 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    // The size Place will most likely settle on, judged by the whole screen before any window is
+    // open: a window resized after it opens shows its first frame laid out for the old size.
+    private static (int Width, int Height) FirstSize(RaylibHostOptions options, (int Width, int Height)? screen)
+    {
+        if (screen is not { } s) return (options.Width, options.Height);
+        if (options.Placement is { } p && Fits(p, s.Width, s.Height)) return (p.Width, p.Height);
+        return options.FitToMonitor?.Invoke(s.Width, s.Height) ?? (options.Width, options.Height);
+    }
+
+    private static bool Fits(WindowPlacement p, int mw, int mh) =>
+        p.Width <= mw && p.Height <= mh && p.X >= 0 && p.Y >= 0 && p.X + p.Width <= mw && p.Y + p.Height <= mh;
+
     // A remembered placement that still fits the monitor, else the size fitted to it, centred on it.
     private static void Place(RaylibHostOptions options)
     {
         int monitor = GetCurrentMonitor();
         int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
-        if (options.Placement is { } p && p.Width <= mw && p.Height <= mh && p.X >= 0 && p.Y >= 0 && p.X + p.Width <= mw && p.Y + p.Height <= mh)
+        if (options.Placement is { } p && Fits(p, mw, mh))
         {
-            SetWindowSize(p.Width, p.Height);
+            Resize(p.Width, p.Height);
             SetWindowPosition(p.X, p.Y);
             return;
         }
         if (options.FitToMonitor == null || mw <= 0 || mh <= 0) return;
         var (w, h) = options.FitToMonitor(mw, mh);
-        SetWindowSize(w, h);
+        Resize(w, h);
         SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+    }
+
+    private static void Resize(int width, int height)
+    {
+        if (GetScreenWidth() != width || GetScreenHeight() != height) SetWindowSize(width, height);
     }
 
     /// <summary>Runs frames until the window closes or the frame limit is reached, then writes the screenshot.</summary>

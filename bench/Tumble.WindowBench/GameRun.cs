@@ -1,31 +1,38 @@
+using Tumble.Desktop;
 using Tumble.Engine;
-using Tumble.Engine.Raylib;
-using Tumble.Game;
-using Tumble.Game.Scenes;
-using Tumble.Stage;
 
 namespace Tumble.WindowBench;
 
-/// <summary>The real game in the window, set up as the desktop host sets it up, on one scene.</summary>
+/// <summary>
+/// The real game in the window, started as the executable starts it (save store, online service
+/// inside the game, content, the first scene) on a fresh data folder at stage 1.
+/// </summary>
 internal static class GameRun
 {
-    private const string FontFile = "font/WenQuanYiMicroHei.ttf";
-
     public static RunResult Run(ChildOptions options)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), $"tumble-window-bench-data-{Environment.ProcessId}");
+        try
+        {
+            return Run(options, dataDir);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private static RunResult Run(ChildOptions options, string dataDir)
     {
         var world = new World(0);
         world.Log.AddSink(new ErrorsToConsole());
-        world.Store.SetInt(SaveKeys.StageNo, 1);
-        IAssetLoader content = new ContentAssetLoader(options.Content, world.Log);
-        world.Assets = options.Case == BenchCase.Board32 ? new BigBoard(content) : content;
-        GameBootstrap.Register(world);
-
-        var hostOptions = new RaylibHostOptions
-        {
-            FixedStep = 1f / 60f, AntiAliasing = options.AntiAliasing, FontPath = Path.Combine(options.Content, FontFile),
-        };
-        using var host = new RaylibHost(world, hostOptions);
-        world.Scenes.LoadNow(options.Case == BenchCase.Title ? Names.Title : Names.GameMain);
+        var settings = new Settings { DataDir = dataDir, AntiAliasing = options.AntiAliasing };
+        var start = new Options { DataDir = dataDir, Window = (540, 960), FixedStep = 1f / 60f, Stage = options.Case == BenchCase.Title ? null : 1 };
+        Action<World>? bigBoard = options.Case == BenchCase.Board32 ? w => w.Assets = new BigBoard(w.Assets) : null;
+        var started = WindowStart.Open(world, settings, start, null, options.Content, null, bigBoard)
+            ?? throw new InvalidOperationException("no window could be opened");
+        using var services = started.Services;
+        using var host = started.Host;
         host.Step();
         double firstFrame = FrameClock.SinceProcessStart();
         for (int i = 1; i < options.Warmup; i++) host.Step();

@@ -17,6 +17,7 @@ internal sealed record ChildOptions(string Kind, BenchCase Case, AntiAliasing An
 /// </summary>
 public static class Program
 {
+    private const string ReadyToRunFolder = "ready-to-run";
     private const string Usage = "Tumble.WindowBench [--frames N] [--warmup N] [--case title,s01,board32] [--aa none,fxaa,msaa4x] [--rounds N] [--content DIR]";
 
     public static int Main(string[] args)
@@ -43,7 +44,8 @@ public static class Program
             return 0;
         }
 
-        Console.WriteLine($"Window benchmark, {frames} frames after {warmup} warm-up, 540 × 960, best of {rounds} rounds, content {content}");
+        string form = ChildExecutable == Environment.ProcessPath ? "compiled on the fly" : "ReadyToRun";
+        Console.WriteLine($"Window benchmark, {frames} frames after {warmup} warm-up, 540 × 960, best of {rounds} rounds, {form}, content {content}");
         Console.WriteLine("| scene | AA | draws | triangles | game fps | bare fps | ratio | game CPU ms/frame (main / all threads) | bare CPU ms/frame (main / all threads) | first frame game / bare ms |");
         Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         var capture = Path.Combine(Path.GetTempPath(), $"tumble-window-bench-{Environment.ProcessId}.bin");
@@ -90,7 +92,7 @@ public static class Program
 
     private static RunResult? RunChild(string kind, BenchCase c, AntiAliasing aa, int frames, int warmup, string capture, string content)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        var start = new ProcessStartInfo(ChildExecutable)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             ArgumentList = { "--child", kind, "--case", c.ToString(), "--aa", aa.ToString(), "--frames", $"{frames}", "--warmup", $"{warmup}", "--capture", capture, "--content", content },
@@ -103,6 +105,16 @@ public static class Program
         if (result == null || process.ExitCode != 0)
             Console.Error.WriteLine($"{kind} {c} {aa} failed (exit {process.ExitCode}):\n{output}{errors.Result}");
         return result;
+    }
+
+    /// <summary>The ReadyToRun copy a Release build publishes beside the benchmark (as the game is published), else this executable.</summary>
+    private static string ChildExecutable
+    {
+        get
+        {
+            var published = Path.Combine(AppContext.BaseDirectory, ReadyToRunFolder, Path.GetFileName(Environment.ProcessPath!));
+            return File.Exists(published) ? published : Environment.ProcessPath!;
+        }
     }
 
     // The repository's content folder, above wherever the benchmark was built.

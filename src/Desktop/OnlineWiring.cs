@@ -21,7 +21,11 @@ public static class OnlineWiring
     /// The service's address (known once it has started) and what to dispose when the game quits, or
     /// null when the game plays offline. The ads and the upload follow the same address.
     /// </summary>
-    public static OnlineConnection? Attach(World world, Settings settings, Options options)
+    /// <param name="begin">
+    /// The service and the client start when it completes (the window's first frame is on screen), so
+    /// loading the web and network stacks does not compete with the first frame; cancelled, they never start.
+    /// </param>
+    public static OnlineConnection? Attach(World world, Settings settings, Options options, Task begin)
     {
         world.Services.Set(Ids(settings));
         string url = options.OnlineUrl ?? settings.OnlineUrl;
@@ -30,7 +34,7 @@ public static class OnlineWiring
             world.Log.Info("Online: off (--offline)");
             return null;
         }
-        if (url.Length == 0) return Embedded(world, settings);
+        if (url.Length == 0) return Embedded(world, settings, begin);
         if (!OnlineAddress.TryParse(url, out var address))
         {
             world.Log.Error($"Online: \"{url}\" is not an http or https address; playing offline");
@@ -38,24 +42,26 @@ public static class OnlineWiring
         }
         world.Log.Info($"Online: {address}");
         var service = Task.FromResult(address);
-        return new OnlineConnection(service, Connect(world, settings, service));
+        return new OnlineConnection(service, Connect(world, settings, service, begin));
     }
 
     // The service inside the game, on a free port of 127.0.0.1 with SQLite in the data folder. It starts
-    // on the thread pool; the client waits for its address, so the first frame waits for neither.
-    private static OnlineConnection Embedded(World world, Settings settings)
+    // on the thread pool once begin completes; the client waits for its address.
+    private static OnlineConnection Embedded(World world, Settings settings, Task begin)
     {
         // Read (or made) here, once: the editor's upload reads the same file on this thread.
         string uploadPass = UploadWiring.Pass(settings);
-        var started = Task.Run(() => StartService(settings, uploadPass));
+        var started = begin.ContinueWith(_ => StartService(settings, uploadPass), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap();
         var address = started.ContinueWith(t =>
         {
+            if (t.IsCanceled) throw new OperationCanceledException("the game closed before the service started");
             // A service that did not start leaves the address faulted: every request then fails as unreachable.
             if (!t.IsCompletedSuccessfully) world.Log.Error("Online: the service inside the game did not start: " + t.Exception?.GetBaseException().Message);
             else world.Log.Info($"Online: the service inside the game is on {t.Result.BaseUrl}");
             return new Uri(t.Result.BaseUrl + "/");
         }, TaskScheduler.Default);
-        return new OnlineConnection(address, new EmbeddedService(started, Connect(world, settings, address)));
+        return new OnlineConnection(address, new EmbeddedService(started, Connect(world, settings, address, begin)));
     }
 
     // Only ever compiled on the thread pool, so that loading the web stack does not hold up the main thread.
@@ -98,12 +104,12 @@ public static class OnlineWiring
         }
     }
 
-    // The client is made off the main thread (loading the network stack takes a while) and attached
-    // at the start of a later frame, so the first frame does not wait for it; until then the game is offline.
-    private static IDisposable Connect(World world, Settings settings, Task<Uri> service)
+    // The client is made off the main thread once begin completes (loading the network stack takes a
+    // while) and attached at the start of a later frame; until then the game is offline.
+    private static IDisposable Connect(World world, Settings settings, Task<Uri> service, Task begin)
     {
         var credentials = world.Credentials;
-        var made = Task.Run(() =>
+        var made = begin.ContinueWith(_ =>
         {
             var client = new CloudClient(new CloudOptions
             {
@@ -125,7 +131,7 @@ public static class OnlineWiring
                 RankingManager.Inst.Attach(world, new RankingBackend(client.Tree, client.Accounts, votes, settings.MailDomain));
             });
             return client;
-        });
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         return new Closing(made);
     }
 

@@ -1,10 +1,4 @@
 using Tumble.Engine;
-using Tumble.Engine.Raylib;
-using Tumble.Game.Progress;
-using Tumble.Game.Scenes;
-using Tumble.Game;
-using Tumble.Platform;
-using Tumble.Stage;
 
 namespace Tumble.Desktop;
 
@@ -14,8 +8,6 @@ public static class Program
     private const int ExitOk = 0;
     private const int ExitFailed = 1;
     private const int ExitUsage = 2;
-
-    private const string FontFile = "font/WenQuanYiMicroHei.ttf";
 
     public static int Main(string[] args)
     {
@@ -85,43 +77,38 @@ public static class Program
     private static int Run(World world, Settings settings, Options options, ScriptedPointer? script)
     {
         var contentRoot = ContentRoot();
-        world.DevelopmentBuild = settings.DevelopmentBuild;
-        using var store = new SqliteKeyValueStore(Path.Combine(settings.DataDir, "save.db"), world.Log);
-        world.Store = store;
-        world.Credentials = new FileCredentialStore(settings.DataDir, world.Log);
-        world.Assets = new ContentAssetLoader(contentRoot, world.Log);
-        world.Services.Set<IAnalytics>(new JsonLinesAnalytics(Path.Combine(settings.DataDir, JsonLinesAnalytics.FileName)));
-        world.Log.Info($"Tumble: data in {settings.DataDir}, content in {contentRoot}");
-        using var online = OnlineWiring.Attach(world, settings, options);
-        AdsWiring.Attach(world, settings, online?.Service);
-        using var upload = UploadWiring.Attach(world, settings, online?.Service);
-
-        GameBootstrap.Register(world);
-        AxisCheckScene.Register(world);
-        // A shortcut to a stage goes where the stage select would send the player.
-        if (options.Stage is { } stage) world.Store.SetInt(SaveKeys.StageNo, stage);
-        var scene = options.Scene ?? (options.Stage != null ? Names.GameMain : GameBootstrap.FirstScene);
-        if (!world.Scenes.Has(scene))
+        DesktopServices services;
+        if (options.Headless)
         {
-            world.Log.Info($"Scene \"{scene}\" is not registered; opening \"{AxisCheckScene.Name}\" instead");
-            scene = AxisCheckScene.Name;
+            services = DesktopServices.Attach(world, settings, options, contentRoot);
+            services.StartOnline();
+            RunHeadless(world, DesktopServices.FirstScene(world, options), options, script);
         }
-
-        if (options.Headless) RunHeadless(world, scene, options, script);
-        else if (!RunWindow(world, scene, options, script, contentRoot, settings.AntiAliasing,
-                     new WindowMemory(Path.Combine(settings.DataDir, WindowMemory.FileName), world.Log))) return ExitFailed;
-
-        world.Store.Flush();
-        if (options.Report == null) return ExitOk;
-        try
+        else
         {
-            QuitReport.Write(world, options.Report);
-            return ExitOk;
+            var memory = new WindowMemory(Path.Combine(settings.DataDir, WindowMemory.FileName), world.Log);
+            if (WindowStart.Open(world, settings, options, script, contentRoot, memory) is not { } started) return ExitFailed;
+            services = started.Services;
+            using (started.Host)
+            {
+                started.Host.Run();
+                if (options.Window == null) memory.Save(started.Host.Placement);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        using (services)
         {
-            world.Log.Error($"Report {options.Report} could not be written: {e.Message}");
-            return ExitFailed;
+            world.Store.Flush();
+            if (options.Report == null) return ExitOk;
+            try
+            {
+                QuitReport.Write(world, options.Report);
+                return ExitOk;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Error($"Report {options.Report} could not be written: {e.Message}");
+                return ExitFailed;
+            }
         }
     }
 
@@ -139,40 +126,6 @@ public static class Program
             // For start-up measurements: the process's age when its first frame is done.
             if (i == 0) world.Log.Info($"First frame done {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after start");
         }
-    }
-
-    /// <summary>Runs the scene in the window until it closes or the frame limit; false when no window opened.</summary>
-    private static bool RunWindow(World world, string scene, Options options, ScriptedPointer? script, string contentRoot, AntiAliasing antiAliasing, WindowMemory memory)
-    {
-        var hostOptions = new RaylibHostOptions
-        {
-            FixedStep = options.FixedStep, MaxFrames = options.Frames, ScreenshotPath = options.Screenshot,
-            InputScript = script, FontPath = Path.Combine(contentRoot, FontFile), AntiAliasing = antiAliasing,
-        };
-        // A size asked for on the command line wins; otherwise where the window was last, or fitted to the monitor.
-        hostOptions = options.Window is { } size
-            ? hostOptions with { Width = size.Width, Height = size.Height }
-            : hostOptions with { FitToMonitor = WindowFit.For, Placement = memory.Load() };
-        RaylibHost host;
-        try
-        {
-            host = new RaylibHost(world, hostOptions);
-        }
-        catch (InvalidOperationException e)
-        {
-            world.Log.Error(e.Message);
-            return false;
-        }
-        using (host)
-        {
-            // The saved fullscreen choice needs the window.
-            PlayerSettings.Apply(world);
-            // After the host exists, so sounds started while the scene builds reach the device.
-            world.Scenes.LoadNow(scene);
-            host.Run();
-            if (options.Window == null) memory.Save(host.Placement);
-        }
-        return true;
     }
 
     /// <summary>The content folder copied beside the executable, else the repository's (a run from the source tree).</summary>

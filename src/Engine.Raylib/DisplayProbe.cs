@@ -9,8 +9,10 @@ namespace Tumble.Engine.Raylib;
 internal static unsafe class DisplayProbe
 {
     /// <summary>Why no window can be opened here, or null when one can.</summary>
-    public static string? Problem()
+    /// <param name="screen">The X screen's size in pixels when it could be read (Linux only).</param>
+    public static string? Problem(out (int Width, int Height)? screen)
     {
+        screen = null;
         // raylib's Linux build talks to X11; elsewhere the system always has a desktop to open on.
         if (!OperatingSystem.IsLinux()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
@@ -21,6 +23,9 @@ internal static unsafe class DisplayProbe
             var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
             var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
             var query = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11, "XQueryExtension");
+            var defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
+            var width = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayWidth");
+            var height = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayHeight");
             nint display = open(null);
             if (display == 0) return $"the X display {name} cannot be reached";
             try
@@ -29,6 +34,8 @@ internal static unsafe class DisplayProbe
                 int opcode, firstEvent, firstError;
                 fixed (byte* glx = "GLX\0"u8)
                     if (query(display, glx, &opcode, &firstEvent, &firstError) == 0) return $"the X display {name} has no GLX (OpenGL) extension";
+                int number = defaultScreen(display);
+                screen = (width(display, number), height(display, number));
             }
             finally
             {

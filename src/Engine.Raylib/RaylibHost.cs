@@ -38,6 +38,8 @@ public sealed record RaylibHostOptions
     public WindowPlacement? Placement { get; init; }
     public string Title { get; init; } = "Tumble";
     public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Fxaa;
+    /// <summary>Called once the first frame is on screen: work that can wait for it starts there.</summary>
+    public Action? FirstFrameShown { get; init; }
 }
 
 /// <summary>A window's position on the desktop and its size, in screen units.</summary>
@@ -66,23 +68,33 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibAudio _audio;
     private readonly WindowDisplay _display = new();
 
-    /// <summary>Opens the window and the sound device and takes over the world's input and audio.</summary>
+    /// <summary>
+    /// Opens the window and the sound device and takes over the world's input and audio. Until
+    /// <paramref name="worldReady"/> completes the world is left alone (only its log is written), so
+    /// another thread may build its scene meanwhile; a fault there is thrown here, with the window closed.
+    /// </summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
-    public RaylibHost(World world, RaylibHostOptions options)
+    public RaylibHost(World world, RaylibHostOptions options, Task? worldReady = null)
     {
-        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}");
+        if (DisplayProbe.Problem(out var screen) is { } problem) throw new InvalidOperationException($"Could not open a window: {problem}");
         _world = world;
         _options = options;
         RaylibLog.Attach(world.Log);
-        // The font needs no window, so it is rasterised while the window opens.
+        // The font and the sound device need no window, so they are made ready while the window opens.
         var font = Task.Run(() => TextRenderer.Rasterise(options.FontPath));
+        var audio = Task.Run(() => new RaylibAudio(world.Log));
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         if (options.AntiAliasing == AntiAliasing.Msaa4x) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         RaylibLog.BeginOpening();
-        InitWindow(options.Width, options.Height, options.Title);
+        var (width, height) = FirstSize(options, screen);
+        InitWindow(width, height, options.Title);
         RaylibLog.EndOpening();
-        if (!IsWindowReady()) throw new InvalidOperationException("Could not open a window");
+        if (!IsWindowReady())
+        {
+            audio.Result.Dispose();
+            throw new InvalidOperationException("Could not open a window");
+        }
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(options.Width / 2, options.Height / 2);
         Place(options);
@@ -93,9 +105,18 @@ public sealed class RaylibHost : IDisposable
         _text = new TextRenderer(font.Result, options.FontPath, world.Log);
         _ui = new UiRenderer(_gpu, _text);
         if (options.AntiAliasing == AntiAliasing.Fxaa) _fxaa = new FxaaPass(world.Log);
-        _audio = new RaylibAudio(world.Log);
-        world.Audio.Backend = _audio;
+        _audio = audio.Result;
+        try
+        {
+            worldReady?.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
         _audio.SetListenerVolume(world.Audio.ListenerVolume);
+        world.Audio.Backend = _audio;
         world.Input.Source = options.InputScript ?? (IPointerSource)new MousePointer();
         world.Keyboard.Source ??= new RaylibKeyboard();
         world.Display = _display;
@@ -113,21 +134,38 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    // The size Place will most likely settle on, judged by the whole screen before any window is
+    // open: a window resized after it opens shows its first frame laid out for the old size.
+    private static (int Width, int Height) FirstSize(RaylibHostOptions options, (int Width, int Height)? screen)
+    {
+        if (screen is not { } s) return (options.Width, options.Height);
+        if (options.Placement is { } p && Fits(p, s.Width, s.Height)) return (p.Width, p.Height);
+        return options.FitToMonitor?.Invoke(s.Width, s.Height) ?? (options.Width, options.Height);
+    }
+
+    private static bool Fits(WindowPlacement p, int mw, int mh) =>
+        p.Width <= mw && p.Height <= mh && p.X >= 0 && p.Y >= 0 && p.X + p.Width <= mw && p.Y + p.Height <= mh;
+
     // A remembered placement that still fits the monitor, else the size fitted to it, centred on it.
     private static void Place(RaylibHostOptions options)
     {
         int monitor = GetCurrentMonitor();
         int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
-        if (options.Placement is { } p && p.Width <= mw && p.Height <= mh && p.X >= 0 && p.Y >= 0 && p.X + p.Width <= mw && p.Y + p.Height <= mh)
+        if (options.Placement is { } p && Fits(p, mw, mh))
         {
-            SetWindowSize(p.Width, p.Height);
+            Resize(p.Width, p.Height);
             SetWindowPosition(p.X, p.Y);
             return;
         }
         if (options.FitToMonitor == null || mw <= 0 || mh <= 0) return;
         var (w, h) = options.FitToMonitor(mw, mh);
-        SetWindowSize(w, h);
+        Resize(w, h);
         SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+    }
+
+    private static void Resize(int width, int height)
+    {
+        if (GetScreenWidth() != width || GetScreenHeight() != height) SetWindowSize(width, height);
     }
 
     /// <summary>Runs frames until the window closes or the frame limit is reached, then writes the screenshot.</summary>
@@ -164,6 +202,7 @@ public sealed class RaylibHost : IDisposable
             _captured = true;
         }
         EndDrawing();
+        if (_frames == 1) _options.FirstFrameShown?.Invoke();
         _world.EndFrame();
         return !last;
     }
@@ -227,6 +266,11 @@ public sealed class RaylibHost : IDisposable
     public void Dispose()
     {
         _world.Audio.Backend = null;
+        Close();
+    }
+
+    private void Close()
+    {
         _audio.Dispose();
         _text.Dispose();
         _fxaa?.Dispose();

@@ -26,6 +26,22 @@ public sealed class WindowTests
         Assert.Equal((480, 640), (again.Width, again.Height));
     }
 
+    /// <summary>A window sized to the monitor shows its very first frame laid out for that size, not the default one.</summary>
+    [XvfbFact]
+    public void TheFirstFrameOfAFittedWindowIsLaidOutForIt()
+    {
+        using var temp = new TempFolder();
+        var png = temp.File("first.png");
+        var run = TumbleProcess.RunOnServer("-screen 0 1366x768x24", "--frames", "1", "--data-dir", temp.Path, "--screenshot", png);
+        Assert.True(run.ExitCode == 0 && File.Exists(png), run.ToString());
+        var shot = Screenshot.Load(png);
+        Assert.Equal(WindowFitTests.On768, (shot.Width, shot.Height));
+        // The start button (the title's one teal control) is centred across the window.
+        var (start, count) = shot.Find((r, g, b) => Math.Abs(r - 0x22) < 24 && Math.Abs(g - 0xA6) < 24 && Math.Abs(b - 0x99) < 24);
+        Assert.True(count > 0, "no start button in the first frame");
+        Assert.InRange(start.X, shot.Width * 0.45f, shot.Width * 0.55f);
+    }
+
     [WindowFact]
     public void AStartWithoutASoundDeviceSaysSoOnceWithoutTheAudioLibrarysNoise()
     {

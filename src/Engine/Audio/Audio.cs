@@ -19,8 +19,22 @@ public sealed class AudioSystem
     private float _listenerVolume = 1f;
     private float _musicVolume = 1f;
     private float _effectsVolume = 1f;
+    private IAudioBackend? _backend;
+    // Music started before the backend came (a scene built while the window opens), started on it when it comes.
+    private readonly Dictionary<AudioSource, AudioClip> _waitingLoops = new();
 
-    public IAudioBackend? Backend { get; set; }
+    public IAudioBackend? Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value;
+            if (value == null) return;
+            foreach (var (source, clip) in _waitingLoops)
+                if (source.IsPlaying && !source.GameObject.IsDestroyed) value.Play(source, clip, true);
+            _waitingLoops.Clear();
+        }
+    }
 
     public float ListenerVolume
     {
@@ -47,6 +61,19 @@ public sealed class AudioSystem
     /// <summary>What a source plays at: its own volume times that of its kind.</summary>
     public float VolumeOf(AudioSource source, bool loop) =>
         Math.Clamp(source.Volume, 0f, 1f) * (loop ? _musicVolume : _effectsVolume);
+
+    internal void Play(AudioSource source, AudioClip clip, bool loop)
+    {
+        if (_backend != null) _backend.Play(source, clip, loop);
+        else if (loop) _waitingLoops[source] = clip;
+        else _waitingLoops.Remove(source);
+    }
+
+    internal void Stop(AudioSource source)
+    {
+        _waitingLoops.Remove(source);
+        _backend?.Stop(source);
+    }
 
     private void SetVolume(ref float field, float value)
     {
@@ -92,14 +119,14 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         _playingUntil = float.NegativeInfinity;
-        World.Audio.Backend?.Stop(this);
+        World.Audio.Stop(this);
     }
 
-    protected override void OnDestroy() => World.Audio.Backend?.Stop(this);
+    protected override void OnDestroy() => World.Audio.Stop(this);
 
     private void Start(AudioClip clip, bool loop)
     {
         _playingUntil = World.Time.Time + clip.Length;
-        World.Audio.Backend?.Play(this, clip, loop);
+        World.Audio.Play(this, clip, loop);
     }
 }

@@ -48,7 +48,7 @@ public static class RawUpsert
             {
                 long count = done;
                 await store.WriteAsync($"score/s03/{writer}", "bench", null, 0,
-                    _ => new Storage.WriteDecision.Accept(System.Text.Json.Nodes.JsonNode.Parse($"{{\"Count\":{count + 1},\"CreateTime\":0,\"Time\":0}}")), default);
+                    _ => new Storage.WriteDecision.Accept($"{{\"Count\":{count + 1},\"CreateTime\":0,\"Time\":0}}"), default);
                 done++;
             }
             return done;

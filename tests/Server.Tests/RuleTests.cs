@@ -97,6 +97,6 @@ public sealed class RuleTests
     {
         var store = (Storage.IOnlineStore)service.Handle.Services.GetService(typeof(Storage.IOnlineStore))!;
         await store.WriteAsync("score/s04/300", player.UserId, null, 0,
-            _ => new Storage.WriteDecision.Accept(System.Text.Json.Nodes.JsonNode.Parse("""{"CreateTime":1000,"Time":1000,"Count":1}""")), default);
+            _ => new Storage.WriteDecision.Accept("""{"Count":1,"CreateTime":1000,"Time":1000}"""), default);
     }
 }

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Tumble.Server.Storage;
 
 /// <summary>One committed write of the tree, as kept in the change log.</summary>
@@ -8,7 +6,8 @@ public sealed record Change(long Id, string Path, string Value);
 /// <summary>What a write decides once it sees the stored value: write this, or answer that.</summary>
 public abstract record WriteDecision
 {
-    public sealed record Accept(JsonNode? Value) : WriteDecision;
+    /// <summary>Stores <paramref name="Value"/>, serialized with its maps in key order (as TreeValue does); null deletes.</summary>
+    public sealed record Accept(string? Value) : WriteDecision;
     public sealed record Refuse(int Status, string Error) : WriteDecision;
 }
 
@@ -45,11 +44,11 @@ public interface IOnlineStore : IAsyncDisposable
     Task<(IReadOnlyList<(string Path, string Value)> Documents, long AsOf)> ReadSnapshotAsync(string path, IReadOnlyList<string> ancestors, CancellationToken cancel);
 
     /// <summary>
-    /// Reads the document at <paramref name="path"/>, lets <paramref name="decide"/> judge it while no other
-    /// write of that path can run, then stores the result with a change log entry, atomically.
+    /// Reads the document at <paramref name="path"/> (its stored text, null when absent), lets <paramref name="decide"/>
+    /// judge it while no other write of that path can run, then stores the result with a change log entry, atomically.
     /// </summary>
     Task<WriteOutcome> WriteAsync(string path, string userId, string? idempotencyKey, long nowMs,
-        Func<JsonNode?, WriteDecision> decide, CancellationToken cancel);
+        Func<string?, WriteDecision> decide, CancellationToken cancel);
 
     Task<IReadOnlyList<Change>> ChangesAfterAsync(long id, int max, CancellationToken cancel);
     /// <summary>The oldest and newest id in the change log, 0 when it is empty.</summary>

@@ -19,8 +19,7 @@ public sealed class PostgresStore(string connectionString) : SqlStore
 
     protected override Task<IAsyncDisposable> EnterWriteAsync(CancellationToken cancel) => Task.FromResult<IAsyncDisposable>(NoGate.Instance);
 
-    protected override async Task LockTreeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) =>
-        await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(0, 0)", cancel);
+    protected override string LockTreeSql => "SELECT pg_advisory_xact_lock(0, 0);";
 
     protected override string ChangesWrittenSql => $"SELECT pg_notify('{Channel}', '')";
 

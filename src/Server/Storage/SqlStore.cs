@@ -1,7 +1,7 @@
 using System.Data.Common;
-using System.Text.Json.Nodes;
+using System.Globalization;
+using System.Text;
 using System.Threading.Channels;
-using Tumble.Server.Tree;
 
 namespace Tumble.Server.Storage;
 
@@ -17,18 +17,31 @@ public abstract class SqlStore : IOnlineStore
     /// <summary>How long a write's idempotency key answers a retry: 24 hours.</summary>
     public const long IdempotencyKeptMs = 24 * 60 * 60 * 1000L;
 
-    private readonly Channel<(WriteRequest Request, TaskCompletionSource<WriteOutcome> Done)> queue =
-        Channel.CreateUnbounded<(WriteRequest, TaskCompletionSource<WriteOutcome>)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<PendingWrite> queue =
+        Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private Task writing = Task.CompletedTask;
 
-    private sealed record WriteRequest(string Path, string UserId, string? IdempotencyKey, long NowMs, Func<JsonNode?, WriteDecision> Decide);
+    private sealed record PendingWrite(string Path, string UserId, string? IdempotencyKey, long NowMs, Func<string?, WriteDecision> Decide)
+    {
+        public TaskCompletionSource<WriteOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>A batch written but not yet committed: what holds it open and what each write will answer.</summary>
+    private sealed record OpenBatch(IAsyncDisposable Gate, DbConnection Connection, DbTransaction Transaction, List<WriteOutcome> Outcomes);
+
+    /// <summary>What a batch stores: the last value of each path it writes (null deletes), its change log entries in order, its idempotency keys.</summary>
+    protected sealed record BatchWrites(
+        Dictionary<string, string?> Documents, List<(string Path, string Value)> Changes, List<(string UserId, string Key, string Value, long NowMs)> Keys);
 
     protected abstract string Schema { get; }
     protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
     /// <summary>Held around a whole write; engines without row-level locks serialize here.</summary>
     protected abstract Task<IAsyncDisposable> EnterWriteAsync(CancellationToken cancel);
-    /// <summary>Keeps every other writer of the tree (other instances too) out until the transaction ends.</summary>
-    protected abstract Task LockTreeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel);
+    /// <summary>
+    /// A statement (with its ';', giving one result set) run first in a batch's transaction that keeps every other
+    /// writer of the tree (other instances too) out until the transaction ends; empty when the write gate does.
+    /// </summary>
+    protected virtual string LockTreeSql => "";
     /// <summary>Run after a batch's change log entries, to tell listeners of other instances once it commits.</summary>
     protected virtual string ChangesWrittenSql => "";
     protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel);
@@ -65,76 +78,112 @@ public abstract class SqlStore : IOnlineStore
     }
 
     public Task<WriteOutcome> WriteAsync(string path, string userId, string? idempotencyKey, long nowMs,
-        Func<JsonNode?, WriteDecision> decide, CancellationToken cancel)
+        Func<string?, WriteDecision> decide, CancellationToken cancel)
     {
-        var done = new TaskCompletionSource<WriteOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!queue.Writer.TryWrite((new WriteRequest(path, userId, idempotencyKey, nowMs, decide), done)))
-            throw new ObjectDisposedException(GetType().Name);
-        return done.Task.WaitAsync(cancel);
+        var pending = new PendingWrite(path, userId, idempotencyKey, nowMs, decide);
+        if (!queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(GetType().Name);
+        return pending.Done.Task.WaitAsync(cancel);
     }
 
+    /// <summary>
+    /// Takes what has queued up as one batch, writes it, and leaves its commit running while it takes the next:
+    /// that one's lock waits for the commit, so batches still commit one after another, but the next batch's
+    /// round trips overlap this one's commit.
+    /// </summary>
     private async Task WriteBatchesAsync()
     {
-        var batch = new List<(WriteRequest Request, TaskCompletionSource<WriteOutcome> Done)>(MaxBatch);
-        var outcomes = new List<WriteOutcome>(MaxBatch);
-        var none = CancellationToken.None;
-        while (await queue.Reader.WaitToReadAsync(none))
+        var committing = Task.CompletedTask;
+        while (await queue.Reader.WaitToReadAsync(CancellationToken.None))
         {
-            batch.Clear();
-            outcomes.Clear();
+            var batch = new List<PendingWrite>();
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var pending)) batch.Add(pending);
-            try
-            {
-                await using (await EnterWriteAsync(none))
-                {
-                    await using var connection = await OpenAsync(none);
-                    await using var transaction = await connection.BeginTransactionAsync(none);
-                    await LockTreeAsync(connection, transaction, none);
-                    await WriteBatchAsync(connection, transaction, batch.Select(pending => pending.Request).ToList(), outcomes);
-                    await transaction.CommitAsync(none);
-                }
-                Committed();
-                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
-            }
-            catch (Exception error)
-            {
-                foreach (var (_, done) in batch) done.TrySetException(error);
-            }
+            var open = await WriteOrFailAsync(batch);
+            await committing;
+            if (open is not null) committing = CommitAsync(open, batch);
+        }
+        await committing;
+    }
+
+    private async Task<OpenBatch?> WriteOrFailAsync(List<PendingWrite> batch)
+    {
+        var none = CancellationToken.None;
+        IAsyncDisposable? gate = null;
+        DbConnection? connection = null;
+        DbTransaction? transaction = null;
+        try
+        {
+            gate = await EnterWriteAsync(none);
+            connection = await OpenAsync(none);
+            transaction = await connection.BeginTransactionAsync(none);
+            var outcomes = await WriteBatchAsync(connection, transaction, batch);
+            return new OpenBatch(gate, connection, transaction, outcomes);
+        }
+        catch (Exception error)
+        {
+            await CloseAsync(gate, connection, transaction);
+            foreach (var pending in batch) pending.Done.TrySetException(error);
+            return null;
+        }
+    }
+
+    private async Task CommitAsync(OpenBatch open, List<PendingWrite> batch)
+    {
+        try
+        {
+            await open.Transaction.CommitAsync(CancellationToken.None);
+        }
+        catch (Exception error)
+        {
+            await CloseAsync(open.Gate, open.Connection, open.Transaction);
+            foreach (var pending in batch) pending.Done.TrySetException(error);
+            return;
+        }
+        await CloseAsync(open.Gate, open.Connection, open.Transaction);
+        Committed();
+        for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(open.Outcomes[i]);
+    }
+
+    private static async Task CloseAsync(IAsyncDisposable? gate, DbConnection? connection, DbTransaction? transaction)
+    {
+        try
+        {
+            if (transaction is not null) await transaction.DisposeAsync();
+            if (connection is not null) await connection.DisposeAsync();
+        }
+        finally
+        {
+            if (gate is not null) await gate.DisposeAsync();
         }
     }
 
     /// <summary>
-    /// A batch in three steps: read every stored value and idempotency key it touches in one go, decide each
-    /// write in order on the values as they stand by then, and send all accepted writes and their change log
-    /// entries as one command. Nothing is changed for a write that is not Written.
+    /// A batch in three steps: take the lock and read every stored value and idempotency key it touches in one
+    /// command, decide each write in order on the values as they stand by then, and send all accepted writes and
+    /// their change log entries. Nothing is changed for a write that is not Written.
     /// </summary>
-    private async Task WriteBatchAsync(DbConnection connection, DbTransaction transaction, List<WriteRequest> batch, List<WriteOutcome> outcomes)
+    private async Task<List<WriteOutcome>> WriteBatchAsync(DbConnection connection, DbTransaction transaction, List<PendingWrite> batch)
     {
         var none = CancellationToken.None;
         var current = new Dictionary<string, string?>();
-        foreach (var path in batch.Select(request => request.Path).Distinct()) current[path] = null;
-        var paths = current.Keys.ToList();
-        await using (var read = Command(connection, transaction,
-                         "SELECT path, value FROM tree_docs WHERE path IN (" + string.Join(", ", paths.Select((_, i) => "@p" + i)) + ")",
-                         [.. paths.Select((path, i) => ("p" + i, (object)path))]))
+        var keyed = new HashSet<(string UserId, string Key)>();
+        foreach (var pending in batch)
+        {
+            current[pending.Path] = null;
+            if (pending.IdempotencyKey is not null) keyed.Add((pending.UserId, pending.IdempotencyKey));
+        }
+
+        var answered = new Dictionary<(string UserId, string Key), string>();
+        await using (var read = ReadBatchCommand(connection, transaction, current.Keys, keyed, batch[0].NowMs - IdempotencyKeptMs))
         await using (var rows = await read.ExecuteReaderAsync(none))
         {
+            if (LockTreeSql.Length > 0) await rows.NextResultAsync(none);
             while (await rows.ReadAsync(none)) current[rows.GetString(0)] = rows.GetString(1);
+            if (keyed.Count > 0 && await rows.NextResultAsync(none))
+                while (await rows.ReadAsync(none)) answered[(rows.GetString(0), rows.GetString(1))] = rows.GetString(2);
         }
 
-        var answered = new Dictionary<(string User, string Key), string>();
-        var keyed = batch.Where(request => request.IdempotencyKey is not null).Select(request => (request.UserId, request.IdempotencyKey!)).Distinct().ToList();
-        if (keyed.Count > 0)
-        {
-            await using var read = Command(connection, transaction,
-                "SELECT user_id, key, value FROM idempotency WHERE created >= @since AND ("
-                + string.Join(" OR ", keyed.Select((_, i) => $"(user_id = @u{i} AND key = @k{i})")) + ")",
-                [("since", batch[0].NowMs - IdempotencyKeptMs), .. keyed.SelectMany((pair, i) => new[] { ("u" + i, (object)pair.UserId), ("k" + i, pair.Item2) })]);
-            await using var rows = await read.ExecuteReaderAsync(none);
-            while (await rows.ReadAsync(none)) answered[(rows.GetString(0), rows.GetString(1))] = rows.GetString(2);
-        }
-
-        var writes = new List<(string Sql, (string, object)[] Parameters)>();
+        var outcomes = new List<WriteOutcome>(batch.Count);
+        var writes = new BatchWrites([], [], []);
         foreach (var (path, userId, idempotencyKey, nowMs, decide) in batch)
         {
             if (idempotencyKey is not null && answered.TryGetValue((userId, idempotencyKey), out var earlier))
@@ -143,55 +192,93 @@ public abstract class SqlStore : IOnlineStore
                 continue;
             }
             var stored = current[path];
-            switch (decide(stored is null ? null : JsonNode.Parse(stored)))
+            switch (decide(stored))
             {
                 case WriteDecision.Refuse refuse:
                     outcomes.Add(new WriteOutcome.Refused(refuse.Status, refuse.Error, stored ?? "null"));
                     break;
-                case WriteDecision.Accept accept:
-                    string value = TreeValue.Serialize(TreeValue.Ordered(accept.Value));
-                    writes.Add((accept.Value is null
-                        ? "DELETE FROM tree_docs WHERE path = @path"
-                        : "INSERT INTO tree_docs (path, value) VALUES (@path, @value) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
-                        [("path", path), ("value", value)]));
-                    writes.Add(("INSERT INTO changes (path, value) VALUES (@path, @value)", [("path", path), ("value", value)]));
+                case WriteDecision.Accept(var value):
+                    string written = value ?? "null";
+                    writes.Documents[path] = value;
+                    writes.Changes.Add((path, written));
                     if (idempotencyKey is not null)
                     {
-                        writes.Add(("INSERT INTO idempotency (user_id, key, value, created) VALUES (@user, @key, @value, @now)",
-                            [("user", userId), ("key", idempotencyKey), ("value", value), ("now", nowMs)]));
-                        answered[(userId, idempotencyKey)] = value;
+                        writes.Keys.Add((userId, idempotencyKey, written, nowMs));
+                        answered[(userId, idempotencyKey)] = written;
                     }
-                    current[path] = accept.Value is null ? null : value;
-                    outcomes.Add(new WriteOutcome.Written(value));
+                    current[path] = value;
+                    outcomes.Add(new WriteOutcome.Written(written));
                     break;
                 default:
                     throw new InvalidOperationException("unknown write decision");
             }
         }
-        if (writes.Count > 0) await ExecuteWritesAsync(connection, transaction, writes);
+        if (writes.Changes.Count > 0) await ExecuteWritesAsync(connection, transaction, writes);
+        return outcomes;
+    }
+
+    /// <summary>The lock, then the stored values of <paramref name="paths"/>, then the idempotency keys still kept (when there are any).</summary>
+    private DbCommand ReadBatchCommand(DbConnection connection, DbTransaction transaction, IEnumerable<string> paths,
+        HashSet<(string UserId, string Key)> keyed, long keptSince)
+    {
+        var sql = new StringBuilder(LockTreeSql).Append("SELECT path, value FROM tree_docs WHERE path IN (");
+        var parameters = new List<(string, object)>();
+        foreach (var path in paths)
+        {
+            sql.Append(parameters.Count == 0 ? "@p0" : ", @p" + Number(parameters.Count));
+            parameters.Add(("p" + Number(parameters.Count), path));
+        }
+        sql.Append(");");
+        if (keyed.Count > 0)
+        {
+            sql.Append("SELECT user_id, key, value FROM idempotency WHERE created >= @since AND (");
+            parameters.Add(("since", keptSince));
+            int i = 0;
+            foreach (var (userId, key) in keyed)
+            {
+                string n = Number(i++);
+                sql.Append(i == 1 ? "" : " OR ").Append("(user_id = @u").Append(n).Append(" AND key = @k").Append(n).Append(')');
+                parameters.Add(("u" + n, userId));
+                parameters.Add(("k" + n, key));
+            }
+            sql.Append(");");
+        }
+        return Command(connection, transaction, sql.ToString(), [.. parameters]);
     }
 
     /// <summary>
-    /// Runs a batch's statements and then <see cref="ChangesWrittenSql"/>. By default as one command, one round
-    /// trip to a database server; each statement's parameters are renamed apart.
+    /// Stores a batch and then runs <see cref="ChangesWrittenSql"/>. By default as one command, one round trip to a
+    /// database server: one statement for the documents, one for the change log (its rows in order), one for the keys.
     /// </summary>
-    protected virtual async Task ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, List<(string Sql, (string Name, object Value)[] Parameters)> writes)
+    protected virtual async Task ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes)
     {
-        var sql = new System.Text.StringBuilder();
+        var sql = new StringBuilder();
         var parameters = new List<(string, object)>();
-        for (int i = 0; i < writes.Count; i++)
+        string Parameter(object value)
         {
-            string statement = writes[i].Sql;
-            foreach (var (name, value) in writes[i].Parameters)
-            {
-                statement = statement.Replace("@" + name, $"@{name}{i}", StringComparison.Ordinal);
-                parameters.Add((name + i.ToString(System.Globalization.CultureInfo.InvariantCulture), value));
-            }
-            sql.Append(statement).Append(';');
+            string name = "w" + Number(parameters.Count);
+            parameters.Add((name, value));
+            return "@" + name;
         }
+        var deleted = writes.Documents.Where(document => document.Value is null).Select(document => Parameter(document.Key)).ToList();
+        if (deleted.Count > 0) sql.Append("DELETE FROM tree_docs WHERE path IN (").AppendJoin(", ", deleted).Append(");");
+        var upserted = writes.Documents.Where(document => document.Value is not null).Select(document => $"({Parameter(document.Key)}, {Parameter(document.Value!)})").ToList();
+        if (upserted.Count > 0)
+            sql.Append("INSERT INTO tree_docs (path, value) VALUES ").AppendJoin(", ", upserted).Append(" ON CONFLICT (path) DO UPDATE SET value = excluded.value;");
+        sql.Append("INSERT INTO changes (path, value) VALUES ")
+            .AppendJoin(", ", writes.Changes.Select(change => $"({Parameter(change.Path)}, {Parameter(change.Value)})")).Append(';');
+        if (writes.Keys.Count > 0)
+            sql.Append("INSERT INTO idempotency (user_id, key, value, created) VALUES ")
+                .AppendJoin(", ", writes.Keys.Select(key => $"({Parameter(key.UserId)}, {Parameter(key.Key)}, {Parameter(key.Value)}, {Parameter(key.NowMs)})"))
+                .Append(' ').Append(ReplaceExpiredKey).Append(';');
         sql.Append(ChangesWrittenSql);
         await ExecuteAsync(connection, transaction, sql.ToString(), CancellationToken.None, [.. parameters]);
     }
+
+    /// <summary>A key kept past its 24 hours but not yet trimmed is used again.</summary>
+    protected const string ReplaceExpiredKey = "ON CONFLICT (user_id, key) DO UPDATE SET value = excluded.value, created = excluded.created";
+
+    private static string Number(int i) => i.ToString(CultureInfo.InvariantCulture);
 
     public async Task<IReadOnlyList<Change>> ChangesAfterAsync(long id, int max, CancellationToken cancel)
     {

@@ -45,13 +45,43 @@ public sealed class SqliteStore : SqlStore
         return new Release(writer);
     }
 
-    // The write gate already keeps other writers out.
-    protected override Task LockTreeAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancel) => Task.CompletedTask;
-
-    // In-process, there is no round trip to save, and one command binds every parameter for each statement.
-    protected override async Task ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, List<(string Sql, (string Name, object Value)[] Parameters)> writes)
+    // In-process there is no round trip to save: one prepared statement each for documents, changes and keys, bound row by row.
+    protected override async Task ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes)
     {
-        foreach (var (sql, parameters) in writes) await ExecuteAsync(connection, transaction, sql, CancellationToken.None, parameters);
+        var none = CancellationToken.None;
+        await using (var upsert = Prepared(connection, transaction,
+                         "INSERT INTO tree_docs (path, value) VALUES (@a, @b) ON CONFLICT (path) DO UPDATE SET value = excluded.value", "@a", "@b"))
+        await using (var delete = Prepared(connection, transaction, "DELETE FROM tree_docs WHERE path = @a", "@a"))
+        {
+            foreach (var (path, value) in writes.Documents)
+            {
+                if (value is null) await RunAsync(delete, path);
+                else await RunAsync(upsert, path, value);
+            }
+        }
+        await using (var change = Prepared(connection, transaction, "INSERT INTO changes (path, value) VALUES (@a, @b)", "@a", "@b"))
+        {
+            foreach (var (path, value) in writes.Changes) await RunAsync(change, path, value);
+        }
+        if (writes.Keys.Count == 0) return;
+        await using var key = Prepared(connection, transaction,
+            "INSERT INTO idempotency (user_id, key, value, created) VALUES (@a, @b, @c, @d) " + ReplaceExpiredKey, "@a", "@b", "@c", "@d");
+        foreach (var (userId, name, value, nowMs) in writes.Keys) await RunAsync(key, userId, name, value, nowMs);
+
+        async Task RunAsync(SqliteCommand command, params object[] values)
+        {
+            for (int i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i];
+            await command.ExecuteNonQueryAsync(none);
+        }
+    }
+
+    private static SqliteCommand Prepared(DbConnection connection, DbTransaction transaction, string sql, params string[] names)
+    {
+        var command = ((SqliteConnection)connection).CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = (SqliteTransaction)transaction;
+        foreach (var name in names) command.Parameters.Add(new SqliteParameter(name, null));
+        return command;
     }
 
     // A deferred transaction reads one snapshot of the WAL without blocking the writer.

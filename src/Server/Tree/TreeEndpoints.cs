@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using System.Threading.RateLimiting;
 using Tumble.Server.Accounts;
 using Tumble.Server.Http;
@@ -39,6 +37,11 @@ public static class TreeEndpoints
         return Problem.Json(TreeValue.Serialize(value));
     }
 
+    /// <summary>
+    /// One vote. With If-Match it is written only over that value; a stale tag gets 412 and the current value,
+    /// unless the request says X-Vote-Merge: true, in which case the vote is added to the current value here,
+    /// as the client's rerun would have done (the rules leave it no other step).
+    /// </summary>
     private static async Task<IResult> PutAsync(HttpContext context, string? path, IOnlineStore store, TokenService tokens,
         ServerOptions options, TimeProvider clock, VoteLimiter limiter)
     {
@@ -49,48 +52,62 @@ public static class TreeEndpoints
 
         var (proposed, bodyError) = await Problem.ReadJsonAsync(context.Request, options.MaxBodyBytes);
         if (bodyError is not null) return bodyError;
-        string? idempotencyKey = context.Request.Headers["Idempotency-Key"];
-        if (idempotencyKey is not null && (idempotencyKey.Length is 0 or > 128 || idempotencyKey.Any(c => c < 0x21 || c > 0x7e)))
+        var headers = context.Request.Headers;
+        string? idempotencyKey = headers["Idempotency-Key"];
+        if (idempotencyKey is not null && !IsIdempotencyKey(idempotencyKey))
             return Problem.Error(StatusCodes.Status400BadRequest, "Idempotency-Key must be 1 to 128 visible ASCII characters");
-        string? ifMatch = context.Request.Headers.IfMatch;
-
-        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        JsonNode? resolved;
-        try
-        {
-            resolved = TreeValue.ResolveServerValues(proposed, now);
-        }
-        catch (JsonException)
-        {
+        if (!TreeValue.HasOnlyKnownServerValues(proposed))
             return Problem.Error(StatusCodes.Status400BadRequest, "the only server value is {\".sv\":\"timestamp\"}");
-        }
+        string? shapeRefusal = VoteRule.ShapeRefusal(proposed, out var vote);
+        if (shapeRefusal is not null) return Problem.Error(StatusCodes.Status403Forbidden, shapeRefusal);
+        string? ifMatch = headers.IfMatch;
+        bool merge = ifMatch is not null && string.Equals(headers["X-Vote-Merge"], "true", StringComparison.OrdinalIgnoreCase);
 
         using var lease = limiter.Acquire(userId);
         if (!lease.IsAcquired) return Problem.Error(StatusCodes.Status429TooManyRequests, "too many votes; slow down");
 
-        var outcome = await store.WriteAsync(node.Text, userId, idempotencyKey, now, current =>
-        {
-            if (ifMatch is not null && ifMatch != TreeValue.ETag(current))
-                return new WriteDecision.Refuse(StatusCodes.Status412PreconditionFailed, "the node changed");
-            var refusal = VoteRule.Refusal(current, proposed);
-            return refusal is null ? new WriteDecision.Accept(resolved) : new WriteDecision.Refuse(StatusCodes.Status403Forbidden, refusal);
-        }, context.RequestAborted);
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var outcome = await store.WriteAsync(node.Text, userId, idempotencyKey, now,
+            stored => Decide(stored, vote, ifMatch, merge, now), context.RequestAborted);
 
         switch (outcome)
         {
-            case WriteOutcome.Written or WriteOutcome.Replayed:
-                string value = outcome is WriteOutcome.Written written ? written.Value : ((WriteOutcome.Replayed)outcome).Value;
-                context.Response.Headers.ETag = TreeValue.ETag(JsonNode.Parse(value));
-                return Problem.Json(value);
+            case WriteOutcome.Written(var value):
+                return Stored(context, value);
+            case WriteOutcome.Replayed(var value):
+                return Stored(context, value);
             case WriteOutcome.Refused { Status: StatusCodes.Status412PreconditionFailed } conflict:
                 // The client reruns its transaction on the value it is given here.
-                context.Response.Headers.ETag = TreeValue.ETag(JsonNode.Parse(conflict.Current));
+                context.Response.Headers.ETag = TreeValue.ETag(conflict.Current);
                 return Problem.Json(conflict.Current, StatusCodes.Status412PreconditionFailed);
             case WriteOutcome.Refused refused:
                 return Problem.Error(refused.Status, refused.Error);
             default:
                 throw new InvalidOperationException("unknown write outcome");
         }
+    }
+
+    private static IResult Stored(HttpContext context, string value)
+    {
+        context.Response.Headers.ETag = TreeValue.ETag(value);
+        return Problem.Json(value);
+    }
+
+    private static WriteDecision Decide(string? stored, Vote vote, string? ifMatch, bool merge, long now)
+    {
+        bool stale = ifMatch is not null && ifMatch != TreeValue.ETag(stored ?? "null");
+        if (stale && !merge) return new WriteDecision.Refuse(StatusCodes.Status412PreconditionFailed, "the node changed");
+        var current = VoteRule.ReadEntry(stored);
+        string? refusal = stale ? VoteRule.MergeRefusal(current, vote) : VoteRule.Refusal(current, vote);
+        return refusal is null ? new WriteDecision.Accept(VoteRule.Next(current, now)) : new WriteDecision.Refuse(StatusCodes.Status403Forbidden, refusal);
+    }
+
+    private static bool IsIdempotencyKey(string key)
+    {
+        if (key.Length is 0 or > 128) return false;
+        foreach (char c in key)
+            if (c is < (char)0x21 or > (char)0x7e) return false;
+        return true;
     }
 
     public static List<string> Ancestors(TreePath node) => node.Ancestors().Select(a => a.Text).ToList();

@@ -52,18 +52,24 @@ public static class TreeValue
     public static string Serialize(JsonNode? value) => value?.ToJsonString() ?? "null";
 
     /// <summary>A fingerprint of the ordered value; equal values give equal tags.</summary>
-    public static string ETag(JsonNode? value) =>
-        "\"" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Serialize(Ordered(value)))))[..32] + "\"";
+    public static string ETag(JsonNode? value) => ETag(Serialize(Ordered(value)));
 
-    /// <summary>Replaces every {".sv":"timestamp"} with <paramref name="nowMs"/>; other ".sv" values are refused.</summary>
-    public static JsonNode? ResolveServerValues(JsonNode? value, long nowMs)
+    /// <summary>The tag of a value already serialized in key order, as the store keeps it ("null" for none).</summary>
+    public static string ETag(string ordered)
     {
-        if (value is not JsonObject map) return value?.DeepClone();
-        if (IsServerTimestamp(map)) return JsonValue.Create(nowMs);
-        if (map.ContainsKey(".sv")) throw new JsonException("unknown server value");
-        var resolved = new JsonObject();
-        foreach (var (key, child) in map) resolved[key] = ResolveServerValues(child, nowMs);
-        return resolved;
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(Encoding.UTF8.GetBytes(ordered), hash);
+        return "\"" + Convert.ToHexStringLower(hash[..16]) + "\"";
+    }
+
+    /// <summary>False when a map anywhere in <paramref name="value"/> asks for a server value other than {".sv":"timestamp"}.</summary>
+    public static bool HasOnlyKnownServerValues(JsonNode? value)
+    {
+        if (value is not JsonObject map) return true;
+        if (map.ContainsKey(".sv")) return IsServerTimestamp(map);
+        foreach (var (_, child) in map)
+            if (!HasOnlyKnownServerValues(child)) return false;
+        return true;
     }
 
     public static bool IsServerTimestamp(JsonNode? value) =>

@@ -61,6 +61,13 @@ public sealed class CloudTree(ServiceConnection connection, CloudAccounts accoun
         connection.Dispatch(() => done(outcome));
     }
 
+    // Asks the service to apply the write to the node's current value itself when the node changed since our
+    // read, instead of answering 412 for us to run update again. That is the same write: the service accepts
+    // nothing but a one-vote step (Count + 1, Time the server's, CreateTime kept), so update on the newer value
+    // could only produce what the service writes, and a body that is no vote is refused either way. Under
+    // contention every voter's first write then goes through, instead of one winner a round.
+    private const string VoteMergeHeader = "X-Vote-Merge";
+
     private async Task<TransactionOutcome> CommitAsync(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey)
     {
         var read = await connection.SendAsync(HttpMethod.Get, NodeAddress(path), headers: r => r.Headers.Add("X-ETag", "true")).ConfigureAwait(false);
@@ -72,6 +79,7 @@ public sealed class CloudTree(ServiceConnection connection, CloudAccounts accoun
             var answer = await accounts.SendSignedInAsync(HttpMethod.Put, NodeAddress(path), proposed ?? JsonValue.Create((string?)null), r =>
             {
                 r.Headers.TryAddWithoutValidation("If-Match", etag);
+                r.Headers.Add(VoteMergeHeader, "true");
                 r.Headers.Add("Idempotency-Key", idempotencyKey);
             }).ConfigureAwait(false);
             if (answer == null)

@@ -34,6 +34,25 @@ public sealed class ServiceTests
     }
 
     [Fact]
+    public async Task TransactionsUnderContentionCommitWithoutRunningOutOfAttempts()
+    {
+        await using var service = await LiveService.StartAsync();
+        var players = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => SignedUpAsync(service, "hot" + i)));
+        try
+        {
+            // More voters on one entry than a transaction has attempts: one winner a round would leave some behind.
+            var votes = players.SelectMany(p => Enumerable.Range(0, 16).Select(_ => p.VoteAsync("score/s04/77", Guid.NewGuid().ToString("N"))));
+
+            var outcomes = await Task.WhenAll(votes);
+
+            Assert.All(outcomes, o => Assert.Equal(TransactionOutcome.Committed, o));
+            Assert.Equal(64, Count(await players[0].ReadAsync("score/s04/77")));
+            Assert.DoesNotContain(players.SelectMany(p => p.Log), line => line.Contains("kept changing", StringComparison.Ordinal));
+        }
+        finally { foreach (var p in players) p.Dispose(); }
+    }
+
+    [Fact]
     public async Task AVoteRetriedWithItsKeyCountsOnceAndOneCastWhileTheServiceIsDownArrivesWhenItIsBack()
     {
         await using var service = await LiveService.StartAsync();

@@ -33,7 +33,10 @@ public sealed class Load(string baseUrl) : IDisposable
         return response.StatusCode == HttpStatusCode.OK;
     }
 
-    /// <summary>Votes on one entry until <paramref name="until"/>: a write with If-Match, again on the value a 412 gives back.</summary>
+    /// <summary>
+    /// Votes on one entry until <paramref name="until"/> as the game's client does: a write with If-Match and
+    /// X-Vote-Merge (the service adds a vote built on a stale value to the current one), again on the value a 412 gives back.
+    /// </summary>
     public async Task<long> VoteLoopAsync(string token, string path, Stopwatch clock, TimeSpan until)
     {
         var (current, etag) = await ReadAsync(path);
@@ -43,6 +46,7 @@ public sealed class Load(string baseUrl) : IDisposable
             var request = new HttpRequestMessage(HttpMethod.Put, $"db/{path}.json") { Content = Json(NextVote(current)) };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             request.Headers.TryAddWithoutValidation("If-Match", etag);
+            request.Headers.TryAddWithoutValidation("X-Vote-Merge", "true");
             using var response = await http.SendAsync(request);
             if (response.StatusCode is not (HttpStatusCode.OK or HttpStatusCode.PreconditionFailed))
                 throw new InvalidOperationException($"vote answered {(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");

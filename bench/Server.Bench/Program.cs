@@ -24,18 +24,24 @@ try
 
     var tokens = await Task.WhenAll(Enumerable.Range(0, Voters).Select(i => load.SignUpAsync($"voter{i}@bench.invalid", "bench password")));
 
-    var cpuBefore = service.CpuTime();
+    // A warm-up on other entries first, so that the measured phases run compiled code, not the JIT.
     var clock = Stopwatch.StartNew();
+    await Task.WhenAll(tokens.Select((token, i) => load.VoteLoopAsync(token, $"score/s09/{i}", clock, TimeSpan.FromSeconds(2))));
+
+    var cpuBefore = service.CpuTime();
+    clock.Restart();
     var distinct = await Task.WhenAll(tokens.Select((token, i) => load.VoteLoopAsync(token, $"score/s01/{i}", clock, phase)));
     double distinctRate = distinct.Sum() / clock.Elapsed.TotalSeconds;
     rows.Add(("votes/s, distinct entries (64 voters)", distinctRate.ToString("F0", CultureInfo.InvariantCulture)));
     rows.Add(("service CPU per distinct vote (µs)", ((service.CpuTime() - cpuBefore).TotalMicroseconds / distinct.Sum()).ToString("F0", CultureInfo.InvariantCulture)));
 
+    cpuBefore = service.CpuTime();
     clock.Restart();
     var hot = await Task.WhenAll(tokens.Select(token => load.VoteLoopAsync(token, "score/s02/100", clock, phase)));
     double hotRate = hot.Sum() / clock.Elapsed.TotalSeconds;
     long stored = await load.CountAsync("score/s02/100");
     rows.Add(("votes/s, one hot entry (64 voters)", hotRate.ToString("F0", CultureInfo.InvariantCulture)));
+    rows.Add(("service CPU per hot-entry vote (µs)", ((service.CpuTime() - cpuBefore).TotalMicroseconds / hot.Sum()).ToString("F0", CultureInfo.InvariantCulture)));
     rows.Add(("lost updates on the hot entry", (hot.Sum() - stored).ToString(CultureInfo.InvariantCulture)));
 
     double raw = postgres.Length > 0 ? await RawUpsert.PostgresAsync(postgres, Voters, phase) : RawUpsert.Sqlite(Path.Combine(dataDir, "raw.db"), phase);

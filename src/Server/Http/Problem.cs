@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tumble.Server.Tree;
@@ -15,24 +16,28 @@ public static class Problem
     /// <summary>Reads a JSON body of at most <paramref name="maxBytes"/> and eight levels; null with an error result otherwise.</summary>
     public static async Task<(JsonNode? Body, IResult? Error)> ReadJsonAsync(HttpRequest request, int maxBytes)
     {
-        if (request.ContentLength > maxBytes) return (null, Error(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {maxBytes} bytes"));
-        var buffer = new MemoryStream();
-        var chunk = new byte[4096];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
-        {
-            if (buffer.Length + read > maxBytes) return (null, Error(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {maxBytes} bytes"));
-            buffer.Write(chunk, 0, read);
-        }
-        if (buffer.Length == 0) return (null, Error(StatusCodes.Status400BadRequest, "the body is empty"));
+        if (request.ContentLength > maxBytes) return (null, TooLarge());
+        // One byte more than allowed tells a body that is too large.
+        var buffer = ArrayPool<byte>.Shared.Rent(maxBytes + 1);
         try
         {
-            return (JsonNode.Parse(buffer.ToArray(), documentOptions: TreeValue.ReadOptions), null);
+            int length = 0, read;
+            while (length <= maxBytes && (read = await request.Body.ReadAsync(buffer.AsMemory(length, maxBytes + 1 - length), request.HttpContext.RequestAborted)) > 0)
+                length += read;
+            if (length > maxBytes) return (null, TooLarge());
+            if (length == 0) return (null, Error(StatusCodes.Status400BadRequest, "the body is empty"));
+            return (JsonNode.Parse(buffer.AsSpan(0, length), documentOptions: TreeValue.ReadOptions), null);
         }
         catch (JsonException)
         {
             return (null, Error(StatusCodes.Status400BadRequest, "the body is not JSON of at most 8 levels"));
         }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        IResult TooLarge() => Error(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {maxBytes} bytes");
     }
 
     /// <summary>Answers every failure that reaches the pipeline: unreachable database 503, malformed request 400.</summary>

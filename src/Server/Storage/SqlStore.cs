@@ -513,6 +513,7 @@ public abstract class SqlStore : IOnlineStore
         CREATE TABLE IF NOT EXISTS tree_docs (path {binaryText} PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS changes (id {autoId}, path TEXT NOT NULL, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS idempotency (user_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, created BIGINT NOT NULL, PRIMARY KEY (user_id, key));
+        CREATE INDEX IF NOT EXISTS idempotency_created ON idempotency (created);
         CREATE TABLE IF NOT EXISTS users (id TEXT PRIMARY KEY, email TEXT NOT NULL UNIQUE, password_hash TEXT NOT NULL, created BIGINT NOT NULL);
         CREATE TABLE IF NOT EXISTS refresh_tokens (token_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, expires BIGINT NOT NULL, used BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS refresh_tokens_user ON refresh_tokens (user_id);

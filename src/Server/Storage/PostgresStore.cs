@@ -7,11 +7,20 @@ namespace Tumble.Server.Storage;
 /// PostgreSQL, shared by any number of instances. A batch of tree writes holds one advisory lock to its
 /// commit, so that writes of one path never interleave and change ids commit in their order across
 /// instances; every commit sends a NOTIFY that each instance's listener turns into a read of the new changes.
+/// A batch's reads and writes pass their rows as arrays, so that their statements are the same for every
+/// batch and stay prepared.
 /// </summary>
-public sealed class PostgresStore(string connectionString) : SqlStore
+public sealed class PostgresStore : SqlStore
 {
     private const string Channel = "tumble_changes";
-    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource dataSource;
+
+    public PostgresStore(string connectionString)
+    {
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0) builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        dataSource = builder.Build();
+    }
 
     protected override string Schema => SchemaWith("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "TEXT COLLATE \"C\"", "DOUBLE PRECISION");
 
@@ -21,7 +30,31 @@ public sealed class PostgresStore(string connectionString) : SqlStore
 
     protected override string LockTreeSql => "SELECT pg_advisory_xact_lock(0, 0);";
 
-    protected override string ChangesWrittenSql => $"SELECT pg_notify('{Channel}', '')";
+    protected override DbCommand ReadBatchCommand(DbConnection connection, DbTransaction transaction, IEnumerable<string> paths,
+        HashSet<(string UserId, string Key)> keyed, long keptSince) =>
+        Command(connection, transaction, LockTreeSql + """
+            SELECT path, value FROM tree_docs WHERE path = ANY(@paths);
+            SELECT user_id, key, value FROM idempotency WHERE created >= @since AND (user_id, key) IN (SELECT * FROM unnest(@users, @keys));
+            """,
+            ("paths", paths.ToArray()), ("since", keptSince), ("users", keyed.Select(k => k.UserId).ToArray()), ("keys", keyed.Select(k => k.Key).ToArray()));
+
+    // One command, one round trip; the change log takes its rows in the batch's order, and the NOTIFY reaches listeners at commit.
+    protected override async Task ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes)
+    {
+        var kept = writes.Documents.Where(document => document.Value is not null).ToList();
+        await ExecuteAsync(connection, transaction, $"""
+            DELETE FROM tree_docs WHERE path = ANY(@deleted);
+            INSERT INTO tree_docs (path, value) SELECT * FROM unnest(@paths, @values) ON CONFLICT (path) DO UPDATE SET value = excluded.value;
+            INSERT INTO changes (path, value) SELECT path, value FROM unnest(@changedPaths, @changedValues) WITH ORDINALITY AS c(path, value, n) ORDER BY n;
+            INSERT INTO idempotency (user_id, key, value, created) SELECT * FROM unnest(@users, @keys, @answers, @created) {ReplaceExpiredKey};
+            SELECT pg_notify('{Channel}', '');
+            """, CancellationToken.None,
+            ("deleted", writes.Documents.Where(document => document.Value is null).Select(document => document.Key).ToArray()),
+            ("paths", kept.Select(document => document.Key).ToArray()), ("values", kept.Select(document => document.Value!).ToArray()),
+            ("changedPaths", writes.Changes.Select(change => change.Path).ToArray()), ("changedValues", writes.Changes.Select(change => change.Value).ToArray()),
+            ("users", writes.Keys.Select(key => key.UserId).ToArray()), ("keys", writes.Keys.Select(key => key.Key).ToArray()),
+            ("answers", writes.Keys.Select(key => key.Value).ToArray()), ("created", writes.Keys.Select(key => key.NowMs).ToArray()));
+    }
 
     protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel) =>
         await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancel);

@@ -42,8 +42,6 @@ public abstract class SqlStore : IOnlineStore
     /// writer of the tree (other instances too) out until the transaction ends; empty when the write gate does.
     /// </summary>
     protected virtual string LockTreeSql => "";
-    /// <summary>Run after a batch's change log entries, to tell listeners of other instances once it commits.</summary>
-    protected virtual string ChangesWrittenSql => "";
     protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel);
     protected virtual void Committed() { }
     public abstract Task ListenAsync(Action signal, CancellationToken cancel);
@@ -217,8 +215,11 @@ public abstract class SqlStore : IOnlineStore
         return outcomes;
     }
 
-    /// <summary>The lock, then the stored values of <paramref name="paths"/>, then the idempotency keys still kept (when there are any).</summary>
-    private DbCommand ReadBatchCommand(DbConnection connection, DbTransaction transaction, IEnumerable<string> paths,
+    /// <summary>
+    /// <see cref="LockTreeSql"/>, then the stored values (path, value) of <paramref name="paths"/>, then (user_id, key, value)
+    /// of the idempotency keys still kept, when <paramref name="keyed"/> has any; each statement its own result set.
+    /// </summary>
+    protected virtual DbCommand ReadBatchCommand(DbConnection connection, DbTransaction transaction, IEnumerable<string> paths,
         HashSet<(string UserId, string Key)> keyed, long keptSince)
     {
         var sql = new StringBuilder(LockTreeSql).Append("SELECT path, value FROM tree_docs WHERE path IN (");
@@ -246,39 +247,13 @@ public abstract class SqlStore : IOnlineStore
         return Command(connection, transaction, sql.ToString(), [.. parameters]);
     }
 
-    /// <summary>
-    /// Stores a batch and then runs <see cref="ChangesWrittenSql"/>. By default as one command, one round trip to a
-    /// database server: one statement for the documents, one for the change log (its rows in order), one for the keys.
-    /// </summary>
-    protected virtual async Task ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes)
-    {
-        var sql = new StringBuilder();
-        var parameters = new List<(string, object)>();
-        string Parameter(object value)
-        {
-            string name = "w" + Number(parameters.Count);
-            parameters.Add((name, value));
-            return "@" + name;
-        }
-        var deleted = writes.Documents.Where(document => document.Value is null).Select(document => Parameter(document.Key)).ToList();
-        if (deleted.Count > 0) sql.Append("DELETE FROM tree_docs WHERE path IN (").AppendJoin(", ", deleted).Append(");");
-        var upserted = writes.Documents.Where(document => document.Value is not null).Select(document => $"({Parameter(document.Key)}, {Parameter(document.Value!)})").ToList();
-        if (upserted.Count > 0)
-            sql.Append("INSERT INTO tree_docs (path, value) VALUES ").AppendJoin(", ", upserted).Append(" ON CONFLICT (path) DO UPDATE SET value = excluded.value;");
-        sql.Append("INSERT INTO changes (path, value) VALUES ")
-            .AppendJoin(", ", writes.Changes.Select(change => $"({Parameter(change.Path)}, {Parameter(change.Value)})")).Append(';');
-        if (writes.Keys.Count > 0)
-            sql.Append("INSERT INTO idempotency (user_id, key, value, created) VALUES ")
-                .AppendJoin(", ", writes.Keys.Select(key => $"({Parameter(key.UserId)}, {Parameter(key.Key)}, {Parameter(key.Value)}, {Parameter(key.NowMs)})"))
-                .Append(' ').Append(ReplaceExpiredKey).Append(';');
-        sql.Append(ChangesWrittenSql);
-        await ExecuteAsync(connection, transaction, sql.ToString(), CancellationToken.None, [.. parameters]);
-    }
+    /// <summary>Stores a batch in the batch's transaction: the documents, the change log entries in their order, the keys.</summary>
+    protected abstract Task ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes);
 
     /// <summary>A key kept past its 24 hours but not yet trimmed is used again.</summary>
     protected const string ReplaceExpiredKey = "ON CONFLICT (user_id, key) DO UPDATE SET value = excluded.value, created = excluded.created";
 
-    private static string Number(int i) => i.ToString(CultureInfo.InvariantCulture);
+    protected static string Number(int i) => i.ToString(CultureInfo.InvariantCulture);
 
     public async Task<IReadOnlyList<Change>> ChangesAfterAsync(long id, int max, CancellationToken cancel)
     {

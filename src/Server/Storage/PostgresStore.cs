@@ -38,8 +38,9 @@ public sealed class PostgresStore : SqlStore
             """,
             ("paths", paths.ToArray()), ("since", keptSince), ("users", keyed.Select(k => k.UserId).ToArray()), ("keys", keyed.Select(k => k.Key).ToArray()));
 
-    // One command, one round trip; the change log takes its rows in the batch's order, and the NOTIFY reaches listeners at commit.
-    protected override async Task ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes)
+    // One command, one round trip with the commit; the change log takes its rows in the batch's order, and the NOTIFY
+    // reaches listeners at commit. Should a statement fail, the rest, COMMIT too, is skipped and the connection rolls back.
+    protected override async Task<bool> ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes)
     {
         var kept = writes.Documents.Where(document => document.Value is not null).ToList();
         await ExecuteAsync(connection, transaction, $"""
@@ -48,12 +49,14 @@ public sealed class PostgresStore : SqlStore
             INSERT INTO changes (path, value) SELECT path, value FROM unnest(@changedPaths, @changedValues) WITH ORDINALITY AS c(path, value, n) ORDER BY n;
             INSERT INTO idempotency (user_id, key, value, created) SELECT * FROM unnest(@users, @keys, @answers, @created) {ReplaceExpiredKey};
             SELECT pg_notify('{Channel}', '');
+            COMMIT;
             """, CancellationToken.None,
             ("deleted", writes.Documents.Where(document => document.Value is null).Select(document => document.Key).ToArray()),
             ("paths", kept.Select(document => document.Key).ToArray()), ("values", kept.Select(document => document.Value!).ToArray()),
             ("changedPaths", writes.Changes.Select(change => change.Path).ToArray()), ("changedValues", writes.Changes.Select(change => change.Value).ToArray()),
             ("users", writes.Keys.Select(key => key.UserId).ToArray()), ("keys", writes.Keys.Select(key => key.Key).ToArray()),
             ("answers", writes.Keys.Select(key => key.Value).ToArray()), ("created", writes.Keys.Select(key => key.NowMs).ToArray()));
+        return true;
     }
 
     protected override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel) =>

@@ -26,8 +26,8 @@ public abstract class SqlStore : IOnlineStore
         public TaskCompletionSource<WriteOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    /// <summary>A batch written but not yet committed: what holds it open and what each write will answer.</summary>
-    private sealed record OpenBatch(IAsyncDisposable Gate, DbConnection Connection, DbTransaction Transaction, List<WriteOutcome> Outcomes);
+    /// <summary>A batch written, and committed already when its writes did: what holds it open and what each write will answer.</summary>
+    private sealed record OpenBatch(IAsyncDisposable Gate, DbConnection Connection, DbTransaction Transaction, List<WriteOutcome> Outcomes, bool Committed);
 
     /// <summary>What a batch stores: the last value of each path it writes (null deletes), its change log entries in order, its idempotency keys.</summary>
     protected sealed record BatchWrites(
@@ -113,8 +113,8 @@ public abstract class SqlStore : IOnlineStore
             gate = await EnterWriteAsync(none);
             connection = await OpenAsync(none);
             transaction = await connection.BeginTransactionAsync(none);
-            var outcomes = await WriteBatchAsync(connection, transaction, batch);
-            return new OpenBatch(gate, connection, transaction, outcomes);
+            var (outcomes, committed) = await WriteBatchAsync(connection, transaction, batch);
+            return new OpenBatch(gate, connection, transaction, outcomes, committed);
         }
         catch (Exception error)
         {
@@ -128,7 +128,7 @@ public abstract class SqlStore : IOnlineStore
     {
         try
         {
-            await open.Transaction.CommitAsync(CancellationToken.None);
+            if (!open.Committed) await open.Transaction.CommitAsync(CancellationToken.None);
         }
         catch (Exception error)
         {
@@ -159,7 +159,7 @@ public abstract class SqlStore : IOnlineStore
     /// command, decide each write in order on the values as they stand by then, and send all accepted writes and
     /// their change log entries. Nothing is changed for a write that is not Written.
     /// </summary>
-    private async Task<List<WriteOutcome>> WriteBatchAsync(DbConnection connection, DbTransaction transaction, List<PendingWrite> batch)
+    private async Task<(List<WriteOutcome> Outcomes, bool Committed)> WriteBatchAsync(DbConnection connection, DbTransaction transaction, List<PendingWrite> batch)
     {
         var none = CancellationToken.None;
         var current = new Dictionary<string, string?>();
@@ -211,8 +211,8 @@ public abstract class SqlStore : IOnlineStore
                     throw new InvalidOperationException("unknown write decision");
             }
         }
-        if (writes.Changes.Count > 0) await ExecuteWritesAsync(connection, transaction, writes);
-        return outcomes;
+        bool committed = writes.Changes.Count > 0 && await ExecuteWritesAsync(connection, transaction, writes);
+        return (outcomes, committed);
     }
 
     /// <summary>
@@ -247,8 +247,11 @@ public abstract class SqlStore : IOnlineStore
         return Command(connection, transaction, sql.ToString(), [.. parameters]);
     }
 
-    /// <summary>Stores a batch in the batch's transaction: the documents, the change log entries in their order, the keys.</summary>
-    protected abstract Task ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes);
+    /// <summary>
+    /// Stores a batch in the batch's transaction: the documents, the change log entries in their order, the keys.
+    /// True when it committed the transaction too (saving a round trip), false when that is left to the caller.
+    /// </summary>
+    protected abstract Task<bool> ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes);
 
     /// <summary>A key kept past its 24 hours but not yet trimmed is used again.</summary>
     protected const string ReplaceExpiredKey = "ON CONFLICT (user_id, key) DO UPDATE SET value = excluded.value, created = excluded.created";

@@ -46,7 +46,7 @@ public sealed class SqliteStore : SqlStore
     }
 
     // In-process there is no round trip to save: one prepared statement each for documents, changes and keys, bound row by row.
-    protected override async Task ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes)
+    protected override async Task<bool> ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes)
     {
         var none = CancellationToken.None;
         await using (var upsert = Prepared(connection, transaction,
@@ -63,10 +63,13 @@ public sealed class SqliteStore : SqlStore
         {
             foreach (var (path, value) in writes.Changes) await RunAsync(change, path, value);
         }
-        if (writes.Keys.Count == 0) return;
-        await using var key = Prepared(connection, transaction,
-            "INSERT INTO idempotency (user_id, key, value, created) VALUES (@a, @b, @c, @d) " + ReplaceExpiredKey, "@a", "@b", "@c", "@d");
-        foreach (var (userId, name, value, nowMs) in writes.Keys) await RunAsync(key, userId, name, value, nowMs);
+        if (writes.Keys.Count > 0)
+        {
+            await using var key = Prepared(connection, transaction,
+                "INSERT INTO idempotency (user_id, key, value, created) VALUES (@a, @b, @c, @d) " + ReplaceExpiredKey, "@a", "@b", "@c", "@d");
+            foreach (var (userId, name, value, nowMs) in writes.Keys) await RunAsync(key, userId, name, value, nowMs);
+        }
+        return false;
 
         async Task RunAsync(SqliteCommand command, params object[] values)
         {

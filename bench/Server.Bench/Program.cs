@@ -24,9 +24,10 @@ try
 
     var tokens = await Task.WhenAll(Enumerable.Range(0, Voters).Select(i => load.SignUpAsync($"voter{i}@bench.invalid", "bench password")));
 
-    // A warm-up on other entries first, so that the measured phases run compiled code, not the JIT.
+    // A warm-up phase on other entries first, so that the measured ones run compiled code with the thread pool and
+    // the heaps grown to the load, not the JIT and the runtime's first adjustments.
     var clock = Stopwatch.StartNew();
-    await Task.WhenAll(tokens.Select((token, i) => load.VoteLoopAsync(token, $"score/s09/{i}", clock, TimeSpan.FromSeconds(2))));
+    await Task.WhenAll(tokens.Select((token, i) => load.VoteLoopAsync(token, $"score/s09/{i}", clock, phase)));
 
     var cpuBefore = service.CpuTime();
     clock.Restart();

@@ -26,9 +26,6 @@ public abstract class SqlStore : IOnlineStore
         public TaskCompletionSource<WriteOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    /// <summary>A batch written, and committed already when its writes did: what holds it open and what each write will answer.</summary>
-    private sealed record OpenBatch(IAsyncDisposable Gate, DbConnection Connection, DbTransaction Transaction, List<WriteOutcome> Outcomes, bool Committed);
-
     /// <summary>What a batch stores: the last value of each path it writes (null deletes), its change log entries in order, its idempotency keys.</summary>
     protected sealed record BatchWrites(
         Dictionary<string, string?> Documents, List<(string Path, string Value)> Changes, List<(string UserId, string Key, string Value, long NowMs)> Keys);
@@ -83,74 +80,31 @@ public abstract class SqlStore : IOnlineStore
         return pending.Done.Task.WaitAsync(cancel);
     }
 
-    /// <summary>
-    /// Takes what has queued up as one batch, writes it, and leaves its commit running while it takes the next:
-    /// that one's lock waits for the commit, so batches still commit one after another, but the next batch's
-    /// round trips overlap this one's commit.
-    /// </summary>
     private async Task WriteBatchesAsync()
     {
-        var committing = Task.CompletedTask;
-        while (await queue.Reader.WaitToReadAsync(CancellationToken.None))
-        {
-            var batch = new List<PendingWrite>();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var pending)) batch.Add(pending);
-            var open = await WriteOrFailAsync(batch);
-            await committing;
-            if (open is not null) committing = CommitAsync(open, batch);
-        }
-        await committing;
-    }
-
-    private async Task<OpenBatch?> WriteOrFailAsync(List<PendingWrite> batch)
-    {
+        var batch = new List<PendingWrite>(MaxBatch);
         var none = CancellationToken.None;
-        IAsyncDisposable? gate = null;
-        DbConnection? connection = null;
-        DbTransaction? transaction = null;
-        try
+        while (await queue.Reader.WaitToReadAsync(none))
         {
-            gate = await EnterWriteAsync(none);
-            connection = await OpenAsync(none);
-            transaction = await connection.BeginTransactionAsync(none);
-            var (outcomes, committed) = await WriteBatchAsync(connection, transaction, batch);
-            return new OpenBatch(gate, connection, transaction, outcomes, committed);
-        }
-        catch (Exception error)
-        {
-            await CloseAsync(gate, connection, transaction);
-            foreach (var pending in batch) pending.Done.TrySetException(error);
-            return null;
-        }
-    }
-
-    private async Task CommitAsync(OpenBatch open, List<PendingWrite> batch)
-    {
-        try
-        {
-            if (!open.Committed) await open.Transaction.CommitAsync(CancellationToken.None);
-        }
-        catch (Exception error)
-        {
-            await CloseAsync(open.Gate, open.Connection, open.Transaction);
-            foreach (var pending in batch) pending.Done.TrySetException(error);
-            return;
-        }
-        await CloseAsync(open.Gate, open.Connection, open.Transaction);
-        Committed();
-        for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(open.Outcomes[i]);
-    }
-
-    private static async Task CloseAsync(IAsyncDisposable? gate, DbConnection? connection, DbTransaction? transaction)
-    {
-        try
-        {
-            if (transaction is not null) await transaction.DisposeAsync();
-            if (connection is not null) await connection.DisposeAsync();
-        }
-        finally
-        {
-            if (gate is not null) await gate.DisposeAsync();
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var pending)) batch.Add(pending);
+            try
+            {
+                List<WriteOutcome> outcomes;
+                await using (await EnterWriteAsync(none))
+                {
+                    await using var connection = await OpenAsync(none);
+                    await using var transaction = await connection.BeginTransactionAsync(none);
+                    (outcomes, bool committed) = await WriteBatchAsync(connection, transaction, batch);
+                    if (!committed) await transaction.CommitAsync(none);
+                }
+                Committed();
+                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
+            }
+            catch (Exception error)
+            {
+                foreach (var pending in batch) pending.Done.TrySetException(error);
+            }
         }
     }
 

@@ -48,8 +48,8 @@ internal sealed class LitShader : IDisposable
         uniform vec2 fogRange;
         out vec4 finalColor;
 
-        vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
-        vec3 toDisplay(vec3 c) { return pow(c, vec3(1.0 / 2.2)); }
+        vec3 toLinear(vec3 c) { return c * c; }
+        vec3 toDisplay(vec3 c) { return sqrt(c); }
 
         void main()
         {
@@ -65,8 +65,11 @@ internal sealed class LitShader : IDisposable
                 vec3 l = normalize(-lightDirection);
                 float nl = dot(n, l);
                 float diffuse = max((nl + 0.3) / 1.3, 0.0);
-                float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 48.0) * 0.22 * smoothstep(0.0, 0.2, nl);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18;
+                float h2 = max(dot(n, normalize(l + v)), 0.0);
+                h2 *= h2; float h4 = h2 * h2; float h8 = h4 * h4; float h16 = h8 * h8;
+                float highlight = h16 * h16 * h16 * 0.22 * smoothstep(0.0, 0.2, nl);
+                float r1 = 1.0 - max(dot(n, v), 0.0);
+                float rim = r1 * r1 * r1 * 0.18;
                 // Faces low down and facing down get less ambient: a cheap stand-in for occlusion.
                 float occlusion = mix(0.7, 1.0, smoothstep(-0.5, 0.35, fragPosition.y)) * (0.88 + 0.12 * n.y);
                 vec3 ambient = ambientColor * occlusion;

@@ -38,7 +38,9 @@ internal static unsafe class BareRun
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(capture.Projection));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(capture.View));
             Rlgl.EnableDepthTest();
-            Rlgl.DisableBackfaceCulling();
+            // Back faces culled as the game culls them: its winding is GL's front.
+            Rlgl.SetCullFace(0);
+            Rlgl.EnableBackfaceCulling();
             int lit = -1;
             foreach (var draw in capture.Draws)
             {
@@ -51,7 +53,7 @@ internal static unsafe class BareRun
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
-            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(1);
             fxaa?.End();
             EndDrawing();
         }

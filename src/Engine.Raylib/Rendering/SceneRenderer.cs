@@ -12,6 +12,7 @@ namespace Tumble.Engine.Raylib;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly Vector4 FullTexture = new(0, 0, 1, 1);
+    private const int CullGlFront = 0, CullGlBack = 1;
 
     private readonly GpuResources _gpu;
     private readonly LitShader _shader;
@@ -41,7 +42,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
         // The engine's camera space is left-handed, so front faces wind the other way in GL.
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(CullGlFront);
+        Rlgl.EnableBackfaceCulling();
 
         SetScene(list.Light, camera);
         var eye = camera.Transform.Position;
@@ -57,6 +59,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _translucent.Add(new Translucent(Vector3.DistanceSquared(eye, list.Sprites[i].World.Translation), i, true));
 
         _translucent.Sort();
+        // Sprites and see-through surfaces show both sides.
+        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         foreach (var item in _translucent)
         {
@@ -69,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(screenProjection);
         Rlgl.SetMatrixModelView(screenModelview);
         Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullGlBack);
         Rlgl.EnableBackfaceCulling();
     }
 

@@ -27,6 +27,8 @@ public sealed class CameraFit : Component
     // How fast the zoom eases toward where the wheel or the hold control sets it (per second); with
     // reduced motion it goes there at once.
     private const float ZoomRate = 12f;
+    // Beyond the editor's largest board from any cell, along the view.
+    private const float NearReach = 200f;
 
     private readonly List<RectTransform> _above = new();
     private readonly List<RectTransform> _below = new();
@@ -75,7 +77,13 @@ public sealed class CameraFit : Component
     protected override void Start()
     {
         _camera = GetComponent<Camera>();
-        if (_camera != null) _camera.Orthographic = true;
+        if (_camera != null)
+        {
+            _camera.Orthographic = true;
+            // The camera follows the die at a short offset, so a large board reaches behind it; seen
+            // straight along the view, nothing there needs hiding.
+            _camera.NearClip = -NearReach;
+        }
         _mover = GetComponent<CameraMover>();
         if (_mover != null) _framing = new BoardFraming(Transform.Rotation, _mover.campos);
     }

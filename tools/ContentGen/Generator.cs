@@ -129,9 +129,13 @@ public static class Generator
         Mesh("dice4", "ball-like die of edge 1, corner radius 0.35, centred; same atlas layout", DieMesh.Build(DieShape.BallCornerRadius, 2, 7));
         Mesh("tile_slab", "floor slab, 0.96 x 0.96, top at y = 0, bottom at y = -0.35", TileMeshes.Slab());
         Mesh("tile_block", "raised block, 0.96 x 0.96, top at y = 0.4, bottom at y = -0.35", TileMeshes.Block());
+        Mesh("tile_slab_coarse", "floor slab as tile_slab with one step per rounding, for a board drawn small", TileMeshes.CoarseSlab());
+        Mesh("tile_block_coarse", "raised block as tile_block with one step per rounding, for a board drawn small", TileMeshes.CoarseBlock());
         Mesh("tile_button", "round switch button, radius 0.28, y = 0 to 0.08", TileMeshes.Button());
         Mesh("goal_marker", "goal ring (radius 0.38) with a flag on a 0.9 pole at the -x/+z corner, one mesh", PropMeshes.GoalMarker());
         Mesh("star", "puffy five-pointed star, about 0.5 across, in the XY plane, point toward +Y", PropMeshes.Star());
         Mesh("coin", "coin of radius 0.22 and thickness 0.06 with a raised rim, facing +-Z; both faces map to coin.png", PropMeshes.Coin());
+        Mesh("star_coarse", "the star with 20 outline points and 2 rings a face, for a board drawn small", PropMeshes.Star(20, 2));
+        Mesh("coin_coarse", "the coin with 16 segments round, for a board drawn small", PropMeshes.Coin(16));
     }
 }

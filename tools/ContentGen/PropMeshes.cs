@@ -13,9 +13,10 @@ public static class PropMeshes
     /// rounded star; rings shrink toward the centre following a superellipse profile (vertical at
     /// the rim, flat at the middle), and normals are averaged so the whole surface shades smoothly.
     /// </summary>
-    public static MeshBuilder Star()
+    /// <param name="samples">Points round the outline; a multiple of 10 puts one exactly on every tip and notch.</param>
+    /// <param name="ringCount">Rings from the rim to the middle of each face.</param>
+    public static MeshBuilder Star(int samples = 50, int ringCount = 5)
     {
-        const int samples = 50;         // a multiple of 10 puts a sample exactly on every tip and notch
         const double halfThickness = 0.065;
         const double exponent = 2.6;    // 2 would be an ellipse; higher is boxier
         var shape = Sdf.Star(0, 0, StarOuter, StarInner, 0.03, yDir: 1);
@@ -37,7 +38,6 @@ public static class PropMeshes
         }
 
         var rings = new List<(double Scale, double Z)>();
-        const int ringCount = 5;
         for (int k = 0; k < ringCount; k++)
         {
             double t = Math.PI / 2 * k / ringCount;
@@ -76,7 +76,7 @@ public static class PropMeshes
     /// Coin facing +-Z: recessed faces inside a raised rim with a rounded outer edge. UVs project
     /// the faces straight onto the coin texture (the back shows it mirrored; the mark is symmetric).
     /// </summary>
-    public static MeshBuilder Coin()
+    public static MeshBuilder Coin(int segments = 32)
     {
         const double r = CoinRadius, t = CoinHalfThickness;
         const double face = 0.021, rimIn = 0.17, rimTop = 0.184, edge = 0.009;
@@ -93,7 +93,7 @@ public static class PropMeshes
             runs.Add([.. run.Select(p => p with { H = -p.H, NH = -p.NH })]);
         }
         runs.Add(Lathe.Line(r, -(t - edge), r, t - edge));
-        return Lathe.Revolve(runs, 32, Lathe.Axis.Z, p => (p.X / (2 * r) + 0.5, p.Y / (2 * r) + 0.5));
+        return Lathe.Revolve(runs, segments, Lathe.Axis.Z, p => (p.X / (2 * r) + 0.5, p.Y / (2 * r) + 0.5));
     }
 
     /// <summary>

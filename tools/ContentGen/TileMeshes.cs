@@ -14,6 +14,11 @@ public static class TileMeshes
 
     public static MeshBuilder Block() => RoundedBlock(HalfFootprint, 0.4, Bottom, Bevel, CornerRadius);
 
+    /// <summary>The slab for a board drawn small: one step per rounding, which a few pixels cannot tell apart.</summary>
+    public static MeshBuilder CoarseSlab() => RoundedBlock(HalfFootprint, 0.0, Bottom, Bevel, CornerRadius, 1, 1);
+
+    public static MeshBuilder CoarseBlock() => RoundedBlock(HalfFootprint, 0.4, Bottom, Bevel, CornerRadius, 1, 1);
+
     /// <summary>
     /// Square block whose outline is a rounded rectangle and whose top edge is rounded over with a
     /// quarter circle. UVs are a top-down projection over the footprint, so the top face shows the

@@ -418,6 +418,7 @@ public sealed class World
             var mesh = r.Mesh;
             if (mesh != null) list.Meshes.Add(new MeshDraw(mesh, r.Transform.LocalToWorldMatrix, r.SharedMaterial));
         }
+        list.FitToView();
         for (int i = 0; i < _spriteRenderers.Count; i++)
         {
             var s = _spriteRenderers[i];

@@ -68,4 +68,52 @@ public sealed class DrawList
         Sprites.Clear();
         Ui.Clear();
     }
+
+    /// <summary>
+    /// Drops the meshes that lie wholly outside the camera's view and puts a mesh's coarse stand-in in
+    /// its place where it is drawn small (<see cref="Mesh.Coarse"/>). A software renderer transforms
+    /// every vertex it is given on the thread that draws, so both save that thread's time.
+    /// </summary>
+    public void FitToView()
+    {
+        if (Camera == null) return;
+        var projection = Camera.ProjectionMatrix;
+        var view = Camera.ViewMatrix;
+        var viewProjection = view * projection;
+        // Pixels on the screen per world unit, at one unit of distance when the view is in perspective.
+        float pixelsPerUnit = projection.M22 * Camera.World.Screen.Height / 2f;
+        int kept = 0;
+        for (int i = 0; i < Meshes.Count; i++)
+        {
+            var draw = Meshes[i];
+            var (min, max) = draw.Mesh.Bounds;
+            if (!InView(min, max, draw.World * viewProjection)) continue;
+            if (draw.Mesh.Coarse is { } coarse)
+            {
+                float scale = MathF.Max(Row(draw.World, 0), MathF.Max(Row(draw.World, 1), Row(draw.World, 2)));
+                float pixels = pixelsPerUnit * scale;
+                if (!Camera.Orthographic) pixels /= MathF.Max(0.01f, Vector3.Transform(Vector3.Transform((min + max) / 2, draw.World), view).Z);
+                if (pixels < draw.Mesh.CoarseBelow) draw = draw with { Mesh = coarse };
+            }
+            Meshes[kept++] = draw;
+        }
+        Meshes.RemoveRange(kept, Meshes.Count - kept);
+    }
+
+    private static float Row(in Matrix4x4 m, int row) => new Vector3(m[row, 0], m[row, 1], m[row, 2]).Length();
+
+    /// <summary>False when all corners of the box lie beyond one and the same side of the view.</summary>
+    private static bool InView(Vector3 min, Vector3 max, in Matrix4x4 toClip)
+    {
+        int outside = 0b111111;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+            var p = Vector4.Transform(new Vector4(corner, 1f), toClip);
+            int code = (p.X < -p.W ? 1 : 0) | (p.X > p.W ? 2 : 0) | (p.Y < -p.W ? 4 : 0) | (p.Y > p.W ? 8 : 0) | (p.Z < -p.W ? 16 : 0) | (p.Z > p.W ? 32 : 0);
+            outside &= code;
+            if (outside == 0) return true;
+        }
+        return false;
+    }
 }

@@ -13,13 +13,15 @@ namespace Tumble.Engine;
 public sealed class StaticBatch : Component
 {
     public const int SettleFrames = 10;
+    /// <summary>The side of the squares of ground that are merged apart, in world units.</summary>
+    public const float RegionSize = 8f;
     // raylib indexes meshes with 16 bits.
     private const int MaxChunkVertices = ushort.MaxValue + 1;
 
     private readonly List<Member> _members = new();
     private readonly List<Member> _waiting = new();
     private readonly List<MeshRenderer> _found = new();
-    private readonly Dictionary<Look, Group> _groups = new();
+    private readonly Dictionary<Place, Group> _groups = new();
     private int _structureSeen = -1;
     private long _buildAt = -1;
 
@@ -48,7 +50,7 @@ public sealed class StaticBatch : Component
             {
                 var chunk = group.Chunks[c];
                 if (chunk.Live == 0) continue;
-                if (chunk.Dirty) { chunk.Mesh.Touch(); chunk.Dirty = false; }
+                if (chunk.Dirty) chunk.Upload();
                 draws.Add(new MeshDraw(chunk.Mesh, Matrix4x4.Identity, group.Material));
             }
         }
@@ -83,10 +85,11 @@ public sealed class StaticBatch : Component
             var mesh = renderer.Mesh;
             var material = renderer.SharedMaterial;
             if (mesh == null || material.Color.A < 0.999f) continue;
-            var look = new Look(material.Color, material.MainTexture, material.Lit);
-            if (!_groups.TryGetValue(look, out var group)) _groups[look] = group = new Group(material);
+            member.Rest = renderer.Transform.Position;
+            var place = Place.Of(new Look(material.Color, material.MainTexture, material.Lit), member.Rest);
+            if (!_groups.TryGetValue(place, out var group)) _groups[place] = group = new Group(material);
             group.Material = material;
-            member.Chunk = group.ChunkFor(mesh.Positions.Length);
+            member.Chunk = group.ChunkFor(mesh);
             member.Chunk.Reserve(member, mesh);
             member.Mesh = mesh;
             member.Material = material;
@@ -111,7 +114,7 @@ public sealed class StaticBatch : Component
         _members.Clear();
         _waiting.Clear();
         foreach (var group in _groups.Values)
-            foreach (var chunk in group.Chunks) chunk.Members = chunk.Live = 0;
+            foreach (var chunk in group.Chunks) chunk.Clear();
         _buildAt = -1;
     }
 
@@ -181,15 +184,24 @@ public sealed class StaticBatch : Component
 
     private readonly record struct Look(Color Color, Texture? Texture, bool Lit);
 
+    /// <summary>A look within one square of the ground, so a merge out of the camera's view can be left out.</summary>
+    private readonly record struct Place(Look Look, int X, int Z)
+    {
+        public static Place Of(Look look, Vector3 at) =>
+            new(look, (int)MathF.Floor(at.X / RegionSize), (int)MathF.Floor(at.Z / RegionSize));
+    }
+
     /// <summary>A renderer under the batch, and where its vertices sit in the merge.</summary>
     internal sealed class Member(StaticBatch batch, MeshRenderer renderer) : IWorldMatrixListener
     {
         public readonly MeshRenderer Renderer = renderer;
         internal Chunk? Chunk;
-        public int VertexStart, VertexCount, IndexStart;
+        public Span Fine, Coarse;
         public Mesh? Mesh;
         public Material? Material;
         public int MaterialVersion;
+        /// <summary>Where its triangles collapse to while it is out of the merge: near its place, so the merge's bounds stay tight.</summary>
+        public Vector3 Rest;
         public long MovedAt;
         public bool InMerge, Waiting;
 
@@ -199,77 +211,85 @@ public sealed class StaticBatch : Component
         public void Changed() => batch.Unsettle(this);
     }
 
+    /// <summary>Where one member's vertices and indices sit in a merged mesh.</summary>
+    internal readonly record struct Span(int VertexStart, int VertexCount, int IndexStart);
+
     private sealed class Group(Material material)
     {
         public Material Material = material;
         public readonly List<Chunk> Chunks = new();
 
-        public Chunk ChunkFor(int vertices)
+        public Chunk ChunkFor(Mesh mesh)
         {
+            int fine = mesh.Positions.Length, coarse = (mesh.Coarse ?? mesh).Positions.Length;
             for (int i = 0; i < Chunks.Count; i++)
-                if (Chunks[i].VertexCount + vertices <= MaxChunkVertices) return Chunks[i];
+                if (Chunks[i].Fine.VertexCount + fine <= MaxChunkVertices && Chunks[i].Coarse.VertexCount + coarse <= MaxChunkVertices) return Chunks[i];
             var chunk = new Chunk();
             Chunks.Add(chunk);
             return chunk;
         }
     }
 
-    /// <summary>One merged mesh: its members' vertices in world space, one after another.</summary>
+    /// <summary>
+    /// One merged mesh, and beside it the same members in their coarse stand-ins where any has one;
+    /// the merged mesh names it as its own stand-in, drawn small at the finest member's threshold.
+    /// </summary>
     internal sealed class Chunk
     {
-        public readonly Mesh Mesh = new("static batch", [], [], [], []);
-        public int VertexCount, IndexCount, Members;
+        public readonly Merge Fine = new(), Coarse = new();
+        public int Members;
         /// <summary>Members whose vertices are in place; none, and the chunk is not drawn.</summary>
         public int Live;
         public bool Dirty;
+        private bool _hasCoarse;
+        private float _coarseBelow = float.MaxValue;
 
-        public void Clear() => VertexCount = IndexCount = Members = Live = 0;
+        public Mesh Mesh => Fine.Mesh;
+
+        public void Clear()
+        {
+            Fine.Clear();
+            Coarse.Clear();
+            Members = Live = 0;
+            _hasCoarse = false;
+            _coarseBelow = float.MaxValue;
+        }
 
         public void Reserve(Member member, Mesh mesh)
         {
-            member.VertexStart = VertexCount;
-            member.VertexCount = mesh.Positions.Length;
-            member.IndexStart = IndexCount;
-            VertexCount += mesh.Positions.Length;
-            IndexCount += mesh.Indices.Length;
+            member.Fine = Fine.Reserve(mesh);
+            member.Coarse = Coarse.Reserve(mesh.Coarse ?? mesh);
+            if (mesh.Coarse != null)
+            {
+                _hasCoarse = true;
+                _coarseBelow = MathF.Min(_coarseBelow, mesh.CoarseBelow);
+            }
             Members++;
         }
 
-        /// <summary>Arrays of the reserved size; the old ones are kept when the size is the same (a stage played again).</summary>
+        /// <summary>Arrays of the reserved size.</summary>
         public void Allocate()
         {
             if (Members == 0) return;
-            if (Mesh.Positions.Length == VertexCount && Mesh.Indices.Length == IndexCount)
-            {
-                Array.Clear(Mesh.Positions);
-                Mesh.Touch();
-                return;
-            }
-            Mesh.Replace(new Vector3[VertexCount], new Vector3[VertexCount], new Vector2[VertexCount], new int[IndexCount]);
+            Fine.Allocate();
+            if (_hasCoarse) Coarse.Allocate();
+            Fine.Mesh.SetCoarse(_hasCoarse ? Coarse.Mesh : null, _coarseBelow);
         }
 
         public void WriteIndices(Member member)
         {
-            var source = member.Mesh!;
-            bool hasUvs = source.Uvs.Length == source.Positions.Length;
-            for (int v = 0; v < member.VertexCount; v++) Mesh.Uvs[member.VertexStart + v] = hasUvs ? source.Uvs[v] : Vector2.Zero;
-            for (int i = 0; i < source.Indices.Length; i++) Mesh.Indices[member.IndexStart + i] = member.VertexStart + source.Indices[i];
+            Fine.WriteIndices(member.Fine, member.Mesh!, member.Rest);
+            if (_hasCoarse) Coarse.WriteIndices(member.Coarse, member.Mesh!.Coarse ?? member.Mesh, member.Rest);
             Dirty = true;
         }
 
         public void WriteVertices(Member member)
         {
-            var source = member.Mesh!;
             var world = member.Renderer.Transform.LocalToWorldMatrix;
             Matrix4x4.Invert(world, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
-            bool hasNormals = source.Normals.Length == source.Positions.Length;
-            for (int v = 0; v < member.VertexCount; v++)
-            {
-                int at = member.VertexStart + v;
-                Mesh.Positions[at] = Vector3.Transform(source.Positions[v], world);
-                Mesh.Normals[at] = Vector3.Normalize(Vector3.TransformNormal(hasNormals ? source.Normals[v] : Vector3.UnitY, normalMatrix));
-            }
+            Fine.WriteVertices(member.Fine, member.Mesh!, world, normalMatrix);
+            if (_hasCoarse) Coarse.WriteVertices(member.Coarse, member.Mesh!.Coarse ?? member.Mesh, world, normalMatrix);
             Live++;
             Dirty = true;
         }
@@ -277,9 +297,67 @@ public sealed class StaticBatch : Component
         /// <summary>Its triangles collapse to a point, which draws nothing.</summary>
         public void Empty(Member member)
         {
-            Array.Fill(Mesh.Positions, Vector3.Zero, member.VertexStart, member.VertexCount);
+            Fine.Empty(member.Fine, member.Rest);
+            if (_hasCoarse) Coarse.Empty(member.Coarse, member.Rest);
             Live--;
             Dirty = true;
         }
+
+        public void Upload()
+        {
+            Fine.Mesh.Touch();
+            if (_hasCoarse) Coarse.Mesh.Touch();
+            Dirty = false;
+        }
+    }
+
+    /// <summary>One level of detail of a chunk: its members' vertices in world space, one after another.</summary>
+    internal sealed class Merge
+    {
+        public readonly Mesh Mesh = new("static batch", [], [], [], []);
+        public int VertexCount, IndexCount;
+
+        public void Clear() => VertexCount = IndexCount = 0;
+
+        public Span Reserve(Mesh source)
+        {
+            var span = new Span(VertexCount, source.Positions.Length, IndexCount);
+            VertexCount += source.Positions.Length;
+            IndexCount += source.Indices.Length;
+            return span;
+        }
+
+        /// <summary>Arrays of the reserved size; the old ones are kept when the size is the same (a stage played again).</summary>
+        public void Allocate()
+        {
+            if (Mesh.Positions.Length == VertexCount && Mesh.Indices.Length == IndexCount)
+            {
+                Mesh.Touch();
+                return;
+            }
+            Mesh.Replace(new Vector3[VertexCount], new Vector3[VertexCount], new Vector2[VertexCount], new int[IndexCount]);
+        }
+
+        /// <summary>Its place laid out, its triangles collapsed at <paramref name="rest"/> until its vertices are written.</summary>
+        public void WriteIndices(Span span, Mesh source, Vector3 rest)
+        {
+            bool hasUvs = source.Uvs.Length == source.Positions.Length;
+            for (int v = 0; v < span.VertexCount; v++) Mesh.Uvs[span.VertexStart + v] = hasUvs ? source.Uvs[v] : Vector2.Zero;
+            for (int i = 0; i < source.Indices.Length; i++) Mesh.Indices[span.IndexStart + i] = span.VertexStart + source.Indices[i];
+            Empty(span, rest);
+        }
+
+        public void WriteVertices(Span span, Mesh source, in Matrix4x4 world, in Matrix4x4 normalMatrix)
+        {
+            bool hasNormals = source.Normals.Length == source.Positions.Length;
+            for (int v = 0; v < span.VertexCount; v++)
+            {
+                int at = span.VertexStart + v;
+                Mesh.Positions[at] = Vector3.Transform(source.Positions[v], world);
+                Mesh.Normals[at] = Vector3.Normalize(Vector3.TransformNormal(hasNormals ? source.Normals[v] : Vector3.UnitY, normalMatrix));
+            }
+        }
+
+        public void Empty(Span span, Vector3 rest) => Array.Fill(Mesh.Positions, rest, span.VertexStart, span.VertexCount);
     }
 }

@@ -132,4 +132,28 @@ public class StaticBatchTests
         Assert.Empty(board.Alone());
         Assert.Equal(9, board.MergedCorners().Count);
     }
+
+    [Fact]
+    public void MembersWithACoarseStandInAreMergedInItToo_AndGroundFarApartIsMergedApart()
+    {
+        var board = new Board();
+        var fine = new Mesh("fine", [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY], [], [], [0, 1, 2, 0, 2, 3]);
+        fine.SetCoarse(Triangle, 30f);
+        var slab = board.Piece("slab", Vector3.Zero, Color.White);
+        slab.GameObject.GetComponent<MeshFilter>()!.Mesh = fine;
+        board.Piece("plain", new Vector3(2, 0, 0), Color.White);
+        board.Piece("far", new Vector3(StaticBatch.RegionSize * 2, 0, 0), Color.White);
+
+        board.Frames(StaticBatch.SettleFrames + 1);
+
+        var merged = board.Merged();
+        Assert.Equal(2, merged.Count);
+        var near = merged.Single(d => d.Mesh.Coarse != null).Mesh;
+        Assert.Equal(30f, near.CoarseBelow);
+        // The fine merge holds both triangles of the slab, the coarse one its stand-in; the plain piece is in both.
+        Assert.Equal(9, near.Indices.Length);
+        Assert.Equal(6, near.Coarse!.Indices.Length);
+        Assert.Contains(new Vector3(3, 0, 0), near.Coarse.Positions);
+        Assert.Null(merged.Single(d => d.Mesh.Coarse == null).Mesh.Coarse);
+    }
 }

@@ -57,6 +57,21 @@ public sealed class CameraFitTests
     }
 
     [Fact]
+    public void EveryCellOfTheLargestBoardLiesBetweenTheCamerasNearAndFarPlanes()
+    {
+        using var f = new PlayFixture(board: BigBoard(32));
+        f.UntilWaiting();
+        var camera = f.World.MainCamera!;
+        var cells = f.Stage.map.mapCellState;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -0.5f : cells.Count - 0.5f, (i & 2) == 0 ? -0.35f : 1f, (i & 4) == 0 ? -0.5f : cells[0].Count - 0.5f);
+            float depth = Vector3.Transform(corner, camera.ViewMatrix).Z;
+            Assert.InRange(depth, camera.NearClip, camera.FarClip);
+        }
+    }
+
+    [Fact]
     public void HoldingTheWholeBoardButtonShowsEveryTileOfABoardTooBigToReadAndLettingGoGoesBack()
     {
         using var f = new PlayFixture(board: BigBoard(32));

@@ -54,7 +54,7 @@ internal static unsafe class BareRun
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
             Rlgl.SetCullFace(1);
-            fxaa?.End();
+            fxaa?.End(capture.SceneRect, capture.Background);
             EndDrawing();
         }
 

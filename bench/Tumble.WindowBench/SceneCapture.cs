@@ -16,6 +16,8 @@ internal sealed class SceneCapture
     public Matrix4x4 View;
     public Matrix4x4 Projection;
     public Color Background;
+    /// <summary>The part of the window the scene covers, which the edge blend goes over.</summary>
+    public ScreenRect SceneRect;
     public Lighting Lighting;
     public readonly List<Mesh> Meshes = new();
     public readonly List<Texture> Textures = new();
@@ -36,7 +38,7 @@ internal sealed class SceneCapture
         var camera = list.Camera ?? throw new InvalidOperationException("the frame has no camera");
         var capture = new SceneCapture
         {
-            View = camera.ViewMatrix, Projection = camera.ProjectionMatrix, Background = camera.Background,
+            View = camera.ViewMatrix, Projection = camera.ProjectionMatrix, Background = camera.Background, SceneRect = list.SceneRect,
             Lighting = Lighting.Of(list.Light, camera),
         };
         var meshes = new Dictionary<Mesh, int>(ReferenceEqualityComparer.Instance);
@@ -63,6 +65,7 @@ internal sealed class SceneCapture
         Write(w, View);
         Write(w, Projection);
         Write(w, Background);
+        foreach (var v in new[] { SceneRect.X, SceneRect.Y, SceneRect.Width, SceneRect.Height }) w.Write(v);
         Write(w, Lighting.Direction);
         Write(w, Lighting.Color);
         Write(w, Lighting.Ambient);
@@ -106,7 +109,11 @@ internal sealed class SceneCapture
     public static SceneCapture Read(string path)
     {
         using var r = new BinaryReader(File.OpenRead(path));
-        var c = new SceneCapture { View = ReadMatrix(r), Projection = ReadMatrix(r), Background = ReadColor(r) };
+        var c = new SceneCapture
+        {
+            View = ReadMatrix(r), Projection = ReadMatrix(r), Background = ReadColor(r),
+            SceneRect = new ScreenRect(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
+        };
         c.Lighting = new Lighting(ReadVector(r), ReadVector(r), ReadVector(r), ReadVector(r), ReadVector(r), new Vector2(r.ReadSingle(), r.ReadSingle()));
         int meshes = r.ReadInt32();
         for (int k = 0; k < meshes; k++)

@@ -214,7 +214,7 @@ public sealed class RaylibHost : IDisposable
         {
             _fxaa.Begin(_world.Screen.Width, _world.Screen.Height);
             _scene.Draw(_drawList);
-            _fxaa.End();
+            _fxaa.End(_drawList.SceneRect, _drawList.Camera?.Background ?? Color.Black);
         }
         _ui.Draw(_drawList.Ui, _world.Screen.Width, _world.Screen.Height);
     }

@@ -76,14 +76,23 @@ internal sealed class FxaaPass : IDisposable
         BeginTextureMode(_target);
     }
 
-    /// <summary>Back to the window, and the offscreen picture onto it through the edge blend.</summary>
-    public void End()
+    /// <summary>
+    /// Back to the window, and the part of the offscreen picture that the scene covers onto it
+    /// through the edge blend; the rest of the window holds only the background, so it is cleared to
+    /// that instead of blended.
+    /// </summary>
+    /// <param name="scene">The scene's part of the screen, in pixels from the bottom left.</param>
+    public void End(ScreenRect scene, Tumble.Engine.Color background)
     {
         EndTextureMode();
+        ClearBackground(Colors.ToRaylib(background));
+        if (scene.Width <= 0 || scene.Height <= 0) return;
         var texture = _target.Texture;
         BeginShaderMode(_shader);
-        // Render textures are stored bottom-up.
-        DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        // Render textures are stored bottom-up, the window counts from the top.
+        var source = new Rectangle(scene.X, scene.Y, scene.Width, -scene.Height);
+        var window = new Rectangle(scene.X, texture.Height - scene.Y - scene.Height, scene.Width, scene.Height);
+        DrawTexturePro(texture, source, window, Vector2.Zero, 0, Raylib_cs.Color.White);
         EndShaderMode();
     }
 

@@ -418,13 +418,13 @@ public sealed class World
             var mesh = r.Mesh;
             if (mesh != null) list.Meshes.Add(new MeshDraw(mesh, r.Transform.LocalToWorldMatrix, r.SharedMaterial));
         }
-        list.FitToView();
         for (int i = 0; i < _spriteRenderers.Count; i++)
         {
             var s = _spriteRenderers[i];
             if (s.Sprite != null && s.IsActiveAndEnabled)
                 list.Sprites.Add(new SpriteDraw(s.Sprite, s.Transform.LocalToWorldMatrix, s.Color, s.PixelsPerUnit));
         }
+        list.FitToView();
         EventSystem.CollectDraws(list.Ui);
     }
 }

@@ -59,11 +59,17 @@ public sealed class DrawList
     public readonly List<MeshDraw> Meshes = new();
     public readonly List<SpriteDraw> Sprites = new();
     public readonly List<UiDraw> Ui = new();
+    /// <summary>
+    /// The part of the screen that the meshes and sprites may cover, in pixels from the bottom left;
+    /// beyond it the camera's background alone shows. Set by <see cref="FitToView"/>.
+    /// </summary>
+    public ScreenRect SceneRect;
 
     public void Clear()
     {
         Camera = null;
         Light = null;
+        SceneRect = default;
         Meshes.Clear();
         Sprites.Clear();
         Ui.Clear();
@@ -71,8 +77,9 @@ public sealed class DrawList
 
     /// <summary>
     /// Drops the meshes that lie wholly outside the camera's view and puts a mesh's coarse stand-in in
-    /// its place where it is drawn small (<see cref="Mesh.Coarse"/>). A software renderer transforms
-    /// every vertex it is given on the thread that draws, so both save that thread's time.
+    /// its place where it is drawn small (<see cref="Mesh.Coarse"/>), and finds <see cref="SceneRect"/>.
+    /// A software renderer transforms every vertex it is given on the thread that draws, so leaving
+    /// out what cannot be seen saves that thread's time.
     /// </summary>
     public void FitToView()
     {
@@ -80,14 +87,16 @@ public sealed class DrawList
         var projection = Camera.ProjectionMatrix;
         var view = Camera.ViewMatrix;
         var viewProjection = view * projection;
+        var screen = new Vector2(Camera.World.Screen.Width, Camera.World.Screen.Height);
         // Pixels on the screen per world unit, at one unit of distance when the view is in perspective.
-        float pixelsPerUnit = projection.M22 * Camera.World.Screen.Height / 2f;
+        float pixelsPerUnit = projection.M22 * screen.Y / 2f;
+        var extent = new Extent();
         int kept = 0;
         for (int i = 0; i < Meshes.Count; i++)
         {
             var draw = Meshes[i];
             var (min, max) = draw.Mesh.Bounds;
-            if (!InView(min, max, draw.World * viewProjection)) continue;
+            if (!extent.Add(min, max, draw.World * viewProjection)) continue;
             if (draw.Mesh.Coarse is { } coarse)
             {
                 float scale = MathF.Max(Row(draw.World, 0), MathF.Max(Row(draw.World, 1), Row(draw.World, 2)));
@@ -98,22 +107,56 @@ public sealed class DrawList
             Meshes[kept++] = draw;
         }
         Meshes.RemoveRange(kept, Meshes.Count - kept);
+        // Sprites are few and flat; where there are any, the whole screen counts.
+        if (Sprites.Count > 0) extent.Everywhere = true;
+        SceneRect = extent.ToScreen(screen);
     }
 
     private static float Row(in Matrix4x4 m, int row) => new Vector3(m[row, 0], m[row, 1], m[row, 2]).Length();
 
-    /// <summary>False when all corners of the box lie beyond one and the same side of the view.</summary>
-    private static bool InView(Vector3 min, Vector3 max, in Matrix4x4 toClip)
+    /// <summary>Where on the screen the boxes seen so far reach, from −1 to 1 each way.</summary>
+    private struct Extent()
     {
-        int outside = 0b111111;
-        for (int c = 0; c < 8; c++)
+        private Vector2 _min = new(float.MaxValue), _max = new(float.MinValue);
+        public bool Everywhere;
+
+        /// <summary>Takes in the box unless all its corners lie beyond one and the same side of the view; false then.</summary>
+        public bool Add(Vector3 min, Vector3 max, in Matrix4x4 toClip)
         {
-            var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
-            var p = Vector4.Transform(new Vector4(corner, 1f), toClip);
-            int code = (p.X < -p.W ? 1 : 0) | (p.X > p.W ? 2 : 0) | (p.Y < -p.W ? 4 : 0) | (p.Y > p.W ? 8 : 0) | (p.Z < -p.W ? 16 : 0) | (p.Z > p.W ? 32 : 0);
-            outside &= code;
-            if (outside == 0) return true;
+            int outside = 0b111111;
+            Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+            bool behind = false;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+                var p = Vector4.Transform(new Vector4(corner, 1f), toClip);
+                outside &= (p.X < -p.W ? 1 : 0) | (p.X > p.W ? 2 : 0) | (p.Y < -p.W ? 4 : 0) | (p.Y > p.W ? 8 : 0) | (p.Z < -p.W ? 16 : 0) | (p.Z > p.W ? 32 : 0);
+                if (p.W <= 1e-6f) behind = true;
+                else
+                {
+                    var at = new Vector2(p.X, p.Y) / p.W;
+                    lo = Vector2.Min(lo, at);
+                    hi = Vector2.Max(hi, at);
+                }
+            }
+            if (outside != 0) return false;
+            // A corner behind a camera in perspective projects nowhere useful.
+            if (behind) Everywhere = true;
+            _min = Vector2.Min(_min, lo);
+            _max = Vector2.Max(_max, hi);
+            return true;
         }
-        return false;
+
+        /// <summary>In whole pixels with a pixel to spare, within the screen.</summary>
+        public readonly ScreenRect ToScreen(Vector2 screen)
+        {
+            if (Everywhere) return new ScreenRect(0, 0, screen.X, screen.Y);
+            if (_min.X > _max.X) return default;
+            var lo = (Vector2.Clamp(_min, -Vector2.One, Vector2.One) + Vector2.One) / 2 * screen;
+            var hi = (Vector2.Clamp(_max, -Vector2.One, Vector2.One) + Vector2.One) / 2 * screen;
+            float left = MathF.Max(0, MathF.Floor(lo.X) - 1), bottom = MathF.Max(0, MathF.Floor(lo.Y) - 1);
+            float right = MathF.Min(screen.X, MathF.Ceiling(hi.X) + 1), top = MathF.Min(screen.Y, MathF.Ceiling(hi.Y) + 1);
+            return new ScreenRect(left, bottom, right - left, top - bottom);
+        }
     }
 }

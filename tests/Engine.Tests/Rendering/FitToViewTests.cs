@@ -70,4 +70,21 @@ public class FitToViewTests
 
         Assert.Same(fine, list.Meshes.Single().Mesh);
     }
+
+    [Fact]
+    public void TheSceneRectCoversWhatTheMeshesReachWithAPixelToSpare_OrAllOfTheScreenWithSprites()
+    {
+        var list = ViewFromOrigin();
+        list.FitToView();
+        Assert.Equal(0, list.SceneRect.Width);
+
+        list.Meshes.Add(new MeshDraw(Cube("cube"), Matrix4x4.CreateTranslation(2, 0, 10), new Material()));
+        list.Meshes.Add(new MeshDraw(Cube("beyond the edge"), Matrix4x4.CreateTranslation(-5, 0, 10), new Material()));
+        list.FitToView();
+        Assert.Equal(new ScreenRect(0, 44, 76, 12), list.SceneRect);
+
+        list.Sprites.Add(new SpriteDraw(new Sprite(new Texture("t", 1, 1, new byte[4])), Matrix4x4.Identity, Color.White, 100f));
+        list.FitToView();
+        Assert.Equal(new ScreenRect(0, 0, 100, 100), list.SceneRect);
+    }
 }

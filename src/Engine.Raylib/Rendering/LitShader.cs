@@ -7,7 +7,9 @@ namespace Tumble.Engine.Raylib;
 /// <summary>
 /// The one shader of the 3D pass: a directional light with wrapped Lambert diffuse, a soft Blinn
 /// highlight and a gentle rim, ambient darkened near the floor, distance fog, and lighting done on
-/// linear colour. Unlit surfaces keep their flat colour × texture.
+/// linear colour. Unlit surfaces keep their flat colour × texture. A software renderer runs every
+/// pow() as exp2(log2()) per channel, so the shader has none: colours go linear with a gamma of 2
+/// (a square, and a square root back) and the highlight and rim powers are multiplied out.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -65,11 +67,11 @@ internal sealed class LitShader : IDisposable
                 vec3 l = normalize(-lightDirection);
                 float nl = dot(n, l);
                 float diffuse = max((nl + 0.3) / 1.3, 0.0);
-                float h2 = max(dot(n, normalize(l + v)), 0.0);
-                h2 *= h2; float h4 = h2 * h2; float h8 = h4 * h4; float h16 = h8 * h8;
-                float highlight = h16 * h16 * h16 * 0.22 * smoothstep(0.0, 0.2, nl);
-                float r1 = 1.0 - max(dot(n, v), 0.0);
-                float rim = r1 * r1 * r1 * 0.18;
+                float h = max(dot(n, normalize(l + v)), 0.0);
+                float h2 = h * h, h4 = h2 * h2, h8 = h4 * h4, h16 = h8 * h8;
+                float highlight = h16 * h16 * h16 * 0.22 * smoothstep(0.0, 0.2, nl); // h to the 48th
+                float edge = 1.0 - max(dot(n, v), 0.0);
+                float rim = edge * edge * edge * 0.18;
                 // Faces low down and facing down get less ambient: a cheap stand-in for occlusion.
                 float occlusion = mix(0.7, 1.0, smoothstep(-0.5, 0.35, fragPosition.y)) * (0.88 + 0.12 * n.y);
                 vec3 ambient = ambientColor * occlusion;

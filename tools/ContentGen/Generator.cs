@@ -131,7 +131,8 @@ public static class Generator
         Mesh("tile_block", "raised block, 0.96 x 0.96, top at y = 0.4, bottom at y = -0.35", TileMeshes.Block());
         Mesh("tile_slab_coarse", "floor slab as tile_slab with one step per rounding, for a board drawn small", TileMeshes.CoarseSlab());
         Mesh("tile_block_coarse", "raised block as tile_block with one step per rounding, for a board drawn small", TileMeshes.CoarseBlock());
-        Mesh("tile_button", "round switch button, radius 0.28, y = 0 to 0.08", TileMeshes.Button());
+        Mesh("tile_button", "round switch button, radius 0.28, y = 0 to 0.08, no underside", TileMeshes.Button());
+        Mesh("tile_button_coarse", "the switch button with 16 segments round, for a board drawn small", TileMeshes.Button(16, 2));
         Mesh("goal_marker", "goal ring (radius 0.38) with a flag on a 0.9 pole at the -x/+z corner, one mesh", PropMeshes.GoalMarker());
         Mesh("star", "puffy five-pointed star, about 0.5 across, in the XY plane, point toward +Y", PropMeshes.Star());
         Mesh("coin", "coin of radius 0.22 and thickness 0.06 with a raised rim, facing +-Z; both faces map to coin.png", PropMeshes.Coin());

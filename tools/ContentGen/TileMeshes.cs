@@ -85,15 +85,17 @@ public static class TileMeshes
             m.Triangle(mid, ring[i], ring[(i + 1) % count]);
     }
 
-    /// <summary>Round switch button: a short cylinder with a rounded top edge, sitting on y = 0.</summary>
-    public static MeshBuilder Button()
+    /// <summary>
+    /// Round switch button: a short cylinder with a rounded top edge, sitting on y = 0. It always
+    /// stands on a slab, so it has no underside.
+    /// </summary>
+    public static MeshBuilder Button(int segments = 32, int roundSteps = 3)
     {
         const double r = 0.28, h = 0.08, b = 0.022;
         var runs = new[]
         {
-            Lathe.Disc(r, 0, -1),
-            Lathe.Join(Lathe.Line(r, 0, r, h - b), Lathe.Round(r - b, h - b, b, 0, Math.PI / 2, 3), Lathe.Disc(r - b, h, 1).Reverse().ToArray()),
+            Lathe.Join(Lathe.Line(r, 0, r, h - b), Lathe.Round(r - b, h - b, b, 0, Math.PI / 2, roundSteps), Lathe.Disc(r - b, h, 1).Reverse().ToArray()),
         };
-        return Lathe.Revolve(runs, 32, Lathe.Axis.Y, p => (p.X / (2 * r) + 0.5, p.Z / (2 * r) + 0.5));
+        return Lathe.Revolve(runs, segments, Lathe.Axis.Y, p => (p.X / (2 * r) + 0.5, p.Z / (2 * r) + 0.5));
     }
 }

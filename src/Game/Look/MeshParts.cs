@@ -15,6 +15,7 @@ internal static class MeshParts
     {
         [TileTemplates.SlabMesh] = ("mesh/tile_slab_coarse", 32f),
         [TileTemplates.BlockMesh] = ("mesh/tile_block_coarse", 32f),
+        [TileTemplates.ButtonMesh] = ("mesh/tile_button_coarse", 32f),
         [ItemTemplates.StarMesh] = ("mesh/star_coarse", 48f),
         [ItemTemplates.CoinMesh] = ("mesh/coin_coarse", 48f),
     };

@@ -41,7 +41,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
         Rlgl.EnableDepthTest();
-        // The engine's camera space is left-handed, so front faces wind the other way in GL.
+        // The engine's camera space is left-handed, so front faces wind the other way in GL: what GL
+        // takes for front faces are the engine's back faces.
         Rlgl.SetCullFace(CullGlFront);
         Rlgl.EnableBackfaceCulling();
 

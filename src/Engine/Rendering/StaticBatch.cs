@@ -4,11 +4,13 @@ namespace Tumble.Engine;
 
 /// <summary>
 /// Draws the meshes under its object that stay put as a few merged meshes, one per look (colour,
-/// texture, lit), instead of one draw each. A mesh joins once it has kept still for
-/// <see cref="SettleFrames"/> frames, so what moves all the time (a spinning item) is never merged.
-/// When a merged mesh moves, is switched off or goes, its part of the merge is emptied in place and it
-/// is drawn on its own until it has kept still again, then written back where it was: the merge is only
-/// built anew when renderers are added under the object. Translucent surfaces are never merged.
+/// texture, lit) in each square of the ground <see cref="RegionSize"/> across, instead of one draw
+/// each; a merge whose members have coarse stand-ins keeps one of them beside it
+/// (<see cref="Mesh.Coarse"/>). A mesh joins once it has kept still for <see cref="SettleFrames"/>
+/// frames, so what moves all the time (a spinning item) is never merged. When a merged mesh moves, is
+/// switched off or goes, its part of the merge is emptied in place and it is drawn on its own until it
+/// has kept still again, then written back where it was: the merge is only built anew when renderers
+/// are added under the object. Translucent surfaces are never merged.
 /// </summary>
 public sealed class StaticBatch : Component
 {
@@ -196,7 +198,7 @@ public sealed class StaticBatch : Component
     {
         public readonly MeshRenderer Renderer = renderer;
         internal Chunk? Chunk;
-        public Span Fine, Coarse;
+        public Slot Fine, Coarse;
         public Mesh? Mesh;
         public Material? Material;
         public int MaterialVersion;
@@ -212,7 +214,7 @@ public sealed class StaticBatch : Component
     }
 
     /// <summary>Where one member's vertices and indices sit in a merged mesh.</summary>
-    internal readonly record struct Span(int VertexStart, int VertexCount, int IndexStart);
+    internal readonly record struct Slot(int VertexStart, int VertexCount, int IndexStart);
 
     private sealed class Group(Material material)
     {
@@ -319,12 +321,12 @@ public sealed class StaticBatch : Component
 
         public void Clear() => VertexCount = IndexCount = 0;
 
-        public Span Reserve(Mesh source)
+        public Slot Reserve(Mesh source)
         {
-            var span = new Span(VertexCount, source.Positions.Length, IndexCount);
+            var slot = new Slot(VertexCount, source.Positions.Length, IndexCount);
             VertexCount += source.Positions.Length;
             IndexCount += source.Indices.Length;
-            return span;
+            return slot;
         }
 
         /// <summary>Arrays of the reserved size; the old ones are kept when the size is the same (a stage played again).</summary>
@@ -339,25 +341,25 @@ public sealed class StaticBatch : Component
         }
 
         /// <summary>Its place laid out, its triangles collapsed at <paramref name="rest"/> until its vertices are written.</summary>
-        public void WriteIndices(Span span, Mesh source, Vector3 rest)
+        public void WriteIndices(Slot slot, Mesh source, Vector3 rest)
         {
             bool hasUvs = source.Uvs.Length == source.Positions.Length;
-            for (int v = 0; v < span.VertexCount; v++) Mesh.Uvs[span.VertexStart + v] = hasUvs ? source.Uvs[v] : Vector2.Zero;
-            for (int i = 0; i < source.Indices.Length; i++) Mesh.Indices[span.IndexStart + i] = span.VertexStart + source.Indices[i];
-            Empty(span, rest);
+            for (int v = 0; v < slot.VertexCount; v++) Mesh.Uvs[slot.VertexStart + v] = hasUvs ? source.Uvs[v] : Vector2.Zero;
+            for (int i = 0; i < source.Indices.Length; i++) Mesh.Indices[slot.IndexStart + i] = slot.VertexStart + source.Indices[i];
+            Empty(slot, rest);
         }
 
-        public void WriteVertices(Span span, Mesh source, in Matrix4x4 world, in Matrix4x4 normalMatrix)
+        public void WriteVertices(Slot slot, Mesh source, in Matrix4x4 world, in Matrix4x4 normalMatrix)
         {
             bool hasNormals = source.Normals.Length == source.Positions.Length;
-            for (int v = 0; v < span.VertexCount; v++)
+            for (int v = 0; v < slot.VertexCount; v++)
             {
-                int at = span.VertexStart + v;
+                int at = slot.VertexStart + v;
                 Mesh.Positions[at] = Vector3.Transform(source.Positions[v], world);
                 Mesh.Normals[at] = Vector3.Normalize(Vector3.TransformNormal(hasNormals ? source.Normals[v] : Vector3.UnitY, normalMatrix));
             }
         }
 
-        public void Empty(Span span, Vector3 rest) => Array.Fill(Mesh.Positions, rest, span.VertexStart, span.VertexCount);
+        public void Empty(Slot slot, Vector3 rest) => Array.Fill(Mesh.Positions, rest, slot.VertexStart, slot.VertexCount);
     }
 }

@@ -22,7 +22,10 @@ try
     using var load = new Load(service.BaseUrl);
     Console.WriteLine($"service on {service.BaseUrl}, {(postgres.Length > 0 ? "PostgreSQL" : "SQLite")}, {Environment.ProcessorCount} cores");
 
-    var tokens = await Task.WhenAll(Enumerable.Range(0, Voters).Select(i => load.SignUpAsync($"voter{i}@bench.invalid", "bench password")));
+    // A PostgreSQL database may be used again: accounts of this run only, and the hot entry counted from where it stood.
+    string run = Guid.NewGuid().ToString("N")[..8];
+    string Voter(int i) => $"voter{i}-{run}@bench.invalid";
+    var tokens = await Task.WhenAll(Enumerable.Range(0, Voters).Select(i => load.SignUpAsync(Voter(i), "bench password")));
 
     // A warm-up phase on other entries first, so that the measured ones run compiled code with the thread pool and
     // the heaps grown to the load, not the JIT and the runtime's first adjustments.
@@ -36,6 +39,7 @@ try
     rows.Add(("votes/s, distinct entries (64 voters)", distinctRate.ToString("F0", CultureInfo.InvariantCulture)));
     rows.Add(("service CPU per distinct vote (µs)", ((service.CpuTime() - cpuBefore).TotalMicroseconds / distinct.Sum()).ToString("F0", CultureInfo.InvariantCulture)));
 
+    long storedBefore = await load.CountAsync("score/s02/100");
     cpuBefore = service.CpuTime();
     clock.Restart();
     var hot = await Task.WhenAll(tokens.Select(token => load.VoteLoopAsync(token, "score/s02/100", clock, phase)));
@@ -43,7 +47,7 @@ try
     long stored = await load.CountAsync("score/s02/100");
     rows.Add(("votes/s, one hot entry (64 voters)", hotRate.ToString("F0", CultureInfo.InvariantCulture)));
     rows.Add(("service CPU per hot-entry vote (µs)", ((service.CpuTime() - cpuBefore).TotalMicroseconds / hot.Sum()).ToString("F0", CultureInfo.InvariantCulture)));
-    rows.Add(("lost updates on the hot entry", (hot.Sum() - stored).ToString(CultureInfo.InvariantCulture)));
+    rows.Add(("lost updates on the hot entry", (hot.Sum() - (stored - storedBefore)).ToString(CultureInfo.InvariantCulture)));
 
     double raw = postgres.Length > 0 ? await RawUpsert.PostgresAsync(postgres, Voters, phase) : RawUpsert.Sqlite(Path.Combine(dataDir, "raw.db"), phase);
     rows.Add(("raw upserts/s, same database and durability", raw.ToString("F0", CultureInfo.InvariantCulture)));
@@ -61,7 +65,7 @@ try
     {
         long done = 0;
         while (clock.Elapsed < phase)
-            if (await load.SignInAsync($"voter{i % Voters}@bench.invalid", "bench password")) done++;
+            if (await load.SignInAsync(Voter(i % Voters), "bench password")) done++;
         return done;
     }));
     rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2)", (signIns.Sum() / clock.Elapsed.TotalSeconds).ToString("F0", CultureInfo.InvariantCulture)));

@@ -120,7 +120,8 @@ internal static unsafe class BareRun
             gpu = LoadTextureFromImage(withMipmaps);
             UnloadImage(withMipmaps);
         }
-        SetTextureFilter(gpu, TextureFilter.Trilinear);
+        // The game's filter, so that both sample alike.
+        SetTextureFilter(gpu, TextureFilter.Bilinear);
         return gpu;
     }
 }

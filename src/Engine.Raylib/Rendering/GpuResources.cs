@@ -40,6 +40,13 @@ internal sealed unsafe class GpuResources(Log log) : IDisposable
     private readonly List<Tumble.Engine.Mesh> _meshes = new();
     private readonly List<Tumble.Engine.Texture> _textures = new();
 
+    /// <summary>
+    /// Bilinear within the nearest mipmap level: side by side the same picture as blending two levels
+    /// (the views are orthographic or nearly so, and the UI is drawn at one scale), at about half the
+    /// sampling work per pixel on a software renderer.
+    /// </summary>
+    public const TextureFilter Filter = TextureFilter.Bilinear;
+
     /// <summary>raylib's built-in 1 × 1 white texture, for surfaces without one.</summary>
     public Texture2D White { get; } = new()
     {
@@ -145,7 +152,7 @@ internal sealed unsafe class GpuResources(Log log) : IDisposable
             gpu = LoadTextureFromImage(withMipmaps);
             UnloadImage(withMipmaps);
         }
-        SetTextureFilter(gpu, TextureFilter.Trilinear);
+        SetTextureFilter(gpu, Filter);
         return new GpuTexture(gpu, true);
     }
 

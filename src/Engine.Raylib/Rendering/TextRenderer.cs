@@ -37,7 +37,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                 Glyphs = ready.Glyphs, Recs = ready.Recs, Texture = LoadTextureFromImage(ready.Atlas),
             };
             UnloadImage(ready.Atlas);
-            SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            SetTextureFilter(_font.Texture, GpuResources.Filter);
             _ownsFont = true;
         }
         else

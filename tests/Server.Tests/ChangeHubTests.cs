@@ -49,9 +49,26 @@ public sealed class ChangeHubTests
         await subscription.Ended.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
+    [Fact]
+    public async Task ALimitedStreamGetsWhatAFeedRunningBehindReadsForAnOlderChange()
+    {
+        using var hub = new ChangeHub(TimeSpan.FromHours(1));
+        var pipe = new Pipe();
+        using var subscription = hub.Subscribe(Stage, 1, pipe.Writer, () => { });
+        // The stream's own read held change 5; the feed hands change 5 on only now, when 6 is committed too.
+        subscription.Start(5);
+        var newest = System.Text.Json.Nodes.JsonNode.Parse("""{"240":{"Count":1,"CreateTime":1,"Time":6}}""");
+        Task<(System.Text.Json.Nodes.JsonNode?, long)> ReadNow(TreePath node, int limit) => Task.FromResult((newest?.DeepClone(), 6L));
+        await hub.PublishAsync(Vote(5), ReadNow);
+        await hub.PublishAsync(Vote(6), ReadNow);
+
+        string written = await ReadUntilAsync(pipe.Reader, "\"240\"");
+        Assert.Contains("id: 6\n", written);
+    }
+
     private static Change Vote(long id) => new(id, "score/s05/" + id, $$"""{"Count":1,"CreateTime":1,"Time":{{id}}}""");
 
-    private static Task<System.Text.Json.Nodes.JsonNode?> NoLimitedReads(TreePath node, int limit) => throw new InvalidOperationException("no limited streams here");
+    private static Task<(System.Text.Json.Nodes.JsonNode?, long)> NoLimitedReads(TreePath node, int limit) => throw new InvalidOperationException("no limited streams here");
 
     private static async Task<string> ReadUntilAsync(PipeReader reader, string end)
     {

@@ -84,9 +84,9 @@ public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions 
         }
     }
 
-    private async Task<JsonNode?> ReadLimitedAsync(TreePath node, int limit, CancellationToken cancel)
+    private async Task<(JsonNode? Value, long AsOf)> ReadLimitedAsync(TreePath node, int limit, CancellationToken cancel)
     {
-        var documents = await store.ReadDocumentsAsync(node.Text, node.Ancestors().Select(a => a.Text).ToList(), cancel);
-        return TreeValue.LimitToLast(TreeValue.Assemble(node, documents), limit);
+        var (documents, asOf) = await store.ReadSnapshotAsync(node.Text, node.Ancestors().Select(a => a.Text).ToList(), cancel);
+        return (TreeValue.LimitToLast(TreeValue.Assemble(node, documents), limit), asOf);
     }
 }

@@ -46,8 +46,11 @@ public sealed class ChangeHub : IDisposable
         return subscription;
     }
 
-    /// <summary>Hands one committed change to every stream it concerns; called by one publisher at a time.</summary>
-    public async Task PublishAsync(Change change, Func<TreePath, int, Task<JsonNode?>> readLimited)
+    /// <summary>
+    /// Hands one committed change to every stream it concerns; called by one publisher at a time.
+    /// <paramref name="readLimited"/> reads a limited query's children now, with the newest change id that read holds.
+    /// </summary>
+    public async Task PublishAsync(Change change, Func<TreePath, int, Task<(JsonNode? Value, long AsOf)>> readLimited)
     {
         var changed = TreePath.FromStored(change.Path);
         JsonNode? value = null;
@@ -59,11 +62,14 @@ public sealed class ChangeHub : IDisposable
             {
                 if (!node.Contains(changed) && !changed.Contains(node)) continue;
                 // A change that leaves the query's children as they were (a vote below the last one) is not sent.
-                var result = await readLimited(node, limit);
+                var (result, asOf) = await readLimited(node, limit);
                 string text = TreeValue.Serialize(result);
                 if (lastLimited.TryGetValue((node, limit), out var last) && last == text) continue;
                 lastLimited[(node, limit)] = text;
-                message = StreamEvent.Put(change.Id, "/", result);
+                // The read may hold later changes than this one (the feed runs behind the commits): tagged with
+                // this change's id, a stream that started after it would drop the put, and skip the later
+                // changes as adding nothing new.
+                message = StreamEvent.Put(Math.Max(change.Id, asOf), "/", result);
             }
             else
             {

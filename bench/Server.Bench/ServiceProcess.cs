@@ -20,7 +20,7 @@ public sealed class ServiceProcess : IDisposable
     public static async Task<ServiceProcess> StartAsync(string db, string dataDir)
     {
         // The service inherits the limit, and .NET lifts its soft limit to the hard one.
-        OpenFileLimit.Raise();
+        OpenFiles.RaiseToKernelMost();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         var arguments = new List<string>
         {

@@ -77,26 +77,27 @@ public static class Program
     private static int Run(World world, Settings settings, Options options, ScriptedPointer? script)
     {
         var contentRoot = ContentRoot();
-        DesktopServices services;
-        if (options.Headless)
+        // Disposed whatever happens: the save store writes what the session changed when it closes.
+        DesktopServices? services = null;
+        try
         {
-            services = DesktopServices.Attach(world, settings, options, contentRoot);
-            services.StartOnline();
-            RunHeadless(world, DesktopServices.FirstScene(world, options), options, script);
-        }
-        else
-        {
-            var memory = new WindowMemory(Path.Combine(settings.DataDir, WindowMemory.FileName), world.Log);
-            if (WindowStart.Open(world, settings, options, script, contentRoot, memory) is not { } started) return ExitFailed;
-            services = started.Services;
-            using (started.Host)
+            if (options.Headless)
             {
-                started.Host.Run();
-                if (options.Window == null) memory.Save(started.Host.Placement);
+                services = DesktopServices.Attach(world, settings, options, contentRoot);
+                services.StartOnline();
+                RunHeadless(world, DesktopServices.FirstScene(world, options), options, script);
             }
-        }
-        using (services)
-        {
+            else
+            {
+                var memory = new WindowMemory(Path.Combine(settings.DataDir, WindowMemory.FileName), world.Log);
+                if (WindowStart.Open(world, settings, options, script, contentRoot, memory) is not { } started) return ExitFailed;
+                services = started.Services;
+                using (started.Host)
+                {
+                    started.Host.Run();
+                    if (options.Window == null) memory.Save(started.Host.Placement);
+                }
+            }
             world.Store.Flush();
             if (options.Report == null) return ExitOk;
             try
@@ -109,6 +110,10 @@ public static class Program
                 world.Log.Error($"Report {options.Report} could not be written: {e.Message}");
                 return ExitFailed;
             }
+        }
+        finally
+        {
+            services?.Dispose();
         }
     }
 

@@ -29,6 +29,23 @@ public static class OpenFiles
         return soft - Math.Min(Reserve, soft / 2);
     }
 
+    /// <summary>
+    /// Lifts this process's limit, soft and hard, to the most the kernel allows one process (children
+    /// inherit it; a load generator uses this). Without the right to raise it, the old limit stays.
+    /// </summary>
+    public static void RaiseToKernelMost()
+    {
+        if (!OperatingSystem.IsLinux() || GetLimit(OpenFilesResource, out var old) != 0) return;
+        const string KernelMost = "/proc/sys/fs/nr_open";
+        ulong most = File.Exists(KernelMost) && ulong.TryParse(File.ReadAllText(KernelMost).Trim(), out ulong kernel) ? kernel : old.Hard;
+        if (most <= old.Soft) return;
+        var raised = new Limit { Soft = most, Hard = Math.Max(most, old.Hard) };
+        SetLimit(OpenFilesResource, ref raised);
+    }
+
     [DllImport("libc", EntryPoint = "getrlimit")]
     private static extern int GetLimit(int resource, out Limit limit);
+
+    [DllImport("libc", EntryPoint = "setrlimit")]
+    private static extern int SetLimit(int resource, ref Limit limit);
 }

@@ -13,8 +13,12 @@ internal enum FrameKind
     Rolling,
     /// <summary>The die rests and the flow waits for, or follows, a flick.</summary>
     Idle,
-    /// <summary>A result or game-over panel is up.</summary>
+    /// <summary>The result panel of a clear is up.</summary>
     Result,
+    /// <summary>The panel of a try out of flicks is up.</summary>
+    GameOver,
+    /// <summary>The panel after the last stage is up.</summary>
+    AllCleared,
     /// <summary>A panel opens or a stage loads: one-off work, not the steady state.</summary>
     Transition,
 }
@@ -40,6 +44,7 @@ internal sealed class PlayDriver
     private int _waited;
     private int _retries;
     private GameMode _modeBefore;
+    private ResultManager? _panelBefore;
     private bool _rollingBefore;
 
     public PlayDriver(World world, float step)
@@ -63,6 +68,7 @@ internal sealed class PlayDriver
     public void BeforeFrame()
     {
         _modeBefore = Stage.gameMode;
+        _panelBefore = Stage.ResultPanel;
         _rollingBefore = Cube.moveMode != EMoveMode.eStop;
         if (_pointer.Busy) return;
         if (Stage.gameMode == GameMode.Result) AnswerPanel();
@@ -73,11 +79,20 @@ internal sealed class PlayDriver
     public FrameKind AfterFrame()
     {
         var mode = Stage.gameMode;
-        if (mode == GameMode.Stage1st || _modeBefore == GameMode.Stage1st || (mode == GameMode.Result) != (_modeBefore == GameMode.Result))
+        // A panel that takes another's place (the all-cleared one after the last result) opens in a click of the result mode.
+        if (mode == GameMode.Stage1st || _modeBefore == GameMode.Stage1st || (mode == GameMode.Result) != (_modeBefore == GameMode.Result)
+            || Stage.ResultPanel != _panelBefore)
             return FrameKind.Transition;
         if (_rollingBefore || Cube.moveMode != EMoveMode.eStop) return FrameKind.Rolling;
-        return mode == GameMode.Result ? FrameKind.Result : FrameKind.Idle;
+        return mode == GameMode.Result ? PanelKind() : FrameKind.Idle;
     }
+
+    private FrameKind PanelKind() => Stage.ResultPanel?.GameObject.Name switch
+    {
+        var name when name == ResultPanels.Result.Name => FrameKind.Result,
+        var name when name == ResultPanels.AllCleared.Name => FrameKind.AllCleared,
+        _ => FrameKind.GameOver,
+    };
 
     private void FlickAtRandom()
     {

@@ -6,6 +6,7 @@ using Tumble.Game.Play;
 using Tumble.Game.Look;
 using Tumble.Game.Scenes;
 using Tumble.Game.Board;
+using Tumble.Platform;
 using Tumble.Stage;
 
 namespace Tumble.Bench;
@@ -51,6 +52,7 @@ public static class Program
         world.Assets = new ContentAssetLoader(options.Content, world.Log);
         // As the stage select leaves it: the first stage chosen.
         world.Store.SetInt(SaveKeys.StageNo, 1);
+        world.Services.Set<IVideoAds>(new ReadyVideos());
         GameBootstrap.Register(world);
         world.Scenes.LoadNow(Names.GameMain);
         world.Frame(options.Step);
@@ -68,7 +70,8 @@ public static class Program
         Console.WriteLine(ClearCost.Measure());
         Console.WriteLine($"played {driver.Flicks} flicks ({options.Warmup} of them warm-up), {driver.Clears} clears, {driver.GameOvers} out of flicks, {driver.StagesPlayed} times on to the next stage");
         Console.WriteLine("per frame: CPU time of update and late update (frame stages 1 to 7), managed bytes over the whole frame;");
-        Console.WriteLine("rolling, idle and result are the steady state, transition the one-off frames that load a stage or open a panel:");
+        Console.WriteLine("rolling, idle and the three panels are the steady state, transition the one-off frames that load a stage or open a panel");
+        Console.WriteLine("(a video ad is always ready, as the house ads are online, so the result panel makes its offer):");
         Console.WriteLine("  " + FrameStats.Header);
         foreach (var stats in frames.Frames) Console.WriteLine("  " + stats.Row());
         Console.WriteLine("draw list filled as the window does, per frame:");
@@ -148,6 +151,13 @@ public static class Program
         return measured;
     }
 
+    private static string NameOf(FrameKind kind) => kind switch
+    {
+        FrameKind.GameOver => "game over",
+        FrameKind.AllCleared => "all cleared",
+        _ => kind.ToString().ToLowerInvariant(),
+    };
+
     private static string Ms(TimeSpan t) => t.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture);
 
     private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F1", CultureInfo.InvariantCulture);
@@ -156,7 +166,7 @@ public static class Program
     {
         private int _gen0, _gen1, _gen2;
 
-        public FrameStats[] Frames { get; } = Enum.GetValues<FrameKind>().Select(k => new FrameStats(k.ToString().ToLowerInvariant())).ToArray();
+        public FrameStats[] Frames { get; } = Enum.GetValues<FrameKind>().Select(k => new FrameStats(NameOf(k))).ToArray();
         public FrameStats Draws { get; } = new("steady");
         // A stage load lays out the board's merged meshes anew in its frame.
         public FrameStats TransitionDraws { get; } = new("transition");

@@ -28,8 +28,15 @@ public sealed class PlayAd : Component
         if (!GameServices.VideoAds(World).IsReady(Placement)) return;
         multi = mul;
         GameObject.SetActive(mul != 0);
-        if (multiTextObj != null) multiTextObj.Text = "×" + mul.ToString(CultureInfo.InvariantCulture);
+        if (multiTextObj != null) multiTextObj.Text = Caption(mul);
     }
+
+    // The offers are a few small numbers: their captions are made once, not in the frame the count ends.
+    private static readonly string[] Captions = Enumerable.Range(0, 10).Select(Format).ToArray();
+
+    private static string Caption(int mul) => (uint)mul < Captions.Length ? Captions[mul] : Format(mul);
+
+    private static string Format(int mul) => "×" + mul.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The button's click handler: shows the rewarded video when one is ready.</summary>
     public void PlayReward()

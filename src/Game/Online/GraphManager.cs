@@ -36,6 +36,8 @@ public class GraphManager : Component
 
     public IEnumerator GraphUpdate()
     {
+        // One pause for the routine's life: a new one each turn was garbage every half second of the panel.
+        var pause = new WaitForSeconds(wait);
         while (true)
         {
             if (scoreQueue.TryDequeue(out var pair))
@@ -43,7 +45,7 @@ public class GraphManager : Component
                 World.Log.Info("graph set");
                 AddGraph(pair.Score, pair.Count);
             }
-            yield return new WaitForSeconds(wait);
+            yield return pause;
         }
     }
 

@@ -16,6 +16,12 @@ public sealed class StageText
     /// </summary>
     public const int MaxSide = 64;
 
+    /// <summary>
+    /// The most flicks a stage may give, the editor's range: the play screen shows the flicks left and
+    /// the solver searches that deep, so a stage from anyone must not ask either for unbounded work.
+    /// </summary>
+    public const int MaxFlicks = 99;
+
     private StageText(int diceCount, int upperFace, int frontFace, int[][] rows, int startX, int startY)
     {
         DiceCount = diceCount;
@@ -143,6 +149,7 @@ public sealed class StageText
         }
         (diceCount, upper, front) = (values[0], values[1], values[2]);
         if (diceCount < 0) error = At(line, columns[0], $"the flick count {diceCount} is negative");
+        else if (diceCount > MaxFlicks) error = At(line, columns[0], $"the flick count {diceCount} is more than {MaxFlicks}");
         else if (upper is < 1 or > 6) error = At(line, columns[1], $"the upper face {upper} is not a die face 1 to 6");
         else if (front is < 1 or > 6) error = At(line, columns[2], $"the front face {front} is not a die face 1 to 6");
         else if (upper == front || upper + front == 7) error = At(line, columns[2], $"the faces {upper} and {front} cannot be upper and front together");
@@ -197,17 +204,23 @@ public sealed class StageText
     }
 
     private static string NotANumber(string piece) =>
-        piece.Length == 0 ? "a number is missing (doubled, leading or trailing space)" : $"\"{Printable(piece)}\" is not a number";
+        piece.Length == 0 ? "a number is missing (doubled, leading or trailing space)"
+        : IsSignedDigits(piece) ? $"\"{Printable(piece)}\" is too large a number"
+        : $"\"{Printable(piece)}\" is not a number";
+
+    /// <summary>The longest piece a message quotes whole; a longer one is cut, so one bad piece cannot make a huge message.</summary>
+    private const int QuotedLength = 24;
 
     /// <summary>The piece with control characters written as \uXXXX, so the message stays one readable line.</summary>
     private static string Printable(string piece)
     {
-        var text = new StringBuilder(piece.Length);
-        foreach (char c in piece)
+        var text = new StringBuilder(QuotedLength + 1);
+        foreach (char c in piece.Length > QuotedLength ? piece[..QuotedLength] : piece)
         {
             if (char.IsControl(c)) text.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
             else text.Append(c);
         }
+        if (piece.Length > QuotedLength) text.Append('…');
         return text.ToString();
     }
 
@@ -215,10 +228,15 @@ public sealed class StageText
     private static bool TryNumber(string piece, out int value)
     {
         value = 0;
+        return IsSignedDigits(piece) && int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+
+    private static bool IsSignedDigits(string piece)
+    {
         int first = piece.Length > 0 && piece[0] is '+' or '-' ? 1 : 0;
         if (first == piece.Length) return false;
         for (int i = first; i < piece.Length; i++)
             if (!char.IsAsciiDigit(piece[i])) return false;
-        return int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+        return true;
     }
 }

@@ -26,6 +26,7 @@ public sealed class UploadAndAdTests
             ("an empty pass", "", Stage, HttpStatusCode.Forbidden, "refused: wrong pass"),
             ("no file", "pass42", null, HttpStatusCode.BadRequest, "refused: the form has no file named upload"),
             ("a bad stage", "pass42", "3 1 2\n00 zz\n", HttpStatusCode.BadRequest, "refused: line 2, column"),
+            ("too many flicks", "pass42", "2147483647" + Stage[1..], HttpStatusCode.BadRequest, "refused: line 1, column 1"),
             ("an oversized stage", "pass42", Stage + new string('0', 2000), HttpStatusCode.RequestEntityTooLarge, "refused: the stage text is larger than 1000 bytes"),
             ("an oversized form", "pass42", Stage + new string('0', 20_000), HttpStatusCode.RequestEntityTooLarge, "refused: the upload is larger than 1000 bytes"),
         };

@@ -24,7 +24,7 @@ public sealed partial class MakerManager : Component
     /// <summary>The flick count a fresh drawing starts with, and the range the field keeps to.</summary>
     public const int DefaultFlicks = 5;
     public const int MinFlicks = 1;
-    public const int MaxFlicks = 99;
+    public const int MaxFlicks = StageText.MaxFlicks;
 
     public Label? logText;
     public SetupDiceMen? up;

@@ -44,6 +44,7 @@ public static class Hud
         counters.textCoin = CoinCount(root);
         counters.DicePanel = FlickRow(root);
         counters.DiceImage = FlickIcon;
+        counters.textDice = FlickCount(root);
 
         var home = UiKit.Button("Home", root, TopLeft, new Vector2(Margin, -Margin), new Vector2(CornerButton), UiKit.Accent, icon: "home");
         home.OnClick.AddListener(stage.ToStageSel);
@@ -82,6 +83,14 @@ public static class Hud
         var box = UiKit.Rect("Coins", root, TopRight, new Vector2(-Margin, -Margin - CornerButton - 30), new Vector2(280, 96));
         UiKit.Icon("Coin", box.Transform, "coin", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84));
         return UiKit.Text("Amount", box.Transform, "0", 64f, UiKit.Ink, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(180, 96), TextAlign.MiddleLeft, bold: true);
+    }
+
+    /// <summary>Right of the one icon the row keeps for a large flick count, the count itself.</summary>
+    private static Label FlickCount(Transform root)
+    {
+        const float width = 240f;
+        return UiKit.Text("FlickCount", root, "", 60f, UiKit.Ink, TopCentre, new Vector2(FlickIconSide / 2 + FlickIconGap + width / 2, -FlickRowTop),
+            new Vector2(width, FlickIconSide), TextAlign.MiddleLeft, bold: true);
     }
 
     /// <summary>

@@ -22,6 +22,10 @@ public sealed class PointManager : Component
     public Template? DiceImage;
     /// <summary>The icons now shown, oldest first.</summary>
     public readonly List<GameObject> DiceList = new();
+    /// <summary>The most flicks shown one icon each; more show as one icon and their number, so no count makes an icon per flick.</summary>
+    public const int MaxDiceIcons = 16;
+    /// <summary>The number beside the one icon ("×N") while more than <see cref="MaxDiceIcons"/> flicks are left; may be absent.</summary>
+    public Label? textDice;
     public Label? textPoint;
     public Label? textCoin;
 
@@ -56,14 +60,17 @@ public sealed class PointManager : Component
     {
         if (DiceCount == befDice) return;
         befDice = DiceCount;
-        while (DiceCount < DiceList.Count)
+        bool counted = DiceCount > MaxDiceIcons;
+        int icons = counted ? 1 : DiceCount;
+        if (textDice != null) textDice.Text = counted ? "×" + NumberText.Of(DiceCount) : "";
+        while (icons < DiceList.Count)
         {
             int last = DiceList.Count - 1;
             DiceList[last].Destroy();
             DiceList.RemoveAt(last);
         }
         if (DiceImage == null || DicePanel == null) return;
-        while (DiceList.Count < DiceCount) DiceList.Add(World.Instantiate(DiceImage, DicePanel.Transform));
+        while (DiceList.Count < icons) DiceList.Add(World.Instantiate(DiceImage, DicePanel.Transform));
     }
 
     public void ChangeCoin() => Show(CoinNum, ref befCoin, textCoin);

@@ -58,6 +58,27 @@ public class PointManagerTests
     }
 
     [Fact]
+    public void AFlickCountPastTheIconsShowsOneIconAndTheNumber()
+    {
+        using var f = new PlayFixture(board: Boards.Effects);
+        f.UntilWaiting();
+        var cases = new (int Flicks, int Icons, string Text)[]
+        {
+            (PointManager.MaxDiceIcons, PointManager.MaxDiceIcons, ""),
+            (PointManager.MaxDiceIcons + 1, 1, $"×{PointManager.MaxDiceIcons + 1}"),
+            (int.MaxValue, 1, "×2147483647"),
+            (3, 3, ""),
+        };
+        foreach (var (flicks, icons, text) in cases)
+        {
+            f.Counters.DiceCount = flicks;
+            f.Host.Step();
+            Assert.Equal((flicks, icons, text), (flicks, f.Counters.DicePanel!.Transform.ChildCount, f.Counters.textDice!.Text));
+            Assert.Equal(icons, f.Counters.DiceList.Count);
+        }
+    }
+
+    [Fact]
     public void TheLabelsFollowTheNumbersAndAbsentLabelsAreNoTrouble()
     {
         using var f = new PlayFixture(board: Boards.Effects);

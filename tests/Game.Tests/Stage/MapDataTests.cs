@@ -153,6 +153,11 @@ public class MapDataTests
         { " 1 2\n00 00 00\n00 01 00\n00 00 00", "line 1, column 1:" },
         { "4 1\n00 00 00\n00 01 00\n00 00 00", "line 1, column 4:" },
         { "-2 1 2\n00 00 00\n00 01 00\n00 00 00", "line 1, column 1:" },
+        // A flick count past the editor's range would have the play screen and the solver do work for each.
+        { "100 1 2\n00 00 00\n00 01 00\n00 00 00", "line 1, column 1:" },
+        { "2147483647 1 2\n00 00 00\n00 01 00\n00 00 00", "line 1, column 1:" },
+        { "99999999999 1 2\n00 00 00\n00 01 00\n00 00 00", "line 1, column 1:" },
+        { "4 1 2\n00 00 00\n00 01 " + new string('7', 100_000) + "\n00 00 00", "line 3, column 7:" },
         { "4 0 2\n00 00 00\n00 01 00\n00 00 00", "line 1, column 3:" },
         { "4 1 7\n00 00 00\n00 01 00\n00 00 00", "line 1, column 5:" },
         { "4 2 2\n00 00 00\n00 01 00\n00 00 00", "line 1, column 5:" },
@@ -181,19 +186,20 @@ public class MapDataTests
     };
 
     /// <summary>A walled board of the given size with the start in its second row.</summary>
-    private static string Square(int width, int height)
+    private static string Square(int width, int height, int flicks = 4)
     {
         var wall = string.Join(' ', Enumerable.Repeat("00", width));
         var middle = "00 01" + string.Concat(Enumerable.Repeat(" 02", width - 3)) + " 00";
         var rows = Enumerable.Range(0, height).Select(y => y == 0 || y == height - 1 ? wall : middle);
-        return "4 1 2\n" + string.Join('\n', rows);
+        return $"{flicks} 1 2\n" + string.Join('\n', rows);
     }
 
     [Fact]
-    public void TheEditorsWholeGridWithItsFrameLoads()
+    public void TheEditorsLargestStageLoads()
     {
-        Assert.True(f.Load(Square(34, 34)));
+        Assert.True(f.Load(Square(34, 34, StageText.MaxFlicks)));
         Assert.Equal((34, 34), (f.Map.mapdata.Count, f.Map.mapdata[0].Count));
+        Assert.Equal(StageText.MaxFlicks, f.Map.diceCount);
         Assert.Empty(f.Log.Lines);
     }
 
@@ -210,5 +216,7 @@ public class MapDataTests
         var line = Assert.Single(f.Log.Lines);
         Assert.StartsWith($"s03 {place} ", line);
         Assert.DoesNotContain('\0', line);
+        // One bad piece, however long, is quoted short.
+        Assert.InRange(line.Length, 1, 200);
     }
 }

@@ -2,7 +2,7 @@ namespace Tumble.Engine;
 
 /// <summary>
 /// Key events by frame number, for tests and input scripts: "FRAME key down|up NAME" per line (NAME a
-/// <see cref="Key"/>, e.g. Up, R, Escape), '#' starts a comment, other lines are not keys and are
+/// <see cref="Key"/>'s name in any case, e.g. Up, r, Escape), '#' starts a comment, other lines are not keys and are
 /// skipped. A key stays held from its down to its up.
 /// </summary>
 public sealed class ScriptedKeys : IKeyboardSource
@@ -19,7 +19,7 @@ public sealed class ScriptedKeys : IKeyboardSource
         {
             if (!IsKeyLine(parts)) continue;
             if (parts.Length != 4 || !long.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frame)
-                || parts[2] is not ("down" or "up") || !Enum.TryParse<Key>(parts[3], ignoreCase: false, out var key) || !Enum.IsDefined(key))
+                || parts[2] is not ("down" or "up") || !KeyNames.TryParse(parts[3], out var key))
                 throw new FormatException($"Input script line {number}: expected \"FRAME key down|up NAME\"");
             keys.Add(frame, key, parts[2] == "down");
         }

@@ -17,10 +17,10 @@ public sealed class KeyBindings
     private readonly IKeyValueStore _store;
     private readonly Key[][] _keys = new Key[Actions.Length][];
 
-    private KeyBindings(IKeyValueStore store)
+    private KeyBindings(IKeyValueStore store, Log log)
     {
         _store = store;
-        foreach (var action in Actions) _keys[(int)action] = Read(store, action) ?? Defaults(action);
+        foreach (var action in Actions) _keys[(int)action] = Read(store, action, log) ?? Defaults(action);
     }
 
     public static IReadOnlyList<PlayAction> All => Actions;
@@ -29,7 +29,7 @@ public sealed class KeyBindings
     {
         var known = world.Services.Get<KeyBindings>();
         if (known != null) return known;
-        var made = new KeyBindings(world.Store);
+        var made = new KeyBindings(world.Store, world.Log);
         world.Services.Set(made);
         return made;
     }
@@ -95,14 +95,18 @@ public sealed class KeyBindings
     }
 
     // A damaged or empty entry falls back to the defaults rather than leaving the action without keys.
-    private static Key[]? Read(IKeyValueStore store, PlayAction action)
+    private static Key[]? Read(IKeyValueStore store, PlayAction action, Log log)
     {
         var text = store.GetString(KeyPrefix + action);
         if (string.IsNullOrWhiteSpace(text)) return null;
         var names = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var keys = new Key[names.Length];
         for (int i = 0; i < names.Length; i++)
-            if (!Enum.TryParse(names[i], out keys[i]) || !Enum.IsDefined(keys[i])) return null;
+        {
+            if (KeyNames.TryParse(names[i], out keys[i])) continue;
+            log.Error($"Saved keys {KeyPrefix}{action} \"{text}\": \"{names[i]}\" is not a key name; {action} keeps its default keys");
+            return null;
+        }
         return keys;
     }
 }

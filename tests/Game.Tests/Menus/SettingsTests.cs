@@ -42,11 +42,27 @@ public class SettingsTests
     [InlineData("")]
     [InlineData("Up Nonsense")]
     [InlineData("99")]
+    // A number or a list is no key name, even where it would make a key's value.
+    [InlineData("3")]
+    [InlineData("Left,Down")]
+    [InlineData("Up -1")]
     public void ADamagedBindingFallsBackToTheDefaults(string saved)
     {
         var store = new MemoryKeyValueStore();
         store.SetString(KeyBindings.KeyPrefix + PlayAction.Retry, saved);
-        Assert.Equal([Key.R], KeyBindings.Of(new World { Store = store }).KeysOf(PlayAction.Retry));
+        var world = new World { Store = store };
+        var log = new MemoryLogSink();
+        world.Log.AddSink(log);
+        Assert.Equal([Key.R], KeyBindings.Of(world).KeysOf(PlayAction.Retry));
+        if (saved.Length > 0) Assert.Contains(log.Lines, line => line.StartsWith($"Saved keys {KeyBindings.KeyPrefix}{PlayAction.Retry} ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SavedKeyNamesReadInAnyCase()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString(KeyBindings.KeyPrefix + PlayAction.Retry, "escape PADBACK z");
+        Assert.Equal([Key.Escape, Key.PadBack, Key.Z], KeyBindings.Of(new World { Store = store }).KeysOf(PlayAction.Retry));
     }
 
     [Fact]

@@ -35,8 +35,17 @@ public sealed class CloudTree(ServiceConnection connection, CloudAccounts accoun
 
     internal static string LastSegment(string path) => path[(path.LastIndexOf('/') + 1)..];
 
-    public void RunTransaction(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done) =>
+    public void RunTransaction(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done)
+    {
+        // No header can carry such a key: trying again would fail the same way for ever, as if the service were down.
+        if (!IdempotencyKey.IsValid(idempotencyKey))
+        {
+            connection.Options.LogError("Online: a write was refused: its idempotency key is not 1 to 128 visible ASCII characters");
+            connection.Dispatch(() => done(TransactionOutcome.Refused));
+            return;
+        }
         _ = Task.Run(() => TransactAsync(path, update, idempotencyKey, done));
+    }
 
     // A write that cannot be delivered is tried again with backoff until it is, or until the client is
     // closed (the caller keeps the vote on disk for the next start). The idempotency key makes a

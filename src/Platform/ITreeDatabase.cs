@@ -37,12 +37,27 @@ public interface ITreeDatabase
 
     /// <summary>
     /// Writes update(current value) where the node is still unchanged, running update again on the
-    /// newer value until it is. The idempotency key makes a retried write count once.
+    /// newer value until it is. The idempotency key makes a retried write count once; a key that is no
+    /// <see cref="IdempotencyKey.IsValid"/> key can never be sent and is refused.
     /// </summary>
     void RunTransaction(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done);
 
     /// <summary>Follows a node live until the subscription is disposed.</summary>
     IDisposable Listen(TreeQuery query, TreeListener listener);
+}
+
+/// <summary>The idempotency keys the service takes: 1 to 128 visible ASCII characters, as a header value may hold.</summary>
+public static class IdempotencyKey
+{
+    public const int MaxLength = 128;
+
+    public static bool IsValid(string key)
+    {
+        if (key.Length is 0 or > MaxLength) return false;
+        foreach (char c in key)
+            if (c is < '!' or > '~') return false;
+        return true;
+    }
 }
 
 /// <summary>The server's time, filled in by the database where a written value holds it.</summary>

@@ -73,6 +73,18 @@ public sealed class ServiceTests
     }
 
     [Fact]
+    public async Task AVoteWhoseKeyNoHeaderCanCarryIsRefusedAtOnceNotTakenForAServiceDown()
+    {
+        await using var service = await LiveService.StartAsync();
+        using var player = await SignedUpAsync(service, "badkey");
+        foreach (var key in new[] { "schlüssel", "", "two words", new string('k', IdempotencyKey.MaxLength + 1) })
+            // Bounded: taken for a service that is down, the write would be tried again for ever.
+            Assert.Equal(TransactionOutcome.Refused, await player.VoteAsync("score/s02/60", key).WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Null((await player.ReadAsync("score/s02/60"))?.Value);
+        Assert.DoesNotContain(player.Log, line => line.Contains("write failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task AUserIsRestoredFromTheRefreshTokenAndAReusedTokenRestoresNobody()
     {
         await using var service = await LiveService.StartAsync();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tumble.Platform;
 
 namespace Tumble.Game.Online;
 
@@ -13,7 +14,7 @@ internal static class PendingVote
         stage = score = 0;
         key = "";
         var parts = line.Split(' ');
-        if (parts.Length != 3 || parts[2].Length == 0) return false;
+        if (parts.Length != 3 || !IdempotencyKey.IsValid(parts[2])) return false;
         key = parts[2];
         return int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out stage) &&
                int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out score);

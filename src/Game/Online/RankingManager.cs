@@ -57,6 +57,14 @@ public sealed class RankingManager
         bool sameWorld = this.world == null || ReferenceEquals(this.world, world);
         int followedStage = HighScoreEventStage;
         var follower = sameWorld ? HighScoreEventAct : null;
+        // Votes cast in this world before the service was attached (a clear while the client was still
+        // being made) wait in the backend's outbox from now on, like any other.
+        if (sameWorld && ReferenceEquals(this.backend, RankingBackend.Offline) && !ReferenceEquals(backend.Votes, this.backend.Votes))
+            foreach (var vote in this.backend.Votes.Items)
+            {
+                backend.Votes.Add(vote);
+                this.backend.Votes.Remove(vote);
+            }
         Detach();
         this.world = world;
         this.backend = backend;
@@ -297,9 +305,7 @@ public sealed class RankingManager
         string item = waiting[0];
         if (!PendingVote.TryParse(item, out int stage, out int score, out string key))
         {
-            LogError("A waiting vote that cannot be read was dropped");
-            backend.Votes.Remove(item);
-            SendVotes();
+            SetAside(item, "cannot be read");
             return;
         }
         sendingVote = true;
@@ -310,10 +316,22 @@ public sealed class RankingManager
             if (!ReferenceEquals(sentWith, backend)) return;
             sendingVote = false;
             if (outcome == TransactionOutcome.Unreachable) return;
-            if (outcome == TransactionOutcome.Refused) LogError("A vote was refused by the service");
+            if (outcome == TransactionOutcome.Refused)
+            {
+                SetAside(item, "was refused by the service");
+                return;
+            }
             backend.Votes.Remove(item);
             SendVotes();
         });
+    }
+
+    // A vote that can never go out must not hold up the ones behind it.
+    private void SetAside(string item, string why)
+    {
+        LogError($"A waiting vote {why} and was set aside: {item}");
+        backend.Votes.SetAside(item);
+        SendVotes();
     }
 
     // Runs wherever the database runs it: it touches nothing but the entry and the log.

@@ -12,6 +12,7 @@ namespace Tumble.Desktop;
 public static class WindowStart
 {
     private const string FontFile = "font/WenQuanYiMicroHei.ttf";
+    private const string IconFile = "icon/tumble_64.png";
 
     /// <summary>The open window and the services to dispose after it.</summary>
     public sealed record Started(RaylibHost Host, DesktopServices Services);
@@ -31,7 +32,7 @@ public static class WindowStart
         var hostOptions = new RaylibHostOptions
         {
             FixedStep = options.FixedStep, MaxFrames = options.Frames, ScreenshotPath = options.Screenshot,
-            InputScript = script, FontPath = Path.Combine(contentRoot, FontFile), AntiAliasing = settings.AntiAliasing,
+            InputScript = script, FontPath = Path.Combine(contentRoot, FontFile), IconPath = Path.Combine(contentRoot, IconFile), AntiAliasing = settings.AntiAliasing,
             // Online waits for the first frame: starting the web stack takes a quarter of a second of CPU.
             FirstFrameShown = () => prepared.Result.StartOnline(),
         };

@@ -37,6 +37,8 @@ public sealed record RaylibHostOptions
     /// <summary>Where the window was when the game last closed.</summary>
     public WindowPlacement? Placement { get; init; }
     public string Title { get; init; } = "Tumble";
+    /// <summary>A PNG shown as the window's icon where the system takes one from the window (not macOS).</summary>
+    public string? IconPath { get; init; }
     public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Fxaa;
     /// <summary>Called once the first frame is on screen: work that can wait for it starts there.</summary>
     public Action? FirstFrameShown { get; init; }
@@ -96,6 +98,7 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("Could not open a window");
         }
         SetExitKey(KeyboardKey.Null);
+        SetIcon(options.IconPath);
         SetWindowMinSize(options.Width / 2, options.Height / 2);
         Place(options);
 
@@ -217,6 +220,17 @@ public sealed class RaylibHost : IDisposable
             _fxaa.End(_drawList.SceneRect, _drawList.Camera?.Background ?? Color.Black);
         }
         _ui.Draw(_drawList.Ui, _world.Screen.Width, _world.Screen.Height);
+    }
+
+    // Raylib logs why an icon could not be read; the window then keeps the system's.
+    private static unsafe void SetIcon(string? path)
+    {
+        if (path == null || !File.Exists(path)) return;
+        var image = LoadImage(path);
+        if (image.Data == null) return;
+        ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
     }
 
     private void UpdateScreenSize()

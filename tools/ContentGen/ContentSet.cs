@@ -6,7 +6,7 @@ public sealed record GeneratedFile(string Path, string Description, byte[] Bytes
 public sealed class ContentSet
 {
     /// <summary>Folders under content/ that belong to the generator.</summary>
-    public static readonly string[] OwnedFolders = ["mesh", "tex", "sprite", "sound"];
+    public static readonly string[] OwnedFolders = ["mesh", "tex", "sprite", "sound", "icon"];
 
     private readonly SortedDictionary<string, GeneratedFile> _files = new(StringComparer.Ordinal);
 

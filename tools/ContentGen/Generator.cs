@@ -11,8 +11,16 @@ public static class Generator
         AddBoardTextures(c);
         AddSprites(c);
         AddSounds(c);
+        AddDesktopEntry(c);
         c.Add("README.md", "this file", Readme.Build(c));
         return c;
+    }
+
+    private static void AddDesktopEntry(ContentSet c)
+    {
+        foreach (int size in DesktopEntry.IconSizes)
+            c.Add($"icon/tumble_{size}.png", $"{size} x {size} application icon: the classic die", DesktopEntry.Icon(size).ToPng());
+        c.Add("icon/tumble.desktop", "Linux desktop entry (Exec is set to the unpacked executable on install)", DesktopEntry.File());
     }
 
     private static void AddSounds(ContentSet c)

@@ -36,10 +36,10 @@ public static class WindowStart
             // Online waits for the first frame: starting the web stack takes a quarter of a second of CPU.
             FirstFrameShown = () => prepared.Result.StartOnline(),
         };
-        // A size asked for on the command line wins; otherwise where the window was last, or fitted to the monitor.
+        // A size asked for on the command line wins; otherwise where the window was last (kept on the monitors), or fitted to the monitor.
         hostOptions = options.Window is { } size
             ? hostOptions with { Width = size.Width, Height = size.Height }
-            : hostOptions with { FitToMonitor = WindowFit.For, Placement = memory?.Load() };
+            : hostOptions with { FitToMonitor = WindowFit.For, Placement = memory?.Load(), KeepOnMonitors = WindowFit.OnMonitors };
         RaylibHost host;
         try
         {

@@ -31,11 +31,16 @@ public sealed record RaylibHostOptions
     public int Height { get; init; } = 960;
     /// <summary>
     /// Chooses the window's size from the monitor's (width, height) once the window is open; null keeps
-    /// Width and Height. Ignored when a remembered placement fits the monitor.
+    /// Width and Height. Ignored when there is a remembered placement.
     /// </summary>
     public Func<int, int, (int Width, int Height)>? FitToMonitor { get; init; }
     /// <summary>Where the window was when the game last closed.</summary>
     public WindowPlacement? Placement { get; init; }
+    /// <summary>
+    /// Brings <see cref="Placement"/> onto the monitors' areas (on the desktop, the first the primary)
+    /// before it is used; null uses it as it is.
+    /// </summary>
+    public Func<WindowPlacement, IReadOnlyList<WindowPlacement>, WindowPlacement>? KeepOnMonitors { get; init; }
     public string Title { get; init; } = "Tumble";
     /// <summary>A PNG shown as the window's icon where the system takes one from the window (not macOS).</summary>
     public string? IconPath { get; init; }
@@ -142,24 +147,35 @@ public sealed class RaylibHost : IDisposable
     private static (int Width, int Height) FirstSize(RaylibHostOptions options, (int Width, int Height)? screen)
     {
         if (screen is not { } s) return (options.Width, options.Height);
-        if (options.Placement is { } p && Fits(p, s.Width, s.Height)) return (p.Width, p.Height);
+        if (Remembered(options, [new WindowPlacement(0, 0, s.Width, s.Height)]) is { } p) return (p.Width, p.Height);
         return options.FitToMonitor?.Invoke(s.Width, s.Height) ?? (options.Width, options.Height);
     }
 
-    private static bool Fits(WindowPlacement p, int mw, int mh) =>
-        p.Width <= mw && p.Height <= mh && p.X >= 0 && p.Y >= 0 && p.X + p.Width <= mw && p.Y + p.Height <= mh;
+    private static WindowPlacement? Remembered(RaylibHostOptions options, IReadOnlyList<WindowPlacement> monitors) =>
+        options.Placement is { } p && options.KeepOnMonitors is { } keep ? keep(p, monitors) : options.Placement;
 
-    // A remembered placement that still fits the monitor, else the size fitted to it, centred on it.
+    private static WindowPlacement[] Monitors()
+    {
+        var monitors = new WindowPlacement[GetMonitorCount()];
+        for (int i = 0; i < monitors.Length; i++)
+        {
+            var at = GetMonitorPosition(i);
+            monitors[i] = new WindowPlacement((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i));
+        }
+        return monitors;
+    }
+
+    // The remembered placement kept on the monitors, else the size fitted to the monitor, centred on it.
     private static void Place(RaylibHostOptions options)
     {
-        int monitor = GetCurrentMonitor();
-        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
-        if (options.Placement is { } p && Fits(p, mw, mh))
+        if (Remembered(options, Monitors()) is { } p)
         {
             Resize(p.Width, p.Height);
             SetWindowPosition(p.X, p.Y);
             return;
         }
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
         if (options.FitToMonitor == null || mw <= 0 || mh <= 0) return;
         var (w, h) = options.FitToMonitor(mw, mh);
         Resize(w, h);

@@ -26,6 +26,19 @@ public sealed class WindowTests
         Assert.Equal((480, 640), (again.Width, again.Height));
     }
 
+    [XvfbFact]
+    public void ARememberedOneByOneWindowOpensAtTheLeastSizeAndIsSavedSo()
+    {
+        using var temp = new TempFolder();
+        var png = temp.File("small.png");
+        File.WriteAllText(temp.File(WindowMemory.FileName), "{\"X\":0,\"Y\":0,\"Width\":1,\"Height\":1}");
+        var run = TumbleProcess.RunOnServer("-screen 0 1366x768x24", "--fixed-step", FixedStep, "--frames", "3", "--data-dir", temp.Path, "--screenshot", png);
+        Assert.True(run.ExitCode == 0 && File.Exists(png), run.ToString());
+        var shot = Screenshot.Load(png);
+        Assert.Equal((WindowFit.MinWidth, WindowFit.MinHeight), (shot.Width, shot.Height));
+        Assert.Contains($"\"Width\":{WindowFit.MinWidth}", File.ReadAllText(temp.File(WindowMemory.FileName)));
+    }
+
     /// <summary>A window sized to the monitor shows its very first frame laid out for that size, not the default one.</summary>
     [XvfbFact]
     public void TheFirstFrameOfAFittedWindowIsLaidOutForIt()

@@ -20,6 +20,8 @@ public sealed class MapData
     public iVector2 startPoint = new(0, 0);
     public iVector2 startMe = new(1, 2);
     public int diceCount = -1;
+    /// <summary>Why the last stage text was refused ("line L, column C: …"), or "" when it was built.</summary>
+    public string Refusal { get; private set; } = "";
 
     public MapData(TileData[] catalogue)
     {
@@ -53,8 +55,10 @@ public sealed class MapData
         if (!StageText.Parse(text, index => tileData.GetValueOrDefault(index), out var stage, out var error))
         {
             world.Log.Error($"{source} {error}");
+            Refusal = error;
             return false;
         }
+        Refusal = "";
         Build(stage, parent);
         return true;
     }

@@ -61,7 +61,7 @@ public sealed class PointManager : Component
         if (DiceCount == befDice) return;
         befDice = DiceCount;
         bool counted = DiceCount > MaxDiceIcons;
-        int icons = counted ? 1 : DiceCount;
+        int icons = counted ? 1 : Math.Max(0, DiceCount);
         if (textDice != null) textDice.Text = counted ? "×" + NumberText.Of(DiceCount) : "";
         while (icons < DiceList.Count)
         {

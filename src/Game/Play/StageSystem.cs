@@ -105,7 +105,8 @@ public sealed class StageSystem : Component, IStageFlow
         if (!CreateMap(NowStage))
         {
             NowStage = 1;
-            CreateMap(NowStage);
+            // Refused again (a handed-over text is played in place of every stage): say why instead of an empty board.
+            if (!CreateMap(NowStage) && map.Refusal.Length > 0) RefusedStagePanel.Show(this, map.Refusal);
         }
         var counters = pointMan!;
         counters.DiceCount = map.diceCount;

@@ -69,6 +69,32 @@ public sealed class StageLoadTests : IDisposable
         Assert.Equal(GameMode.Wait, f.Stage.gameMode);
     }
 
+    [Theory]
+    [InlineData(Names.MakeLevel, RefusedStagePanel.BackToEditor)]
+    [InlineData(Names.CommunityStages, RefusedStagePanel.Back)]
+    public void AHandedOverTextThatIsRefusedShowsWhyAndTheWayBack(string from, string caption)
+    {
+        using var f = new PlayFixture(board: "100 1 2\n00 00 00\n00 01 00\n00 00 00", before: w => MapStatic.Of(w).ReturnScene = from);
+        f.Host.Step();
+        f.Stage.Retry();
+        f.Host.Step();
+
+        var canvas = f.Stage.UIcanvas!.Transform;
+        var panel = canvas.Find(RefusedStagePanel.Name)!.Find("Panel")!;
+        Assert.Single(Enumerable.Range(0, canvas.ChildCount), i => canvas.GetChild(i).GameObject.Name == RefusedStagePanel.Name);
+        Assert.Equal("line 1, column 1: the flick count 100 is more than 99", panel.Find("Reason")!.GameObject.GetComponent<Label>()!.Text);
+        var back = panel.Find("Back")!.GameObject.GetComponent<Button>()!;
+        Assert.Equal(caption, back.GetComponentInChildren<Label>()!.Text);
+
+        f.World.CollectDraws(new DrawList());
+        var r = back.RectTransform.ScreenRect;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        f.Host.Down(centre);
+        f.Host.Up(centre, 1);
+        f.Host.Step(2);
+        Assert.Equal(from, f.World.Scenes.ActiveScene);
+    }
+
     private static int Status(int stars, int point) => EStageClearFlag.SetMaxPoint(EStageClearFlag.Opened | stars, point);
 
     [Theory]

@@ -16,6 +16,16 @@ public interface IKeyValueStore
     IReadOnlyList<KeyValuePair<string, object>> Snapshot();
     /// <summary>True while what is set cannot reach storage (a file that cannot be written, held or shared).</summary>
     bool CannotSave { get; }
+    /// <summary>
+    /// True while the saved values are out of reach (the file held by another program since the start):
+    /// the store holds none of the player's progress, and writes nothing over it.
+    /// </summary>
+    bool Unread { get; }
+    /// <summary>
+    /// While <see cref="Unread"/>, tries once more to read the saved values, without waiting for the file;
+    /// true once they are read, and they then replace whatever was set meanwhile.
+    /// </summary>
+    bool TryRead();
 }
 
 /// <summary>A store that lives in memory only; for tests and headless tools.</summary>
@@ -26,6 +36,9 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public int FlushCount { get; private set; }
     /// <summary>Set by tests to stand for a store whose file cannot be written.</summary>
     public bool CannotSave { get; set; }
+    /// <summary>Set by tests to stand for a store whose file is held by another program; cleared, the next read succeeds.</summary>
+    public bool Unread { get; set; }
+    public bool TryRead() => !Unread;
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     public void SetInt(string key, int value) => _values[key] = value;

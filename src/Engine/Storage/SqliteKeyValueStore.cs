@@ -12,6 +12,8 @@ namespace Tumble.Engine;
 /// with one log line, and <see cref="CannotSave"/> says so meanwhile.
 /// A lock file beside it (save.db.lock) is held while the store is open: a second game on the same
 /// folder finds it taken, says so, reads the saved values and writes nothing.
+/// A file held exclusively by another program at start is not read, and nothing is written over it:
+/// the store says it is <see cref="Unread"/> and reads it at a later <see cref="TryRead"/>.
 /// A file that is not a usable store is moved aside under a new name (nothing is deleted) and a fresh
 /// store begins; if the file cannot be used at all, the store keeps its values in memory only.
 /// </summary>
@@ -67,6 +69,43 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public string FilePath { get; }
 
     public bool CannotSave => !_writable || _writeFailed;
+
+    public bool Unread { get; private set; }
+
+    public bool TryRead()
+    {
+        if (!Unread) return true;
+        var meanwhile = new Dictionary<string, Entry>(_values, StringComparer.Ordinal);
+        _values.Clear();
+        try
+        {
+            _connection = OpenAndLoad(patienceMs: 0);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            return StillUnread(meanwhile);
+        }
+        // No longer held, but not readable as it stands: opened as a start opens it (a damaged file is moved aside).
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Unread = false;
+            _connection = Open();
+            if (Unread) return StillUnread(meanwhile);
+        }
+        // What was set meanwhile stood on fresh values, not the player's: none of it is written.
+        _dirty.Clear();
+        _clearPending = false;
+        Unread = false;
+        _writable = _connection != null;
+        _log.Info($"Saved data {FilePath} is read now; this session saves to it from here on.");
+        return true;
+    }
+
+    private bool StillUnread(Dictionary<string, Entry> meanwhile)
+    {
+        foreach (var (key, entry) in meanwhile) _values[key] = entry;
+        return false;
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var entry) && entry.Text == null ? entry.Int : defaultValue;
@@ -278,7 +317,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteBusy or SqliteLocked)
         {
             // Writing without having read the saved values would overwrite them with fresh ones.
-            _log.Error($"Saved data {FilePath} is held by another program; this session starts without it and saves nothing.");
+            _log.Error($"Saved data {FilePath} is held by another program; this session waits to read it and saves nothing until then.");
+            Unread = true;
             return null;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -288,13 +328,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    private SqliteConnection OpenAndLoad()
+    private SqliteConnection OpenAndLoad(int patienceMs = PlayPatienceMs)
     {
         var connection = Connect();
         try
         {
             // Checked and read before anything is written, so a file that is moved aside is moved as it was.
-            if (!TryBeginRead(connection)) throw new SqliteException("database is locked", SqliteBusy);
+            if (!TryBeginRead(connection, patienceMs)) throw new SqliteException("database is locked", SqliteBusy);
             using (var check = connection.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check";
@@ -357,9 +397,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>Opens a read transaction, waiting briefly for the file; false while another program holds it exclusively.</summary>
-    private static bool TryBeginRead(SqliteConnection connection)
+    private static bool TryBeginRead(SqliteConnection connection, int patienceMs = PlayPatienceMs)
     {
-        _ = raw.sqlite3_busy_timeout(connection.Handle, PlayPatienceMs);
+        _ = raw.sqlite3_busy_timeout(connection.Handle, patienceMs);
         int result = raw.sqlite3_exec(connection.Handle, "BEGIN; SELECT COUNT(*) FROM sqlite_master;");
         if (result is SqliteBusy or SqliteLocked)
         {

@@ -33,6 +33,7 @@ public sealed class RankingManager
     private readonly Dictionary<int, IDisposable> stageScoreSubscriptions = new();
     private bool sendingVote;
     private bool createIfSignInFails;
+    private bool accountFlowWaits;
     // A list asked for before sign-in (a screen opened while the client was still being attached, or
     // with the service out of reach) is asked for again at sign-in, so that screen still gets the answer.
     // Kept across attachments: the first screen asks before the host's backend is attached.
@@ -90,6 +91,7 @@ public sealed class RankingManager
         HighScores.Clear();
         sendingVote = false;
         createIfSignInFails = false;
+        accountFlowWaits = false;
         backend = RankingBackend.Offline;
         world = null;
     }
@@ -101,7 +103,27 @@ public sealed class RankingManager
     {
         backend.Accounts.StateChanged += AuthStateChanged;
         AuthStateChanged(this, EventArgs.Empty);
+        ContinueAccountFlow();
+    }
+
+    /// <summary>The saved values could not be read at the start and are read now: the account flow held back for them goes on.</summary>
+    public void SavedProgressRead()
+    {
+        if (!accountFlowWaits) return;
+        accountFlowWaits = false;
+        ContinueAccountFlow();
+    }
+
+    // Signs in with the saved account, or makes one. Not while the saved values are out of reach: a new
+    // account made then would take the place of the player's own.
+    private void ContinueAccountFlow()
+    {
         if (user != null || world == null) return;
+        if (world.Store.Unread)
+        {
+            accountFlowWaits = true;
+            return;
+        }
         if (world.Store.GetString(SaveKeys.UserID).Length > 0)
         {
             createIfSignInFails = true;

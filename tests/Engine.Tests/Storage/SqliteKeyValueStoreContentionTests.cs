@@ -116,6 +116,40 @@ public sealed class SqliteKeyValueStoreContentionTests : IDisposable
     }
 
     [Fact]
+    public void A_file_held_exclusively_at_start_is_read_once_it_is_free_and_what_was_set_meanwhile_is_never_written()
+    {
+        Seed(("coins", 3), ("stage", 2));
+        var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = _path, Pooling = false }.ToString());
+        holder.Open();
+        using (var exclusive = holder.CreateCommand())
+        {
+            exclusive.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE kv SET int_value = 4 WHERE key = 'coins'; COMMIT;";
+            exclusive.ExecuteNonQuery();
+        }
+
+        using var store = WithoutHanging(Open);
+        Assert.True(store.Unread);
+        store.SetInt("coins", 9);
+        store.SetInt("fresh", 1);
+        Assert.False(WithoutHanging(store.TryRead));
+        Assert.True(store.Unread);
+        Assert.Equal(9, store.GetInt("coins"));
+        WithoutHanging(store.Flush);
+        holder.Dispose();
+
+        Assert.True(store.TryRead());
+        Assert.False(store.Unread);
+        Assert.Equal((4, 2, false), (store.GetInt("coins"), store.GetInt("stage"), store.HasKey("fresh")));
+        store.Flush();
+        Assert.Equal(4L, Scalar(_path, "SELECT int_value FROM kv WHERE key = 'coins'"));
+        Assert.Null(Scalar(_path, "SELECT int_value FROM kv WHERE key = 'fresh'"));
+        store.SetInt("coins", 5);
+        store.Flush();
+        Assert.False(store.CannotSave);
+        Assert.Equal(5L, Scalar(_path, "SELECT int_value FROM kv WHERE key = 'coins'"));
+    }
+
+    [Fact]
     public void Only_the_keys_that_changed_are_written()
     {
         Seed(("coins", 10), ("stage", 3));

@@ -51,6 +51,28 @@ public class TitleTests
     }
 
     [Fact]
+    public void WhileTheSavedProgressIsHeldElsewhereTheTitleSaysSoKeepsTryingAndPlayWaitsForIt()
+    {
+        var menu = new MenuWorld();
+        menu.Store.Unread = true;
+        menu.Load(Names.Title);
+        Button Start() => menu.All<Button>().Single(b => b.GameObject.Name == "StartButton");
+        bool Noticed() => menu.All<Label>().Any(l => l.Text == TitleScene.UnreadNotice);
+
+        menu.Tap(Start());
+        menu.Host.Step((int)(3 * SavedProgressWait.Seconds * 60));
+        Assert.Equal(Names.Title, menu.World.Scenes.ActiveScene);
+        Assert.True(Noticed());
+        Assert.DoesNotContain(menu.All<Label>(), l => l.Text == TitleScene.CannotSaveNotice);
+
+        menu.Store.Unread = false;
+        menu.Host.Step((int)(SavedProgressWait.Seconds * 60) + 2);
+        Assert.False(Noticed());
+        menu.Tap(Start());
+        Assert.Equal(Names.StageSelect, menu.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void TheQuitButtonAndEscOnTheTitleEndTheGame()
     {
         var menu = new MenuWorld().Load(Names.Title);

@@ -77,6 +77,26 @@ public sealed class RankingManagerTests : IDisposable
     }
 
     [Fact]
+    public void NoAccountIsMadeWhileTheSavedValuesAreUnreadAndTheFlowGoesOnOnceTheyAreRead()
+    {
+        const string email = "20260101000000_00abc@players.tumble.test";
+        var store = new MemoryKeyValueStore { Unread = true };
+        world.Store = store;
+        var online = FakeOnline.Attach(world, o => o.Accounts.Register(email, "abcdefgh.ijk"));
+        Assert.Empty(online.Accounts.Requests);
+        Assert.False(store.HasKey("UserID"));
+
+        // What the held file had.
+        store.Unread = false;
+        store.SetString("UserID", email);
+        world.Credentials.Set("UserPW", "abcdefgh.ijk");
+        Ranking.SavedProgressRead();
+
+        Assert.Equal([$"signin {email}"], online.Accounts.Requests);
+        Assert.NotNull(online.Accounts.CurrentUser);
+    }
+
+    [Fact]
     public void ASignInThatFailsIsNotRetriedBeyondThatOneCreation()
     {
         world.Store.SetString("UserID", "x@players.tumble.test");

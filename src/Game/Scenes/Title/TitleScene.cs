@@ -13,6 +13,7 @@ public static class TitleScene
     public const string Title = "Tumble";
     public const string StartCaption = "Start";
     public const string CannotSaveNotice = "Progress cannot be saved right now.";
+    public const string UnreadNotice = "Your saved progress is in use by another program.\nWaiting to read it…";
     public const string QuitCaption = "Quit";
     private const float RollStartX = -3f;
     private const float RollEndX = 3f;
@@ -76,7 +77,16 @@ public static class TitleScene
         settings.OnClick.AddListener(() => world.Instantiate(SettingsPanels.Template, canvas));
 
         // Quiet, at the foot of the screen: the game plays on, but the player should know before playing.
-        if (world.Store.CannotSave)
+        // Until the saved progress can be read, play would start from fresh values shown as the player's: it waits.
+        if (world.Store.Unread)
+        {
+            start.Interactable = false;
+            // Between the row of tiles and the start button it holds back.
+            UiKit.Text("SaveNotice", canvas, UnreadNotice, 34f, UiKit.Ink,
+                new Vector2(0.5f, 0f), new Vector2(0f, 660f), new Vector2(1000f, 80f));
+            canvas.GameObject.AddComponent<SavedProgressWait>();
+        }
+        else if (world.Store.CannotSave)
             UiKit.Text("SaveNotice", canvas, CannotSaveNotice, 40f, UiKit.InkSoft,
                 new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(1000f, 70f));
     }

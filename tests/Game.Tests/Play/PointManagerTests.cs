@@ -66,7 +66,8 @@ public class PointManagerTests
         {
             (PointManager.MaxDiceIcons, PointManager.MaxDiceIcons, ""),
             (PointManager.MaxDiceIcons + 1, 1, $"×{PointManager.MaxDiceIcons + 1}"),
-            (int.MaxValue, 1, "×2147483647"),
+            // Large enough that an icon each would show, small enough that it fails rather than runs out of memory.
+            (1_000, 1, "×1000"),
             (3, 3, ""),
         };
         foreach (var (flicks, icons, text) in cases)

@@ -67,6 +67,31 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public async Task TheAuthorizationSchemeIsReadWithoutRegardToCase()
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        var player = await service.SignUpAsync();
+        var cases = new (string Header, HttpStatusCode Status)[]
+        {
+            ($"bearer {player.AccessToken}", HttpStatusCode.OK),
+            ($"BEARER {player.AccessToken}", HttpStatusCode.OK),
+            ($"Bearer   {player.AccessToken}", HttpStatusCode.OK),
+            ($"Basic {player.AccessToken}", HttpStatusCode.Unauthorized),
+            ($"Bearer{player.AccessToken}", HttpStatusCode.Unauthorized),
+            ("bearer", HttpStatusCode.Unauthorized),
+        };
+        var failures = new List<string>();
+        for (int i = 0; i < cases.Length; i++)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Put, $"db/score/s01/{i}.json") { Content = new StringContent(TestService.NextVote(null)) };
+            request.Headers.TryAddWithoutValidation("Authorization", cases[i].Header);
+            var response = await service.Http.SendAsync(request);
+            if (response.StatusCode != cases[i].Status) failures.Add($"{cases[i].Header[..Math.Min(12, cases[i].Header.Length)]}: {(int)response.StatusCode}");
+        }
+        Assert.Empty(failures);
+    }
+
+    [Fact]
     public async Task PasswordsAreStoredAsArgon2idHashes()
     {
         await using var service = await TestService.StartAsync(TestService.Sqlite);

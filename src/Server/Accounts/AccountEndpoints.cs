@@ -19,9 +19,11 @@ public static class AccountEndpoints
     /// <summary>The user id of the request's "Authorization: Bearer" token, or null.</summary>
     public static string? CallerOf(HttpRequest request, TokenService tokens)
     {
-        string? header = request.Headers.Authorization;
-        const string prefix = "Bearer ";
-        return header is not null && header.StartsWith(prefix, StringComparison.Ordinal) ? tokens.ValidateAccess(header[prefix.Length..].Trim()) : null;
+        // The scheme's name is case-insensitive (RFC 9110 section 11.1).
+        return System.Net.Http.Headers.AuthenticationHeaderValue.TryParse(request.Headers.Authorization, out var header)
+            && string.Equals(header.Scheme, "Bearer", StringComparison.OrdinalIgnoreCase) && header.Parameter is not null
+            ? tokens.ValidateAccess(header.Parameter.Trim())
+            : null;
     }
 
     private static async Task<IResult> SignUpAsync(HttpRequest request, IOnlineStore store, PasswordHasher hasher, TokenService tokens,

@@ -26,11 +26,13 @@ public static class Problem
                 length += read;
             if (length > maxBytes) return (null, TooLarge());
             if (length == 0) return (null, Error(StatusCodes.Status400BadRequest, "the body is empty"));
+            // The parser checks the text of strings only when they are read, long after this answer could say so.
+            if (!System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, length))) return (null, Error(StatusCodes.Status400BadRequest, "the body is not UTF-8"));
             return (JsonNode.Parse(buffer.AsSpan(0, length), documentOptions: TreeValue.ReadOptions), null);
         }
         catch (JsonException)
         {
-            return (null, Error(StatusCodes.Status400BadRequest, "the body is not JSON of at most 8 levels"));
+            return (null, Error(StatusCodes.Status400BadRequest, "the body is not JSON of at most 8 levels, each key once"));
         }
         finally
         {

@@ -8,7 +8,8 @@ namespace Tumble.Server.Tree;
 /// <summary>Building, ordering and fingerprinting node values out of the stored documents.</summary>
 public static class TreeValue
 {
-    public static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 8 };
+    // A key given twice has no one meaning, so it is refused rather than read as either.
+    public static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 8, AllowDuplicateProperties = false };
 
     /// <summary>The value at <paramref name="path"/> given every stored document at, above or below it.</summary>
     public static JsonNode? Assemble(TreePath path, IEnumerable<(string Path, string Value)> documents)

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
@@ -28,8 +29,12 @@ public sealed class TestService : IAsyncDisposable
     public ServerOptions Options { get; }
     public HttpClient Http { get; }
 
-    /// <summary>Starts on SQLite or on a fresh PostgreSQL database, or on <paramref name="postgresDatabase"/> to share one.</summary>
-    public static async Task<TestService> StartAsync(string store, Action<ServerOptions>? configure = null, string? postgresDatabase = null)
+    /// <summary>
+    /// Starts on SQLite or on a fresh PostgreSQL database, or on <paramref name="postgresDatabase"/> to share one;
+    /// what the service logs goes to <paramref name="logs"/> when given.
+    /// </summary>
+    public static async Task<TestService> StartAsync(string store, Action<ServerOptions>? configure = null, string? postgresDatabase = null,
+        LogCapture? logs = null)
     {
         var options = new ServerOptions
         {
@@ -40,7 +45,10 @@ public sealed class TestService : IAsyncDisposable
         };
         if (store == Postgres) options.Db = "postgres:" + (postgresDatabase ?? await Support.Postgres.CreateDatabaseAsync());
         configure?.Invoke(options);
-        return new TestService(await OnlineService.StartAsync(options, logging: _ => { }), options);
+        return new TestService(await OnlineService.StartAsync(options, logging: builder =>
+        {
+            if (logs is not null) builder.AddProvider(logs);
+        }), options);
     }
 
     public async Task<Session> SignUpAsync(string? email = null)

@@ -109,13 +109,20 @@ public static class OnlineService
         services.AddSingleton<VoteLimiter>();
         services.AddSingleton<PasswordHasher>();
         services.AddSingleton<SignInGuard>();
+        services.AddSingleton(new StreamLimit(new AddressCounter(options.MaxStreamsPerAddress)));
         services.AddSingleton(new TokenService(TokenService.LoadOrCreateKey(options), TimeProvider.System, options));
         services.AddSingleton(new UploadPass(UploadEndpoints.LoadOrCreatePass(options)));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxUploadBytes + 4096, 64 * 1024);
-            kestrel.Limits.MaxConcurrentConnections = OpenFiles.ConnectionRoom();
+            long? room = OpenFiles.ConnectionRoom();
+            kestrel.Limits.MaxConcurrentConnections = room;
+            // An idle connection waits for its next request as long as a slow one may take to send its head.
+            kestrel.Limits.KeepAliveTimeout = kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.RequestHeadSeconds);
+            // However the setting is made, one address leaves half the room to the others.
+            var connections = new AddressCounter((int)Math.Min(options.MaxConnectionsPerAddress, (room ?? int.MaxValue) / 2));
+            kestrel.ConfigureEndpointDefaults(listen => listen.UseConnectionGuard(connections));
         });
 
         var app = builder.Build();

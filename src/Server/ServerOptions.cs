@@ -34,6 +34,13 @@ public sealed class ServerOptions
     public int Argon2Iterations { get; set; } = 2;
     public int Argon2MemoryKiB { get; set; } = 19 * 1024;
 
+    /// <summary>Connections one address may hold at once; past them it is answered 429 and closed.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+    /// <summary>Live streams one address may hold open at once; past them a stream request gets 429.</summary>
+    public int MaxStreamsPerAddress { get; set; } = 64;
+    /// <summary>A connection that has not sent a whole request head this long after opening or after its last answer is closed.</summary>
+    public int RequestHeadSeconds { get; set; } = 5;
+
     public int KeepAliveSeconds { get; set; } = 15;
     /// <summary>How many changes the log keeps for resuming streams.</summary>
     public int ChangeLogSize { get; set; } = 100_000;

@@ -17,7 +17,7 @@ public static class TreeEndpoints
             Problem.Error(StatusCodes.Status403Forbidden, "only single votes may be written, with PUT"));
     }
 
-    private static async Task<IResult> GetAsync(HttpContext context, string? path, IOnlineStore store, ChangeHub hub)
+    private static async Task<IResult> GetAsync(HttpContext context, string? path, IOnlineStore store, ChangeHub hub, StreamLimit streams)
     {
         if (!TryNode(path, out var node, out var error)) return error;
         if (!VoteRule.CanRead(node)) return Problem.Error(StatusCodes.Status403Forbidden, "only score may be read");
@@ -25,7 +25,16 @@ public static class TreeEndpoints
 
         if (context.Request.Headers.Accept.Any(accept => accept?.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase) == true))
         {
-            await LiveStream.RunAsync(context, node, limit, store, hub);
+            var address = AddressCounter.Of(context.Connection.RemoteIpAddress);
+            if (!streams.Streams.TryEnter(address)) return Problem.Error(StatusCodes.Status429TooManyRequests, "too many live streams from this address");
+            try
+            {
+                await LiveStream.RunAsync(context, node, limit, store, hub);
+            }
+            finally
+            {
+                streams.Streams.Leave(address);
+            }
             return Results.Empty;
         }
 

@@ -1,0 +1,105 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tumble.Server.Tests.Support;
+
+namespace Tumble.Server.Tests;
+
+/// <summary>One address cannot hold every connection or stream: others are still answered, and idle connections close.</summary>
+public sealed class ConnectionLimitTests
+{
+    private static readonly IPAddress Other = IPAddress.Parse("127.0.0.2");
+
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task AnAddressPastItsConnectionsIsRefusedWhileOthersAreServedAndIdleOnesClose(string store)
+    {
+        await using var service = await TestService.StartAsync(store, options =>
+        {
+            options.MaxConnectionsPerAddress = 8;
+            options.RequestHeadSeconds = 2;
+        });
+        var idle = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < 8; i++) idle.Add(await ConnectAsync(service, IPAddress.Loopback));
+            using (var extra = await ConnectAsync(service, IPAddress.Loopback))
+            {
+                string refused = await ReadToEndAsync(extra);
+                Assert.StartsWith("HTTP/1.1 429 ", refused, StringComparison.Ordinal);
+                Assert.EndsWith("{\"error\":\"too many connections from this address\"}", refused, StringComparison.Ordinal);
+            }
+
+            using (var other = ClientFrom(service, Other))
+                Assert.Equal("null", await other.GetStringAsync("db/score.json"));
+
+            // Sending nothing, each is closed once its time for a request head is up.
+            foreach (var connection in idle) Assert.Equal("", await ReadToEndAsync(connection));
+            Assert.Equal("null", await service.Http.GetStringAsync("db/score.json"));
+        }
+        finally
+        {
+            foreach (var connection in idle) connection.Dispose();
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task AnAddressMayHoldOnlySoManyLiveStreams(string store)
+    {
+        await using var service = await TestService.StartAsync(store, options => options.MaxStreamsPerAddress = 2);
+        await using var first = await EventReader.OpenAsync(service.Http, "db/score.json");
+        await using (var second = await EventReader.OpenAsync(service.Http, "db/score.json"))
+        {
+            var third = await StreamAsync(service.Http);
+            Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);
+            Assert.Contains("\"error\"", await third.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+            using var other = ClientFrom(service, Other);
+            using var fromOther = await StreamAsync(other);
+            Assert.Equal(HttpStatusCode.OK, fromOther.StatusCode);
+        }
+        // A closed stream gives its place back (its end is noticed a moment after the client closes).
+        HttpResponseMessage again;
+        int tries = 0;
+        while ((again = await StreamAsync(service.Http)).StatusCode != HttpStatusCode.OK && ++tries < 50) await Task.Delay(100);
+        using (again) Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+    }
+
+    private static Task<HttpResponseMessage> StreamAsync(HttpClient http)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, "db/score.json");
+        request.Headers.Accept.ParseAdd("text/event-stream");
+        return http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+    }
+
+    private static async Task<TcpClient> ConnectAsync(TestService service, IPAddress from)
+    {
+        var client = new TcpClient(new IPEndPoint(from, 0));
+        await client.ConnectAsync(IPAddress.Loopback, new Uri(service.Handle.BaseUrl).Port);
+        return client;
+    }
+
+    /// <summary>An HTTP client whose connections come from <paramref name="from"/> (another loopback address).</summary>
+    private static HttpClient ClientFrom(TestService service, IPAddress from) =>
+        new(new SocketsHttpHandler
+        {
+            MaxResponseDrainSize = 0,
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            },
+        }) { BaseAddress = service.Http.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
+
+    private static async Task<string> ReadToEndAsync(TcpClient client)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var received = new MemoryStream();
+        await client.GetStream().CopyToAsync(received, timeout.Token);
+        return Encoding.ASCII.GetString(received.ToArray());
+    }
+}

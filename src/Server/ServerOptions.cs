@@ -31,6 +31,7 @@ public sealed class ServerOptions
     public int SignInFailuresPerAccount { get; set; } = 5;
     public int SignInFailuresPerAddress { get; set; } = 20;
     public int LockoutMinutes { get; set; } = 10;
+    public int SignUpsPerAddressPerHour { get; set; } = 10;
     public int Argon2Iterations { get; set; } = 2;
     public int Argon2MemoryKiB { get; set; } = 19 * 1024;
 

@@ -91,6 +91,78 @@ public sealed class AccountTests
         Assert.Empty(failures);
     }
 
+    /// <summary>
+    /// 40 wrong passwords sent at once, to one account and then to 40 accounts from one address: only the limit is
+    /// ever checked, the rest is refused, and the right password after that is refused too. On PostgreSQL the
+    /// guesses go to two instances of one community, which share the count.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task ConcurrentGuessesNeverGetPastTheLockout(string store)
+    {
+        await using var first = await TestService.StartAsync(store);
+        var instances = new List<TestService> { first };
+        if (store == TestService.Postgres)
+        {
+            string key = await File.ReadAllTextAsync(Path.Combine(first.Options.DataDir, "token.key"));
+            instances.Add(await TestService.StartAsync(store, options => options.TokenKey = key, first.Options.Db["postgres:".Length..]));
+        }
+        try
+        {
+            await PostAsync(first, "auth/v1/signup", new { email = "race@example.org", password = "right password" });
+            var oneAccount = await GuessAsync(instances, _ => "race@example.org");
+            Assert.Equal((5, 35), (oneAccount[HttpStatusCode.Unauthorized], oneAccount[HttpStatusCode.TooManyRequests]));
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await PostAsync(instances[^1], "auth/v1/signin", new { email = "race@example.org", password = "right password" })).Status);
+
+            await PostAsync(first, "auth/v1/signup", new { email = "spray@example.org", password = "right password" });
+            // 5 failures from this address are counted already.
+            var manyAccounts = await GuessAsync(instances, i => $"sprayed{i}@example.org");
+            Assert.Equal((15, 25), (manyAccounts[HttpStatusCode.Unauthorized], manyAccounts[HttpStatusCode.TooManyRequests]));
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await PostAsync(first, "auth/v1/signin", new { email = "spray@example.org", password = "right password" })).Status);
+        }
+        finally
+        {
+            foreach (var instance in instances.Skip(1)) await instance.DisposeAsync();
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task RightPasswordsDoNotCountAsFailures(string store)
+    {
+        await using var service = await TestService.StartAsync(store, options => options.SignInFailuresPerAddress = 6);
+        await PostAsync(service, "auth/v1/signup", new { email = "fay@example.org", password = "right password" });
+        var statuses = new List<HttpStatusCode>();
+        foreach (var password in new[] { "wrong", "wrong", "wrong", "wrong", "right password", "wrong", "wrong", "wrong", "wrong", "right password", "wrong", "wrong" })
+            statuses.Add((await PostAsync(service, "auth/v1/signin", new { email = "fay@example.org", password })).Status);
+        // The right one clears the account's four failures; the address sees six failures and locks.
+        HttpStatusCode no = HttpStatusCode.Unauthorized, yes = HttpStatusCode.OK, locked = HttpStatusCode.TooManyRequests;
+        Assert.Equal([no, no, no, no, yes, no, no, locked, locked, locked, locked, locked], statuses);
+    }
+
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task SignUpsAreLimitedPerAddress(string store)
+    {
+        await using var service = await TestService.StartAsync(store, options => options.SignUpsPerAddressPerHour = 3);
+        var statuses = await Task.WhenAll(Enumerable.Range(0, 8).Select(async i =>
+            (await PostAsync(service, "auth/v1/signup", new { email = $"many{i}@example.org", password = "long enough" })).Status));
+        Assert.Equal(3, statuses.Count(status => status == HttpStatusCode.OK));
+        Assert.Equal(5, statuses.Count(status => status == HttpStatusCode.TooManyRequests));
+    }
+
+    private static async Task<Dictionary<HttpStatusCode, int>> GuessAsync(List<TestService> instances, Func<int, string> email)
+    {
+        var statuses = await Task.WhenAll(Enumerable.Range(0, 40).Select(async i =>
+            (await PostAsync(instances[i % instances.Count], "auth/v1/signin", new { email = email(i), password = "wrong guess" })).Status));
+        var counts = new Dictionary<HttpStatusCode, int> { [HttpStatusCode.Unauthorized] = 0, [HttpStatusCode.TooManyRequests] = 0 };
+        foreach (var status in statuses) counts[status] = counts.GetValueOrDefault(status) + 1;
+        return counts;
+    }
+
     [Fact]
     public async Task PasswordsAreStoredAsArgon2idHashes()
     {

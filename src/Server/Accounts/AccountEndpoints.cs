@@ -27,12 +27,14 @@ public static class AccountEndpoints
     }
 
     private static async Task<IResult> SignUpAsync(HttpRequest request, IOnlineStore store, PasswordHasher hasher, TokenService tokens,
-        TimeProvider clock, ServerOptions options)
+        SignInGuard guard, TimeProvider clock, ServerOptions options)
     {
         var (credentials, error) = await ReadCredentialsAsync(request);
         if (credentials is null) return error!;
         var (email, password) = credentials.Value;
         if (password.Length < 8) return Problem.Error(StatusCodes.Status400BadRequest, "the password must have at least 8 characters");
+        if (!await guard.TrySignUpAsync(AddressOf(request), request.HttpContext.RequestAborted))
+            return Problem.Error(StatusCodes.Status429TooManyRequests, "too many sign-ups from this address; try again later");
         var user = new UserRecord(Guid.NewGuid().ToString("N"), email, await hasher.HashAsync(password));
         if (!await store.CreateUserAsync(user, clock.GetUtcNow().ToUnixTimeMilliseconds(), request.HttpContext.RequestAborted))
             return Problem.Error(StatusCodes.Status409Conflict, "an account with this email exists");
@@ -45,8 +47,8 @@ public static class AccountEndpoints
         var (credentials, error) = await ReadCredentialsAsync(request);
         if (credentials is null) return error!;
         var (email, password) = credentials.Value;
-        string address = request.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (guard.IsLocked(email, address))
+        string address = AddressOf(request);
+        if (!await guard.TrySignInAsync(email, address, request.HttpContext.RequestAborted))
             return Problem.Error(StatusCodes.Status429TooManyRequests, "too many failed sign-ins; try again later");
         var user = await store.FindUserByEmailAsync(email, request.HttpContext.RequestAborted);
         bool valid;
@@ -59,14 +61,12 @@ public static class AccountEndpoints
         {
             valid = await hasher.VerifyAsync(user.PasswordHash, password);
         }
-        if (!valid)
-        {
-            guard.Failed(email, address);
-            return Problem.Error(StatusCodes.Status401Unauthorized, "wrong email or password");
-        }
-        guard.Succeeded(email);
+        if (!valid) return Problem.Error(StatusCodes.Status401Unauthorized, "wrong email or password");
+        await guard.SucceededAsync(email, address, request.HttpContext.RequestAborted);
         return await SessionAsync(user!.Id, store, tokens, clock, options, request.HttpContext.RequestAborted);
     }
+
+    private static string AddressOf(HttpRequest request) => AddressCounter.Of(request.HttpContext.Connection.RemoteIpAddress).ToString();
 
     private static async Task<IResult> RefreshAsync(HttpRequest request, IOnlineStore store, TokenService tokens, TimeProvider clock, ServerOptions options)
     {

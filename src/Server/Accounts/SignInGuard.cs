@@ -1,47 +1,29 @@
-using System.Collections.Concurrent;
+using Tumble.Server.Storage;
 
 namespace Tumble.Server.Accounts;
 
 /// <summary>
-/// Counts failed sign-ins per account and per address; past the limit the key is locked out for a while.
-/// Kept in this instance's memory.
+/// Limits sign-ins per account and per address, and sign-ups per address. A sign-in attempt is counted before
+/// its password is checked, in the database that every instance shares, so however many arrive at once no
+/// more than the limit are ever checked in a window; an attempt that turns out right is no failure and is taken back.
 /// </summary>
-public sealed class SignInGuard(ServerOptions options, TimeProvider clock)
+public sealed class SignInGuard(ServerOptions options, IOnlineStore store, TimeProvider clock)
 {
-    private readonly ConcurrentDictionary<string, Failures> failures = new();
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public bool IsLocked(string account, string address) => Locked("a:" + account) || Locked("i:" + address);
+    /// <summary>Counts a sign-in attempt; false (and not counted) while the account or the address is locked out.</summary>
+    public Task<bool> TrySignInAsync(string account, string address, CancellationToken cancel) =>
+        store.TryCountAttemptAsync([(AccountKey(account), options.SignInFailuresPerAccount), (AddressKey(address), options.SignInFailuresPerAddress)],
+            Now, (long)TimeSpan.FromMinutes(options.LockoutMinutes).TotalMilliseconds, cancel);
 
-    public void Failed(string account, string address)
-    {
-        Count("a:" + account, options.SignInFailuresPerAccount);
-        Count("i:" + address, options.SignInFailuresPerAddress);
-    }
+    /// <summary>The right password: the account's failures are forgotten and this attempt no longer counts against the address.</summary>
+    public Task SucceededAsync(string account, string address, CancellationToken cancel) =>
+        store.ForgiveAttemptAsync(AddressKey(address), AccountKey(account), cancel);
 
-    public void Succeeded(string account) => failures.TryRemove("a:" + account, out _);
+    /// <summary>Counts a sign-up from the address; false past SignUpsPerAddressPerHour.</summary>
+    public Task<bool> TrySignUpAsync(string address, CancellationToken cancel) =>
+        store.TryCountAttemptAsync([("sign-up:" + address, options.SignUpsPerAddressPerHour)], Now, (long)TimeSpan.FromHours(1).TotalMilliseconds, cancel);
 
-    private TimeSpan Window => TimeSpan.FromMinutes(options.LockoutMinutes);
-
-    private bool Locked(string key) => failures.TryGetValue(key, out var entry) && entry.LockedUntil > clock.GetUtcNow();
-
-    private void Count(string key, int limit)
-    {
-        var now = clock.GetUtcNow();
-        failures.AddOrUpdate(key,
-            _ => new Failures(1, now, limit <= 1 ? now + Window : DateTimeOffset.MinValue),
-            (_, old) =>
-            {
-                var counted = now - old.Since > Window ? new Failures(1, now, DateTimeOffset.MinValue) : old with { Count = old.Count + 1 };
-                return counted.Count >= limit ? counted with { LockedUntil = now + Window } : counted;
-            });
-        if (failures.Count > 100_000) Sweep(now);
-    }
-
-    private void Sweep(DateTimeOffset now)
-    {
-        foreach (var (key, entry) in failures)
-            if (now - entry.Since > Window && entry.LockedUntil < now) failures.TryRemove(key, out _);
-    }
-
-    private sealed record Failures(int Count, DateTimeOffset Since, DateTimeOffset LockedUntil);
+    private static string AccountKey(string account) => "sign-in:account:" + account;
+    private static string AddressKey(string address) => "sign-in:address:" + address;
 }

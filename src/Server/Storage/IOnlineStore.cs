@@ -75,4 +75,13 @@ public interface IOnlineStore : IAsyncDisposable
     Task<string?> GetStageAsync(long id, CancellationToken cancel);
 
     Task<long> CountImpressionAsync(string slot, CancellationToken cancel);
+
+    /// <summary>
+    /// Counts one attempt against each key, all in one atomic step (shared by every instance on the database), unless
+    /// one of them has reached its limit within the window: then nothing is counted and the answer is false. The
+    /// attempt that reaches a key's limit starts its window again, so a key at its limit is refused for a whole window.
+    /// </summary>
+    Task<bool> TryCountAttemptAsync(IReadOnlyList<(string Key, int Limit)> keys, long nowMs, long windowMs, CancellationToken cancel);
+    /// <summary>Takes back one counted attempt of <paramref name="giveBack"/> and forgets every attempt of <paramref name="forget"/>.</summary>
+    Task ForgiveAttemptAsync(string giveBack, string forget, CancellationToken cancel);
 }

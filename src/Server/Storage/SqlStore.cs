@@ -11,7 +11,7 @@ namespace Tumble.Server.Storage;
 /// Tree writes go through one writer: those that queue up meanwhile share one transaction and one commit,
 /// and each is answered only after that commit.
 /// </summary>
-public abstract class SqlStore : IOnlineStore
+public abstract partial class SqlStore : IOnlineStore
 {
     private const int MaxBatch = 256;
     /// <summary>How long a write's idempotency key answers a retry: 24 hours.</summary>
@@ -454,5 +454,6 @@ public abstract class SqlStore : IOnlineStore
         CREATE INDEX IF NOT EXISTS leaderboard_score ON leaderboard (board, score DESC);
         CREATE TABLE IF NOT EXISTS stages (id {autoId}, text TEXT NOT NULL, created BIGINT NOT NULL);
         CREATE TABLE IF NOT EXISTS impressions (slot TEXT PRIMARY KEY, count BIGINT NOT NULL);
+        {AttemptsSchema}
         """;
 }

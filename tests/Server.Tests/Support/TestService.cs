@@ -42,6 +42,7 @@ public sealed class TestService : IAsyncDisposable
             UploadPass = "pass42",
             VoteBurst = 10_000,
             VotesPerMinute = 600_000,
+            SignUpsPerAddressPerHour = 100_000,
         };
         if (store == Postgres) options.Db = "postgres:" + (postgresDatabase ?? await Support.Postgres.CreateDatabaseAsync());
         configure?.Invoke(options);

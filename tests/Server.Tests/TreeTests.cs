@@ -88,4 +88,58 @@ public sealed class TreeTests
         Assert.Equal((long)current["CreateTime"]!, (long)entry["CreateTime"]!);
         Assert.True((long)entry["Time"]! >= (long)current["Time"]!);
     }
+
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task AnIdempotencyKeyAnswersOnlyTheRequestItCameWith(string store)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var player = await service.SignUpAsync();
+        var other = await service.SignUpAsync();
+        string vote = TestService.NextVote(null);
+        var key = ("Idempotency-Key", "vote-7");
+        var first = await service.PutAsync("score/s04/300", vote, player.AccessToken, key);
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+
+        var cases = new (string Case, string Path, string Body, Session Who, HttpStatusCode Status)[]
+        {
+            ("the same request again", "score/s04/300", vote, player, HttpStatusCode.OK),
+            ("another entry", "score/s04/999", vote, player, HttpStatusCode.UnprocessableEntity),
+            ("another body", "score/s04/300", TestService.NextVote(await service.GetAsync("score/s04/300")), player, HttpStatusCode.UnprocessableEntity),
+            ("another account's key of that name", "score/s04/999", vote, other, HttpStatusCode.OK),
+        };
+        var failures = new List<string>();
+        foreach (var (name, path, body, who, status) in cases)
+        {
+            var response = await service.PutAsync(path, body, who.AccessToken, key);
+            string answer = await response.Content.ReadAsStringAsync();
+            if (response.StatusCode != status) failures.Add($"{name}: {(int)response.StatusCode} {answer}");
+            if (status == HttpStatusCode.UnprocessableEntity && !answer.Contains("\"error\"", StringComparison.Ordinal)) failures.Add($"{name}: {answer}");
+        }
+        Assert.Empty(failures);
+        Assert.Equal(1, (long)(await service.GetAsync("score/s04/300/Count"))!);
+        Assert.Equal(1, (long)(await service.GetAsync("score/s04/999/Count"))!);
+    }
+
+    [Fact]
+    public async Task KeysKeptBeforeTheyWereBoundToARequestStillReplay()
+    {
+        string dataDir = Directory.CreateTempSubdirectory("tumble-old-keys-").FullName;
+        await using (var old = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dataDir, "online.db")};Pooling=false"))
+        {
+            await old.OpenAsync();
+            await using var command = old.CreateCommand();
+            command.CommandText = "CREATE TABLE idempotency (user_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, created BIGINT NOT NULL, PRIMARY KEY (user_id, key));" +
+                $"INSERT INTO idempotency VALUES ('u1', 'old-key', '{{\"Count\":1}}', {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()});";
+            await command.ExecuteNonQueryAsync();
+        }
+        await using var service = await TestService.StartAsync(TestService.Sqlite, options => options.DataDir = dataDir);
+        string token = ((Accounts.TokenService)service.Handle.Services.GetService(typeof(Accounts.TokenService))!).IssueAccess("u1");
+        var replayed = await service.PutAsync("score/s02/5", TestService.NextVote(null), token, ("Idempotency-Key", "old-key"));
+        Assert.Equal("{\"Count\":1}", await replayed.Content.ReadAsStringAsync());
+        var bound = await service.PutAsync("score/s02/5", TestService.NextVote(null), token, ("Idempotency-Key", "new-key"));
+        Assert.Equal(HttpStatusCode.OK, bound.StatusCode);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await service.PutAsync("score/s02/6", TestService.NextVote(null), token, ("Idempotency-Key", "new-key"))).StatusCode);
+    }
 }

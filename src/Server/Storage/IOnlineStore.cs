@@ -19,6 +19,12 @@ public abstract record WriteOutcome
     public sealed record Refused(int Status, string Error, string Current) : WriteOutcome;
 }
 
+/// <summary>
+/// An Idempotency-Key and what it was sent with (a hash of the method, path and body): a retry of that request is
+/// answered as the first was; another request with the key is refused.
+/// </summary>
+public sealed record IdempotencyKey(string Key, string Request);
+
 public sealed record UserRecord(string Id, string Email, string PasswordHash);
 
 public enum RefreshResult { Valid, Reused, Unknown }
@@ -47,7 +53,7 @@ public interface IOnlineStore : IAsyncDisposable
     /// Reads the document at <paramref name="path"/> (its stored text, null when absent), lets <paramref name="decide"/>
     /// judge it while no other write of that path can run, then stores the result with a change log entry, atomically.
     /// </summary>
-    Task<WriteOutcome> WriteAsync(string path, string userId, string? idempotencyKey, long nowMs,
+    Task<WriteOutcome> WriteAsync(string path, string userId, IdempotencyKey? idempotencyKey, long nowMs,
         Func<string?, WriteDecision> decide, CancellationToken cancel);
 
     Task<IReadOnlyList<Change>> ChangesAfterAsync(long id, int max, CancellationToken cancel);

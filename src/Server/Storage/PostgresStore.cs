@@ -34,7 +34,7 @@ public sealed class PostgresStore : SqlStore
         HashSet<(string UserId, string Key)> keyed, long keptSince) =>
         Command(connection, transaction, LockTreeSql + """
             SELECT path, value FROM tree_docs WHERE path = ANY(@paths);
-            SELECT user_id, key, value FROM idempotency WHERE created >= @since AND (user_id, key) IN (SELECT * FROM unnest(@users, @keys));
+            SELECT user_id, key, value, request FROM idempotency WHERE created >= @since AND (user_id, key) IN (SELECT * FROM unnest(@users, @keys));
             """,
             ("paths", paths.ToArray()), ("since", keptSince), ("users", keyed.Select(k => k.UserId).ToArray()), ("keys", keyed.Select(k => k.Key).ToArray()));
 
@@ -47,15 +47,16 @@ public sealed class PostgresStore : SqlStore
             DELETE FROM tree_docs WHERE path = ANY(@deleted);
             INSERT INTO tree_docs (path, value) SELECT * FROM unnest(@paths, @values) ON CONFLICT (path) DO UPDATE SET value = excluded.value;
             INSERT INTO changes (path, value) SELECT path, value FROM unnest(@changedPaths, @changedValues) WITH ORDINALITY AS c(path, value, n) ORDER BY n;
-            INSERT INTO idempotency (user_id, key, value, created) SELECT * FROM unnest(@users, @keys, @answers, @created) {ReplaceExpiredKey};
+            INSERT INTO idempotency (user_id, key, value, created, request) SELECT * FROM unnest(@users, @keys, @answers, @created, @requests) {ReplaceExpiredKey};
             SELECT pg_notify('{Channel}', '');
             COMMIT;
             """, CancellationToken.None,
             ("deleted", writes.Documents.Where(document => document.Value is null).Select(document => document.Key).ToArray()),
             ("paths", kept.Select(document => document.Key).ToArray()), ("values", kept.Select(document => document.Value!).ToArray()),
             ("changedPaths", writes.Changes.Select(change => change.Path).ToArray()), ("changedValues", writes.Changes.Select(change => change.Value).ToArray()),
-            ("users", writes.Keys.Select(key => key.UserId).ToArray()), ("keys", writes.Keys.Select(key => key.Key).ToArray()),
-            ("answers", writes.Keys.Select(key => key.Value).ToArray()), ("created", writes.Keys.Select(key => key.NowMs).ToArray()));
+            ("users", writes.Keys.Select(key => key.UserId).ToArray()), ("keys", writes.Keys.Select(key => key.Key.Key).ToArray()),
+            ("answers", writes.Keys.Select(key => key.Value).ToArray()), ("created", writes.Keys.Select(key => key.NowMs).ToArray()),
+            ("requests", writes.Keys.Select(key => key.Key.Request).ToArray()));
         return true;
     }
 

@@ -21,14 +21,14 @@ public abstract partial class SqlStore : IOnlineStore
         Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private Task writing = Task.CompletedTask;
 
-    private sealed record PendingWrite(string Path, string UserId, string? IdempotencyKey, long NowMs, Func<string?, WriteDecision> Decide)
+    private sealed record PendingWrite(string Path, string UserId, IdempotencyKey? IdempotencyKey, long NowMs, Func<string?, WriteDecision> Decide)
     {
         public TaskCompletionSource<WriteOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     /// <summary>What a batch stores: the last value of each path it writes (null deletes), its change log entries in order, its idempotency keys.</summary>
     protected sealed record BatchWrites(
-        Dictionary<string, string?> Documents, List<(string Path, string Value)> Changes, List<(string UserId, string Key, string Value, long NowMs)> Keys);
+        Dictionary<string, string?> Documents, List<(string Path, string Value)> Changes, List<(string UserId, IdempotencyKey Key, string Value, long NowMs)> Keys);
 
     protected abstract string Schema { get; }
     protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
@@ -52,7 +52,11 @@ public abstract partial class SqlStore : IOnlineStore
     public async Task InitializeAsync(CancellationToken cancel)
     {
         await using (var connection = await OpenAsync(cancel))
+        {
             await ExecuteAsync(connection, null, Schema, cancel);
+            // Additive: databases made before keys were bound to their request lack the column; their keys ('') replay as before.
+            await AddColumnAsync(connection, "idempotency", "request", "TEXT NOT NULL DEFAULT ''", cancel);
+        }
         writing = Task.Run(WriteBatchesAsync, CancellationToken.None);
     }
 
@@ -72,7 +76,7 @@ public abstract partial class SqlStore : IOnlineStore
         return (documents, asOf);
     }
 
-    public Task<WriteOutcome> WriteAsync(string path, string userId, string? idempotencyKey, long nowMs,
+    public Task<WriteOutcome> WriteAsync(string path, string userId, IdempotencyKey? idempotencyKey, long nowMs,
         Func<string?, WriteDecision> decide, CancellationToken cancel)
     {
         var pending = new PendingWrite(path, userId, idempotencyKey, nowMs, decide);
@@ -121,29 +125,31 @@ public abstract partial class SqlStore : IOnlineStore
         foreach (var pending in batch)
         {
             current[pending.Path] = null;
-            if (pending.IdempotencyKey is not null) keyed.Add((pending.UserId, pending.IdempotencyKey));
+            if (pending.IdempotencyKey is not null) keyed.Add((pending.UserId, pending.IdempotencyKey.Key));
         }
 
-        var answered = new Dictionary<(string UserId, string Key), string>();
+        var answered = new Dictionary<(string UserId, string Key), (string Value, string Request)>();
         await using (var read = ReadBatchCommand(connection, transaction, current.Keys, keyed, batch[0].NowMs - IdempotencyKeptMs))
         await using (var rows = await read.ExecuteReaderAsync(none))
         {
             if (LockTreeSql.Length > 0) await rows.NextResultAsync(none);
             while (await rows.ReadAsync(none)) current[rows.GetString(0)] = rows.GetString(1);
             if (keyed.Count > 0 && await rows.NextResultAsync(none))
-                while (await rows.ReadAsync(none)) answered[(rows.GetString(0), rows.GetString(1))] = rows.GetString(2);
+                while (await rows.ReadAsync(none)) answered[(rows.GetString(0), rows.GetString(1))] = (rows.GetString(2), rows.GetString(3));
         }
 
         var outcomes = new List<WriteOutcome>(batch.Count);
         var writes = new BatchWrites([], [], []);
         foreach (var (path, userId, idempotencyKey, nowMs, decide) in batch)
         {
-            if (idempotencyKey is not null && answered.TryGetValue((userId, idempotencyKey), out var earlier))
+            var stored = current[path];
+            if (idempotencyKey is not null && answered.TryGetValue((userId, idempotencyKey.Key), out var earlier))
             {
-                outcomes.Add(new WriteOutcome.Replayed(earlier));
+                outcomes.Add(earlier.Request.Length == 0 || earlier.Request == idempotencyKey.Request
+                    ? new WriteOutcome.Replayed(earlier.Value)
+                    : new WriteOutcome.Refused(StatusCodes.Status422UnprocessableEntity, "this Idempotency-Key was used for another request", stored ?? "null"));
                 continue;
             }
-            var stored = current[path];
             switch (decide(stored))
             {
                 case WriteDecision.Refuse refuse:
@@ -156,7 +162,7 @@ public abstract partial class SqlStore : IOnlineStore
                     if (idempotencyKey is not null)
                     {
                         writes.Keys.Add((userId, idempotencyKey, written, nowMs));
-                        answered[(userId, idempotencyKey)] = written;
+                        answered[(userId, idempotencyKey.Key)] = (written, idempotencyKey.Request);
                     }
                     current[path] = value;
                     outcomes.Add(new WriteOutcome.Written(written));
@@ -171,7 +177,8 @@ public abstract partial class SqlStore : IOnlineStore
 
     /// <summary>
     /// <see cref="LockTreeSql"/>, then the stored values (path, value) of <paramref name="paths"/>, then (user_id, key, value)
-    /// of the idempotency keys still kept, when <paramref name="keyed"/> has any; each statement its own result set.
+    /// of the idempotency keys still kept, with the request each was bound to, when <paramref name="keyed"/> has any;
+    /// each statement its own result set.
     /// </summary>
     protected virtual DbCommand ReadBatchCommand(DbConnection connection, DbTransaction transaction, IEnumerable<string> paths,
         HashSet<(string UserId, string Key)> keyed, long keptSince)
@@ -186,7 +193,7 @@ public abstract partial class SqlStore : IOnlineStore
         sql.Append(");");
         if (keyed.Count > 0)
         {
-            sql.Append("SELECT user_id, key, value FROM idempotency WHERE created >= @since AND (");
+            sql.Append("SELECT user_id, key, value, request FROM idempotency WHERE created >= @since AND (");
             parameters.Add(("since", keptSince));
             int i = 0;
             foreach (var (userId, key) in keyed)
@@ -208,9 +215,31 @@ public abstract partial class SqlStore : IOnlineStore
     protected abstract Task<bool> ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes);
 
     /// <summary>A key kept past its 24 hours but not yet trimmed is used again.</summary>
-    protected const string ReplaceExpiredKey = "ON CONFLICT (user_id, key) DO UPDATE SET value = excluded.value, created = excluded.created";
+    protected const string ReplaceExpiredKey =
+        "ON CONFLICT (user_id, key) DO UPDATE SET value = excluded.value, created = excluded.created, request = excluded.request";
 
     protected static string Number(int i) => i.ToString(CultureInfo.InvariantCulture);
+
+    private static async Task AddColumnAsync(DbConnection connection, string table, string column, string type, CancellationToken cancel)
+    {
+        if (await HasColumnAsync()) return;
+        try
+        {
+            await ExecuteAsync(connection, null, $"ALTER TABLE {table} ADD COLUMN {column} {type}", cancel);
+        }
+        catch (DbException)
+        {
+            // Another instance starting on the same database may have added it first.
+            if (!await HasColumnAsync()) throw;
+        }
+
+        async Task<bool> HasColumnAsync()
+        {
+            await using var command = Command(connection, null, $"SELECT * FROM {table} LIMIT 0");
+            await using var reader = await command.ExecuteReaderAsync(cancel);
+            return Enumerable.Range(0, reader.FieldCount).Any(i => reader.GetName(i) == column);
+        }
+    }
 
     public async Task<IReadOnlyList<Change>> ChangesAfterAsync(long id, int max, CancellationToken cancel)
     {

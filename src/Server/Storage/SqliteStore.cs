@@ -66,8 +66,8 @@ public sealed class SqliteStore : SqlStore
         if (writes.Keys.Count > 0)
         {
             await using var key = Prepared(connection, transaction,
-                "INSERT INTO idempotency (user_id, key, value, created) VALUES (@a, @b, @c, @d) " + ReplaceExpiredKey, "@a", "@b", "@c", "@d");
-            foreach (var (userId, name, value, nowMs) in writes.Keys) await RunAsync(key, userId, name, value, nowMs);
+                "INSERT INTO idempotency (user_id, key, value, created, request) VALUES (@a, @b, @c, @d, @e) " + ReplaceExpiredKey, "@a", "@b", "@c", "@d", "@e");
+            foreach (var (userId, name, value, nowMs) in writes.Keys) await RunAsync(key, userId, name.Key, value, nowMs, name.Request);
         }
         return false;
 

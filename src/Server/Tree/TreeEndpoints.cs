@@ -76,7 +76,8 @@ public static class TreeEndpoints
         if (!lease.IsAcquired) return Problem.Error(StatusCodes.Status429TooManyRequests, "too many votes; slow down");
 
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var outcome = await store.WriteAsync(node.Text, userId, idempotencyKey, now,
+        var boundKey = idempotencyKey is null ? null : new IdempotencyKey(idempotencyKey, RequestHash(context.Request.Method, node.Text, proposed));
+        var outcome = await store.WriteAsync(node.Text, userId, boundKey, now,
             stored => Decide(stored, vote, ifMatch, merge, now), context.RequestAborted);
 
         switch (outcome)
@@ -110,6 +111,11 @@ public static class TreeEndpoints
         string? refusal = stale ? VoteRule.MergeRefusal(current, vote) : VoteRule.Refusal(current, vote);
         return refusal is null ? new WriteDecision.Accept(VoteRule.Next(current, now)) : new WriteDecision.Refuse(StatusCodes.Status403Forbidden, refusal);
     }
+
+    /// <summary>What an Idempotency-Key is bound to: the method, the node and the body as read.</summary>
+    private static string RequestHash(string method, string path, System.Text.Json.Nodes.JsonNode? body) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(
+            System.Text.Encoding.UTF8.GetBytes($"{method}\n{path}\n{body?.ToJsonString() ?? "null"}")));
 
     private static bool IsIdempotencyKey(string key)
     {

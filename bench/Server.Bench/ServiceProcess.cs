@@ -26,7 +26,9 @@ public sealed class ServiceProcess : IDisposable
         {
             Path.Combine(AppContext.BaseDirectory, "Tumble.Server.dll"), "--data-dir", dataDir, "--urls", "http://127.0.0.1:0",
             "--VoteBurst", "100000000", "--VotesPerMinute", "2000000000", "--KeepAliveSeconds", "5",
-            "--SignInFailuresPerAddress", "1000000", "--Logging:LogLevel:Default", "Warning",
+            "--SignInFailuresPerAccount", "1000000", "--SignInFailuresPerAddress", "1000000", "--Logging:LogLevel:Default", "Warning",
+            // All its load comes from one address.
+            "--MaxConnectionsPerAddress", "1000000000", "--MaxStreamsPerAddress", "1000000000", "--SignUpsPerAddressPerHour", "1000000000",
         };
         if (db.Length > 0) arguments.AddRange(["--db", db]);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);

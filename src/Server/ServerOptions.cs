@@ -32,6 +32,8 @@ public sealed class ServerOptions
     public int SignInFailuresPerAddress { get; set; } = 20;
     public int LockoutMinutes { get; set; } = 10;
     public int SignUpsPerAddressPerHour { get; set; } = 10;
+    /// <summary>Ad impressions counted per account, or per address for those signed out.</summary>
+    public int ImpressionsPerHour { get; set; } = 240;
     public int Argon2Iterations { get; set; } = 2;
     public int Argon2MemoryKiB { get; set; } = 19 * 1024;
 

@@ -79,4 +79,52 @@ public sealed class UploadAndAdTests
         Assert.Equal(2, (long)JsonNode.Parse(await second.Content.ReadAsStringAsync())!["impressions"]!);
         Assert.Equal(HttpStatusCode.NotFound, (await service.Http.PostAsync("ads/v1/banners/other/impressions", null)).StatusCode);
     }
+
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task OffersOnlyReadAndImpressionsAreLimitedPerAccountOrAddressAndSmall(string store)
+    {
+        await using var service = await TestService.StartAsync(store, options => options.ImpressionsPerHour = 3);
+        for (int i = 0; i < 20; i++)
+        {
+            await service.Http.GetStringAsync("ads/v1/banners/banner");
+            await service.Http.GetStringAsync("ads/v1/placements/video");
+        }
+        Assert.Equal(0, await RowsAsync(service, "impressions"));
+
+        var tooLarge = await service.Http.PostAsync("ads/v1/banners/banner/impressions", new ByteArrayContent(new byte[16 * 1024]));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooLarge.StatusCode);
+        Assert.Contains("\"error\"", await tooLarge.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        var unsized = new StreamContent(new MemoryStream(new byte[4096]));
+        unsized.Headers.ContentLength = null;
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await service.Http.PostAsync("ads/v1/banners/banner/impressions", unsized)).StatusCode);
+
+        var anonymous = new List<HttpStatusCode>();
+        for (int i = 0; i < 5; i++) anonymous.Add((await service.Http.PostAsync("ads/v1/banners/banner/impressions", null)).StatusCode);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], anonymous);
+
+        // A signed-in player counts on the account, not on the address the anonymous ones used up.
+        var player = await service.SignUpAsync();
+        var request = new HttpRequestMessage(HttpMethod.Post, "ads/v1/banners/banner/impressions");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", player.AccessToken);
+        var counted = await service.Http.SendAsync(request);
+        Assert.Equal(4, (long)JsonNode.Parse(await counted.Content.ReadAsStringAsync())!["impressions"]!);
+    }
+
+    private static async Task<long> RowsAsync(TestService service, string table)
+    {
+        string sql = $"SELECT COUNT(*) FROM {table}";
+        if (service.Options.Db.StartsWith("postgres:", StringComparison.Ordinal))
+        {
+            await using var postgres = new Npgsql.NpgsqlConnection(service.Options.Db["postgres:".Length..]);
+            await postgres.OpenAsync();
+            await using var command = new Npgsql.NpgsqlCommand(sql, postgres);
+            return (long)(await command.ExecuteScalarAsync())!;
+        }
+        await using var sqlite = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(service.Options.DataDir, "online.db")};Pooling=false");
+        await sqlite.OpenAsync();
+        await using var query = new Microsoft.Data.Sqlite.SqliteCommand(sql, sqlite);
+        return (long)(await query.ExecuteScalarAsync())!;
+    }
 }

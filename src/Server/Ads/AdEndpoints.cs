@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Collections.Concurrent;
+using Tumble.Server.Accounts;
 using Tumble.Server.Http;
 using Tumble.Server.Storage;
 
@@ -6,23 +9,25 @@ namespace Tumble.Server.Ads;
 /// <summary>
 /// House ads: the game's own shop, daily bonus, die designs and editor, one creative at a time in turn.
 /// Configured banner units and the placements "rewardedVideo" and "video" are ready; anything else is not.
+/// Offers only read; impressions are counted per account (or address, signed out) up to ImpressionsPerHour.
 /// </summary>
 public static class AdEndpoints
 {
     public static readonly string[] Placements = ["rewardedVideo", "video"];
     /// <summary>The die designs an ad may show (design 0 is the free starting die).</summary>
     public const int DesignCount = 19;
+    /// <summary>An impression carries nothing; a body larger than this is refused unread.</summary>
+    public const int MaxImpressionBody = 256;
 
     public static void MapAds(this WebApplication app)
     {
-        app.MapGet("/ads/v1/banners/{unit}", (string unit, IOnlineStore store, ServerOptions options, HttpContext context) =>
-            OfferAsync(options.BannerUnits.Contains(unit), "banner:" + unit, store, context.RequestAborted));
-        app.MapGet("/ads/v1/placements/{placement}", (string placement, IOnlineStore store, HttpContext context) =>
-            OfferAsync(Placements.Contains(placement), "placement:" + placement, store, context.RequestAborted));
-        app.MapPost("/ads/v1/banners/{unit}/impressions", (string unit, IOnlineStore store, ServerOptions options, HttpContext context) =>
-            CountAsync(options.BannerUnits.Contains(unit), "banner:" + unit, store, context.RequestAborted));
-        app.MapPost("/ads/v1/placements/{placement}/impressions", (string placement, IOnlineStore store, HttpContext context) =>
-            CountAsync(Placements.Contains(placement), "placement:" + placement, store, context.RequestAborted));
+        var rotation = new Rotation();
+        app.MapGet("/ads/v1/banners/{unit}", (string unit, ServerOptions options) => Offer(options.BannerUnits.Contains(unit), "banner:" + unit, rotation));
+        app.MapGet("/ads/v1/placements/{placement}", (string placement) => Offer(Placements.Contains(placement), "placement:" + placement, rotation));
+        app.MapPost("/ads/v1/banners/{unit}/impressions", (string unit, IOnlineStore store, ServerOptions options, TokenService tokens, TimeProvider clock, HttpRequest request) =>
+            CountAsync(options.BannerUnits.Contains(unit), "banner:" + unit, request, store, options, tokens, clock));
+        app.MapPost("/ads/v1/placements/{placement}/impressions", (string placement, IOnlineStore store, ServerOptions options, TokenService tokens, TimeProvider clock, HttpRequest request) =>
+            CountAsync(Placements.Contains(placement), "placement:" + placement, request, store, options, tokens, clock));
     }
 
     /// <summary>The creative shown after <paramref name="impressions"/> earlier ones: shop, daily, a design, editor, in turn.</summary>
@@ -38,16 +43,29 @@ public static class AdEndpoints
         };
     }
 
-    private static async Task<IResult> OfferAsync(bool known, string slot, IOnlineStore store, CancellationToken cancel)
+    private static IResult Offer(bool known, string slot, Rotation rotation) =>
+        known ? Results.Json(new { ready = true, creative = Creative(rotation.Next(slot)) }) : Results.Json(new { ready = false });
+
+    private static async Task<IResult> CountAsync(bool known, string slot, HttpRequest request, IOnlineStore store, ServerOptions options,
+        TokenService tokens, TimeProvider clock)
     {
-        if (!known) return Results.Json(new { ready = false });
-        long shown = await store.CountImpressionAsync(slot + ":offers", cancel);
-        return Results.Json(new { ready = true, creative = Creative(shown - 1) });
+        if (await Problem.RefuseLargeBodyAsync(request, MaxImpressionBody) is { } tooLarge) return tooLarge;
+        if (!known) return Problem.Error(StatusCodes.Status404NotFound, "unknown ad unit or placement");
+        var cancel = request.HttpContext.RequestAborted;
+        string counter = AccountEndpoints.CallerOf(request, tokens) is { } userId
+            ? "impressions:account:" + userId
+            : "impressions:address:" + AddressCounter.Of(request.HttpContext.Connection.RemoteIpAddress);
+        if (!await store.TryCountAttemptAsync([(counter, options.ImpressionsPerHour)], clock.GetUtcNow().ToUnixTimeMilliseconds(),
+                (long)TimeSpan.FromHours(1).TotalMilliseconds, cancel))
+            return Problem.Error(StatusCodes.Status429TooManyRequests, "too many impressions; try again later");
+        return Results.Json(new { impressions = await store.CountImpressionAsync(slot, cancel) });
     }
 
-    private static async Task<IResult> CountAsync(bool known, string slot, IOnlineStore store, CancellationToken cancel)
+    /// <summary>Which creative each slot offers next, in this instance's memory: an offer that nobody may see is no reason to write.</summary>
+    private sealed class Rotation
     {
-        if (!known) return Problem.Error(StatusCodes.Status404NotFound, "unknown ad unit or placement");
-        return Results.Json(new { impressions = await store.CountImpressionAsync(slot, cancel) });
+        private readonly ConcurrentDictionary<string, StrongBox<long>> offered = new();
+
+        public long Next(string slot) => Interlocked.Increment(ref offered.GetOrAdd(slot, _ => new StrongBox<long>(-1)).Value);
     }
 }

@@ -16,15 +16,12 @@ public static class Problem
     /// <summary>Reads a JSON body of at most <paramref name="maxBytes"/> and eight levels; null with an error result otherwise.</summary>
     public static async Task<(JsonNode? Body, IResult? Error)> ReadJsonAsync(HttpRequest request, int maxBytes)
     {
-        if (request.ContentLength > maxBytes) return (null, TooLarge());
-        // One byte more than allowed tells a body that is too large.
+        if (request.ContentLength > maxBytes) return (null, TooLarge(maxBytes));
         var buffer = ArrayPool<byte>.Shared.Rent(maxBytes + 1);
         try
         {
-            int length = 0, read;
-            while (length <= maxBytes && (read = await request.Body.ReadAsync(buffer.AsMemory(length, maxBytes + 1 - length), request.HttpContext.RequestAborted)) > 0)
-                length += read;
-            if (length > maxBytes) return (null, TooLarge());
+            int length = await ReadUpToAsync(request, buffer, maxBytes);
+            if (length > maxBytes) return (null, TooLarge(maxBytes));
             if (length == 0) return (null, Error(StatusCodes.Status400BadRequest, "the body is empty"));
             // The parser checks the text of strings only when they are read, long after this answer could say so.
             if (!System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, length))) return (null, Error(StatusCodes.Status400BadRequest, "the body is not UTF-8"));
@@ -38,8 +35,33 @@ public static class Problem
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
 
-        IResult TooLarge() => Error(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {maxBytes} bytes");
+    /// <summary>Reads and drops a body that must be small: a 413 error when it is larger than <paramref name="maxBytes"/>, else null.</summary>
+    public static async Task<IResult?> RefuseLargeBodyAsync(HttpRequest request, int maxBytes)
+    {
+        if (request.ContentLength > maxBytes) return TooLarge(maxBytes);
+        var buffer = ArrayPool<byte>.Shared.Rent(maxBytes + 1);
+        try
+        {
+            int length = await ReadUpToAsync(request, buffer, maxBytes);
+            return length > maxBytes ? TooLarge(maxBytes) : null;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static IResult TooLarge(int maxBytes) => Error(StatusCodes.Status413PayloadTooLarge, $"the body is larger than {maxBytes} bytes");
+
+    /// <summary>Reads the body into <paramref name="buffer"/> until its end or one byte past <paramref name="maxBytes"/>, which tells a body that is too large.</summary>
+    private static async Task<int> ReadUpToAsync(HttpRequest request, byte[] buffer, int maxBytes)
+    {
+        int length = 0, read;
+        while (length <= maxBytes && (read = await request.Body.ReadAsync(buffer.AsMemory(length, maxBytes + 1 - length), request.HttpContext.RequestAborted)) > 0)
+            length += read;
+        return length;
     }
 
     /// <summary>Answers every failure that reaches the pipeline: unreachable database 503, malformed request 400.</summary>

@@ -117,9 +117,27 @@ public sealed class TreeTests
             if (response.StatusCode != status) failures.Add($"{name}: {(int)response.StatusCode} {answer}");
             if (status == HttpStatusCode.UnprocessableEntity && !answer.Contains("\"error\"", StringComparison.Ordinal)) failures.Add($"{name}: {answer}");
         }
+
+        // A merged vote adds one vote whatever value it was built on, so its retry on a fresh read is the same request.
+        var merged = ("Idempotency-Key", "vote-8");
+        var merge = new[] { merged, ("X-Vote-Merge", "true"), ("If-Match", "\"stale\"") };
+        var mergedCases = new (string Case, string Path, string Body, HttpStatusCode Status)[]
+        {
+            ("a merged vote", "score/s04/300", TestService.NextVote(await service.GetAsync("score/s04/300")), HttpStatusCode.OK),
+            ("its retry built on the value it made", "score/s04/300", TestService.NextVote(await service.GetAsync("score/s04/300")), HttpStatusCode.OK),
+            ("its key on another entry", "score/s04/998", vote, HttpStatusCode.UnprocessableEntity),
+        };
+        foreach (var (name, path, body, status) in mergedCases)
+        {
+            var response = await service.PutAsync(path, body, player.AccessToken, merge);
+            string answer = await response.Content.ReadAsStringAsync();
+            if (response.StatusCode != status) failures.Add($"{name}: {(int)response.StatusCode} {answer}");
+            if (status == HttpStatusCode.UnprocessableEntity && !answer.Contains("\"error\"", StringComparison.Ordinal)) failures.Add($"{name}: {answer}");
+        }
         Assert.Empty(failures);
-        Assert.Equal(1, (long)(await service.GetAsync("score/s04/300/Count"))!);
+        Assert.Equal(2, (long)(await service.GetAsync("score/s04/300/Count"))!);
         Assert.Equal(1, (long)(await service.GetAsync("score/s04/999/Count"))!);
+        Assert.Null(await service.GetAsync("score/s04/998"));
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public static class TreeEndpoints
         if (!lease.IsAcquired) return Problem.Error(StatusCodes.Status429TooManyRequests, "too many votes; slow down");
 
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var boundKey = idempotencyKey is null ? null : new IdempotencyKey(idempotencyKey, RequestHash(context.Request.Method, node.Text, proposed));
+        var boundKey = idempotencyKey is null ? null : new IdempotencyKey(idempotencyKey, RequestHash(context.Request.Method, node.Text, merge ? null : proposed));
         var outcome = await store.WriteAsync(node.Text, userId, boundKey, now,
             stored => Decide(stored, vote, ifMatch, merge, now), context.RequestAborted);
 
@@ -112,10 +112,14 @@ public static class TreeEndpoints
         return refusal is null ? new WriteDecision.Accept(VoteRule.Next(current, now)) : new WriteDecision.Refuse(StatusCodes.Status403Forbidden, refusal);
     }
 
-    /// <summary>What an Idempotency-Key is bound to: the method, the node and the body as read.</summary>
+    /// <summary>
+    /// What an Idempotency-Key is bound to: the method, the node and the body as read, or, for a merged vote (null
+    /// here), the one vote it adds whatever value it was built on. The game retries a vote under its key on a fresh
+    /// read of the node, so the retry of a merged vote is the same request even when the vote's Count differs.
+    /// </summary>
     private static string RequestHash(string method, string path, System.Text.Json.Nodes.JsonNode? body) =>
         Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(
-            System.Text.Encoding.UTF8.GetBytes($"{method}\n{path}\n{body?.ToJsonString() ?? "null"}")));
+            System.Text.Encoding.UTF8.GetBytes($"{method}\n{path}\n{body?.ToJsonString() ?? "a merged vote"}")));
 
     private static bool IsIdempotencyKey(string key)
     {

@@ -1,9 +1,11 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using OpenTelemetry.Metrics;
 using Tumble.Server.Accounts;
 using Tumble.Server.Ads;
 using Tumble.Server.Games;
 using Tumble.Server.Http;
+using Tumble.Server.Operations;
 using Tumble.Server.Stages;
 using Tumble.Server.Storage;
 using Tumble.Server.Tree;
@@ -29,12 +31,37 @@ public sealed class OnlineServiceHandle : IAsyncDisposable
     public string BaseUrl { get; }
     public IServiceProvider Services => app.Services;
 
+    /// <summary>
+    /// Stops gracefully: no new connections, the requests in hand answered (their writes committed), the
+    /// change feed caught up with the log, then every live stream ended with a final event; all within about
+    /// ShutdownSeconds, after which what is left is cut off.
+    /// </summary>
     public async Task StopAsync()
     {
         if (stopping.IsCancellationRequested) return;
+        var options = Services.GetRequiredService<ServerOptions>();
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(options.ShutdownSeconds));
+        var serverStopped = app.StopAsync();
+        try
+        {
+            await Services.GetRequiredService<Draining>().StartAsync().WaitAsync(bound.Token);
+            await CatchUpAsync(bound.Token);
+        }
+        catch (Exception error) when (error is OperationCanceledException || Storage.Database.IsUnavailable(error))
+        {
+            // Out of time, or no database to catch up with: the streams' clients resume elsewhere from their last id.
+        }
+        Services.GetRequiredService<ChangeHub>().CloseAll();
+        await serverStopped;
         await stopping.CancelAsync();
-        await app.StopAsync();
         await feed;
+    }
+
+    private async Task CatchUpAsync(CancellationToken cancel)
+    {
+        long newest = (await Services.GetRequiredService<IOnlineStore>().ChangeRangeAsync(cancel)).Newest;
+        var changeFeed = Services.GetRequiredService<ChangeFeed>();
+        while (changeFeed.HandedOn < newest) await Task.Delay(10, cancel);
     }
 
     public async ValueTask DisposeAsync()
@@ -42,6 +69,7 @@ public sealed class OnlineServiceHandle : IAsyncDisposable
         await StopAsync();
         // Given to the container as made objects, so the container leaves them to us.
         app.Services.GetRequiredService<ChangeHub>().Dispose();
+        app.Services.GetRequiredService<ServiceMetrics>().Dispose();
         var store = app.Services.GetRequiredService<IOnlineStore>();
         await app.DisposeAsync();
         await store.DisposeAsync();
@@ -72,12 +100,27 @@ public static class OnlineService
         return await StartAsync(builder, options);
     }
 
-    /// <summary>Runs standalone with appsettings.json, TUMBLE_SERVER_* variables and the command line until stopped.</summary>
-    public static async Task RunAsync(string[] args)
+    /// <summary>
+    /// Runs standalone with appsettings.json, TUMBLE_SERVER_* variables and the command line until SIGTERM or
+    /// Ctrl+C, then stops gracefully; or, given "backup FILE", writes a backup of its SQLite database. Returns the exit code.
+    /// </summary>
+    public static async Task<int> RunAsync(string[] args)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine(ServerHelp.Text);
+            return 0;
+        }
+        bool backup = args.Length > 0 && args[0] == "backup";
+        if (backup && (args.Length < 2 || args[1].StartsWith('-')))
+        {
+            Console.Error.WriteLine("usage: Tumble.Server backup FILE [settings]");
+            return 2;
+        }
+        string[] settings = backup ? args[2..] : args;
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = settings, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables("TUMBLE_SERVER_");
-        builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
+        builder.Configuration.AddCommandLine(settings, new Dictionary<string, string>
         {
             ["--db"] = nameof(ServerOptions.Db),
             ["--data-dir"] = nameof(ServerOptions.DataDir),
@@ -85,12 +128,41 @@ public static class OnlineService
         });
         var options = new ServerOptions();
         builder.Configuration.Bind(options);
+        if (backup) return await SqliteBackup.RunAsync(options, args[1]);
+        if (options.LogFormat is not ("text" or "json"))
+        {
+            Console.Error.WriteLine($"LogFormat must be text or json, not {options.LogFormat}");
+            return 2;
+        }
+        builder.Logging.ClearProviders();
+        if (options.LogFormat == "json")
+            builder.Logging.AddJsonConsole(json => (json.IncludeScopes, json.UseUtcTimestamp, json.TimestampFormat) = (true, true, "yyyy-MM-ddTHH:mm:ss.fffZ"));
+        else builder.Logging.AddSimpleConsole();
         builder.WebHost.UseUrls(builder.Configuration["urls"] ?? DefaultUrls);
-        await using var handle = await StartAsync(builder, options);
-        Console.WriteLine($"Tumble online service on {handle.BaseUrl}");
-        var done = new TaskCompletionSource();
-        handle.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(() => done.TrySetResult());
-        await done.Task;
+        OnlineServiceHandle handle;
+        try
+        {
+            handle = await StartAsync(builder, options);
+        }
+        catch (SchemaTooNewException tooNew)
+        {
+            Console.Error.WriteLine("Tumble online service not started: " + tooNew.Message);
+            return 1;
+        }
+        await using (handle)
+        {
+            var log = handle.Services.GetRequiredService<ILogger<ServerOptions>>();
+            if (handle.Services.GetRequiredService<IOnlineStore>() is SqlStore { SchemaVersions: var (from, to) } && from != to)
+                log.LogWarning("database schema migrated from version {From} to {To}", from, to);
+            // The address as one plain line in text logs (scripts wait for it) and as a log entry in JSON logs.
+            if (options.LogFormat == "json") log.LogWarning("Tumble online service on {Address}", handle.BaseUrl);
+            else Console.WriteLine($"Tumble online service on {handle.BaseUrl}");
+            var done = new TaskCompletionSource();
+            handle.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(() => done.TrySetResult());
+            await done.Task;
+            log.LogWarning("stopping: answering the requests in hand, then ending the live streams");
+        }
+        return 0;
     }
 
     private static async Task<OnlineServiceHandle> StartAsync(WebApplicationBuilder builder, ServerOptions options)
@@ -98,13 +170,32 @@ public static class OnlineService
         options.FillDefaults();
         Directory.CreateDirectory(options.DataDir);
         var store = Database.Open(options.Db, options.DataDir);
-        await store.InitializeAsync(CancellationToken.None);
+        try
+        {
+            await store.InitializeAsync(CancellationToken.None);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+        var hub = new ChangeHub(TimeSpan.FromSeconds(options.KeepAliveSeconds));
+        var metrics = new ServiceMetrics(hub);
+        if (store is SqlStore sql) sql.BatchCommitted = metrics.BatchCommitted;
 
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton<IOnlineStore>(store);
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton(new ChangeHub(TimeSpan.FromSeconds(options.KeepAliveSeconds)));
+        services.AddSingleton(hub);
+        services.AddSingleton(metrics);
+        services.AddSingleton<Draining>();
+        services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(options.ShutdownSeconds));
+        services.AddOpenTelemetry().WithMetrics(meters => meters
+            .AddAspNetCoreInstrumentation()
+            .AddMeter(ServiceMetrics.MeterName)
+            // Each scrape reads the instruments afresh (the exporter would otherwise repeat its last answer for 300 ms).
+            .AddPrometheusExporter(exporter => exporter.ScrapeResponseCacheDurationMilliseconds = 0));
         services.AddSingleton<ChangeFeed>();
         services.AddSingleton<VoteLimiter>();
         services.AddSingleton<PasswordHasher>();
@@ -126,7 +217,10 @@ public static class OnlineService
         });
 
         var app = builder.Build();
+        app.UseOperations();
         app.UseErrorAnswers();
+        app.MapHealth();
+        app.MapPrometheusScrapingEndpoint();
         app.MapTree();
         app.MapAccounts();
         app.MapGames();

@@ -1,1 +1,1 @@
-await Tumble.Server.OnlineService.RunAsync(args);
+return await Tumble.Server.OnlineService.RunAsync(args);

@@ -45,6 +45,10 @@ public sealed class ServerOptions
     public int RequestHeadSeconds { get; set; } = 5;
 
     public int KeepAliveSeconds { get; set; } = 15;
+    /// <summary>How long a stopping service waits for the requests in hand before it ends its live streams and cuts off the rest.</summary>
+    public int ShutdownSeconds { get; set; } = 10;
+    /// <summary>"text" (readable console lines) or "json" (one JSON object a line, with the request id in its scopes).</summary>
+    public string LogFormat { get; set; } = "text";
     /// <summary>How many changes the log keeps for resuming streams.</summary>
     public int ChangeLogSize { get; set; } = 100_000;
 

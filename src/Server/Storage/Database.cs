@@ -12,9 +12,16 @@ public static class Database
     /// <summary>Opens the store named by a "sqlite:PATH" or "postgres:CONNECTION STRING" setting.</summary>
     public static IOnlineStore Open(string setting, string dataDir)
     {
-        if (string.IsNullOrWhiteSpace(setting)) return new SqliteStore(Path.Combine(dataDir, "online.db"));
-        if (setting.StartsWith("sqlite:", StringComparison.Ordinal)) return new SqliteStore(setting["sqlite:".Length..]);
-        if (setting.StartsWith("postgres:", StringComparison.Ordinal)) return new PostgresStore(setting["postgres:".Length..]);
+        if (SqlitePath(setting, dataDir) is { } path) return new SqliteStore(path);
+        return new PostgresStore(setting["postgres:".Length..]);
+    }
+
+    /// <summary>The SQLite file a setting names, or null for PostgreSQL.</summary>
+    public static string? SqlitePath(string setting, string dataDir)
+    {
+        if (string.IsNullOrWhiteSpace(setting)) return Path.Combine(dataDir, "online.db");
+        if (setting.StartsWith("sqlite:", StringComparison.Ordinal)) return setting["sqlite:".Length..];
+        if (setting.StartsWith("postgres:", StringComparison.Ordinal)) return null;
         throw new ArgumentException("the database setting must start with sqlite: or postgres:");
     }
 }

@@ -22,7 +22,8 @@ public sealed class PostgresStore : SqlStore
         dataSource = builder.Build();
     }
 
-    protected override string Schema => SchemaWith("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "TEXT COLLATE \"C\"", "DOUBLE PRECISION");
+    protected override SqlWords Words { get; } = new("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "TEXT COLLATE \"C\"", "DOUBLE PRECISION");
+    protected override string MigrationLockSql => "SELECT pg_advisory_xact_lock(0, 1);";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel) => await dataSource.OpenConnectionAsync(cancel);
 

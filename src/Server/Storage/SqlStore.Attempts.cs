@@ -8,10 +8,7 @@ public abstract partial class SqlStore
     /// <summary>A row untouched this long is past every window that uses it.</summary>
     private const long AttemptsKeptMs = 24 * 60 * 60 * 1000L;
 
-    // Added to the schema of existing databases by CREATE TABLE IF NOT EXISTS; nothing else changes.
-    private const string AttemptsSchema =
-        "CREATE TABLE IF NOT EXISTS attempts (key TEXT PRIMARY KEY, count BIGINT NOT NULL, since BIGINT NOT NULL);";
-
+    // The attempts table comes with schema step 2 (Migrations).
     // One statement decides and counts, so concurrent attempts (from any instance) cannot all pass the check before one counts.
     private const string CountAttempt = """
         INSERT INTO attempts (key, count, since) VALUES (@key, 1, @now)

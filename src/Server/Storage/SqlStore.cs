@@ -30,7 +30,11 @@ public abstract partial class SqlStore : IOnlineStore
     protected sealed record BatchWrites(
         Dictionary<string, string?> Documents, List<(string Path, string Value)> Changes, List<(string UserId, IdempotencyKey Key, string Value, long NowMs)> Keys);
 
-    protected abstract string Schema { get; }
+    protected abstract SqlWords Words { get; }
+    /// <summary>Run before the migrations, outside their transaction.</summary>
+    protected virtual string SetupSql => "";
+    /// <summary>A statement (with its ';') that keeps other instances out of the migrations until their transaction ends.</summary>
+    protected virtual string MigrationLockSql => "";
     protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
     /// <summary>Held around a whole write; engines without row-level locks serialize here.</summary>
     protected abstract Task<IAsyncDisposable> EnterWriteAsync(CancellationToken cancel);
@@ -49,13 +53,18 @@ public abstract partial class SqlStore : IOnlineStore
         await writing;
     }
 
+    /// <summary>Told of each committed batch of tree writes: how many, and how long from its start to its commit.</summary>
+    public Action<int, TimeSpan>? BatchCommitted { get; set; }
+
+    /// <summary>The schema's version before and after this store's start.</summary>
+    public (int From, int To) SchemaVersions { get; private set; }
+
     public async Task InitializeAsync(CancellationToken cancel)
     {
         await using (var connection = await OpenAsync(cancel))
         {
-            await ExecuteAsync(connection, null, Schema, cancel);
-            // Additive: databases made before keys were bound to their request lack the column; their keys ('') replay as before.
-            await AddColumnAsync(connection, "idempotency", "request", "TEXT NOT NULL DEFAULT ''", cancel);
+            if (SetupSql.Length > 0) await ExecuteAsync(connection, null, SetupSql, cancel);
+            SchemaVersions = await Migrations.RunAsync(connection, Words, MigrationLockSql, cancel);
         }
         writing = Task.Run(WriteBatchesAsync, CancellationToken.None);
     }
@@ -94,6 +103,7 @@ public abstract partial class SqlStore : IOnlineStore
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var pending)) batch.Add(pending);
             try
             {
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
                 List<WriteOutcome> outcomes;
                 await using (await EnterWriteAsync(none))
                 {
@@ -103,6 +113,7 @@ public abstract partial class SqlStore : IOnlineStore
                     if (!committed) await transaction.CommitAsync(none);
                 }
                 Committed();
+                BatchCommitted?.Invoke(batch.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started));
                 for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
             }
             catch (Exception error)
@@ -219,27 +230,6 @@ public abstract partial class SqlStore : IOnlineStore
         "ON CONFLICT (user_id, key) DO UPDATE SET value = excluded.value, created = excluded.created, request = excluded.request";
 
     protected static string Number(int i) => i.ToString(CultureInfo.InvariantCulture);
-
-    private static async Task AddColumnAsync(DbConnection connection, string table, string column, string type, CancellationToken cancel)
-    {
-        if (await HasColumnAsync()) return;
-        try
-        {
-            await ExecuteAsync(connection, null, $"ALTER TABLE {table} ADD COLUMN {column} {type}", cancel);
-        }
-        catch (DbException)
-        {
-            // Another instance starting on the same database may have added it first.
-            if (!await HasColumnAsync()) throw;
-        }
-
-        async Task<bool> HasColumnAsync()
-        {
-            await using var command = Command(connection, null, $"SELECT * FROM {table} LIMIT 0");
-            await using var reader = await command.ExecuteReaderAsync(cancel);
-            return Enumerable.Range(0, reader.FieldCount).Any(i => reader.GetName(i) == column);
-        }
-    }
 
     public async Task<IReadOnlyList<Change>> ChangesAfterAsync(long id, int max, CancellationToken cancel)
     {
@@ -468,21 +458,4 @@ public abstract partial class SqlStore : IOnlineStore
         var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
         return (T)Convert.ChangeType(result, type, System.Globalization.CultureInfo.InvariantCulture);
     }
-
-    /// <summary>The tables, with the engine's words for an auto-numbered key and a binary-ordered text key.</summary>
-    protected static string SchemaWith(string autoId, string binaryText, string real) => $"""
-        CREATE TABLE IF NOT EXISTS tree_docs (path {binaryText} PRIMARY KEY, value TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS changes (id {autoId}, path TEXT NOT NULL, value TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS idempotency (user_id TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, created BIGINT NOT NULL, PRIMARY KEY (user_id, key));
-        CREATE INDEX IF NOT EXISTS idempotency_created ON idempotency (created);
-        CREATE TABLE IF NOT EXISTS users (id TEXT PRIMARY KEY, email TEXT NOT NULL UNIQUE, password_hash TEXT NOT NULL, created BIGINT NOT NULL);
-        CREATE TABLE IF NOT EXISTS refresh_tokens (token_hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, expires BIGINT NOT NULL, used BIGINT NOT NULL);
-        CREATE INDEX IF NOT EXISTS refresh_tokens_user ON refresh_tokens (user_id);
-        CREATE TABLE IF NOT EXISTS achievements (user_id TEXT NOT NULL, achievement TEXT NOT NULL, percent {real} NOT NULL, unlocked_at BIGINT NOT NULL, PRIMARY KEY (user_id, achievement));
-        CREATE TABLE IF NOT EXISTS leaderboard (board TEXT NOT NULL, user_id TEXT NOT NULL, score BIGINT NOT NULL, updated BIGINT NOT NULL, PRIMARY KEY (board, user_id));
-        CREATE INDEX IF NOT EXISTS leaderboard_score ON leaderboard (board, score DESC);
-        CREATE TABLE IF NOT EXISTS stages (id {autoId}, text TEXT NOT NULL, created BIGINT NOT NULL);
-        CREATE TABLE IF NOT EXISTS impressions (slot TEXT PRIMARY KEY, count BIGINT NOT NULL);
-        {AttemptsSchema}
-        """;
 }

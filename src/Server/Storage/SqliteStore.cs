@@ -27,7 +27,8 @@ public sealed class SqliteStore : SqlStore
     private readonly SemaphoreSlim writer = new(1, 1);
     private Action? signal;
 
-    protected override string Schema => "PRAGMA journal_mode = WAL;" + SchemaWith("INTEGER PRIMARY KEY AUTOINCREMENT", "TEXT", "REAL");
+    protected override SqlWords Words { get; } = new("INTEGER PRIMARY KEY AUTOINCREMENT", "TEXT", "REAL");
+    protected override string SetupSql => "PRAGMA journal_mode = WAL;";
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken cancel)
     {

@@ -12,6 +12,12 @@ public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions 
     private readonly SemaphoreSlim pending = new(0, 1);
     private long lastId;
     private long sinceTrim;
+    private volatile bool failing;
+
+    /// <summary>The last catch-up failed (it is being tried again).</summary>
+    public bool Failing => failing;
+    /// <summary>The id of the last change handed to the hub.</summary>
+    public long HandedOn => Interlocked.Read(ref lastId);
 
     public async Task RunAsync(long startAfter, CancellationToken cancel)
     {
@@ -25,10 +31,12 @@ public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions 
                 try
                 {
                     await CatchUpAsync(cancel);
+                    failing = false;
                 }
                 catch (Exception error) when (!cancel.IsCancellationRequested)
                 {
                     // The streams depend on this loop: whatever went wrong, it tries again from the last change it handed on.
+                    failing = true;
                     if (Database.IsUnavailable(error)) log.LogWarning("change feed: database unavailable ({Message}); retrying", error.Message);
                     else log.LogError(error, "change feed failed; retrying");
                     await Task.Delay(TimeSpan.FromMilliseconds(500), cancel);
@@ -72,7 +80,7 @@ public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions 
             foreach (var change in changes)
             {
                 await hub.PublishAsync(change, (node, limit) => ReadLimitedAsync(node, limit, cancel));
-                lastId = change.Id;
+                Interlocked.Exchange(ref lastId, change.Id);
             }
             sinceTrim += changes.Count;
             if (sinceTrim >= Math.Clamp(options.ChangeLogSize / 10, 1, 1000))

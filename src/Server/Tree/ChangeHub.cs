@@ -23,6 +23,7 @@ public sealed class ChangeHub : IDisposable
     private readonly Shard[] shards;
     private readonly Timer keepAlive;
     private int nextShard;
+    private volatile bool closed;
 
     public ChangeHub(TimeSpan keepAliveInterval)
     {
@@ -42,6 +43,8 @@ public sealed class ChangeHub : IDisposable
     {
         int shard = (int)((uint)Interlocked.Increment(ref nextShard) % (uint)shards.Length);
         var subscription = new Subscription(this, (node, limit), shard, writer, abort);
+        // A stream that opens while the service stops gets its start and then the final event.
+        if (closed) subscription.Offer(StreamEvent.Closing);
         groups.AddOrUpdate((node, limit), _ => Group.Empty(shards.Length).With(subscription), (_, group) => group.With(subscription));
         return subscription;
     }
@@ -82,6 +85,16 @@ public sealed class ChangeHub : IDisposable
             }
             if (message is not null) group.Send(shards, message);
         }
+    }
+
+    /// <summary>
+    /// Ends every stream, now and to come, with a final event after the changes already handed to it, so that
+    /// its client reconnects (elsewhere) and resumes from the last id it got.
+    /// </summary>
+    public void CloseAll()
+    {
+        closed = true;
+        SendToAll(StreamEvent.Closing);
     }
 
     public void Dispose()
@@ -173,6 +186,8 @@ public sealed class ChangeHub : IDisposable
         // The request holds the writer until Start.
         private bool writing = true;
         private bool closing;
+        // The final event is queued: the stream ends once it is written.
+        private bool finishing;
         private long sent;
 
         internal Subscription(ChangeHub hub, (TreePath, int) key, int shard, PipeWriter writer, Action abort)
@@ -218,7 +233,8 @@ public sealed class ChangeHub : IDisposable
             bool tooFarBehind;
             lock (gate)
             {
-                if (closing) return;
+                if (closing || finishing) return;
+                if (ReferenceEquals(message, StreamEvent.Closing)) finishing = true;
                 if (!writing)
                 {
                     if (!IsNew(message)) return;
@@ -228,8 +244,8 @@ public sealed class ChangeHub : IDisposable
                 else
                 {
                     // A keep-alive means nothing to a stream with writes under way.
-                    if (message.Id == 0) return;
-                    if (waiting.Count < Backlog)
+                    if (message.Id == 0 && !finishing) return;
+                    if (waiting.Count < Backlog || finishing)
                     {
                         waiting.Enqueue(message);
                         return;
@@ -299,6 +315,7 @@ public sealed class ChangeHub : IDisposable
                 while (!closing && waiting.TryDequeue(out next!))
                     if (IsNew(next)) return true;
                 writing = false;
+                if (finishing) closing = true;
                 if (closing) ended.TrySetResult();
                 next = null!;
                 return false;

@@ -9,6 +9,8 @@ public sealed record StreamEvent(long Id, string Text)
     public ReadOnlyMemory<byte> Bytes { get; } = System.Text.Encoding.UTF8.GetBytes(Text);
 
     public static readonly StreamEvent KeepAlive = new(0, "event: keep-alive\ndata: null\n\n");
+    /// <summary>The last event of a stream whose instance is stopping: reconnect, to another instance, with Last-Event-ID.</summary>
+    public static readonly StreamEvent Closing = new(0, "event: reconnect\ndata: null\n\n");
 
     public static StreamEvent Put(long id, string path, JsonNode? data) => Make("put", id, path, data);
     public static StreamEvent Patch(long id, string path, JsonNode? data) => Make("patch", id, path, data);

@@ -1,0 +1,58 @@
+using System.Text;
+
+namespace Tumble.Server.Operations;
+
+/// <summary>What --help prints: the commands and every setting, as the README's table lists them.</summary>
+public static class ServerHelp
+{
+    /// <summary>Each setting's name, default and meaning; every property of <see cref="ServerOptions"/> is here.</summary>
+    public static readonly (string Name, string Default, string Meaning)[] Settings =
+    [
+        ("urls", OnlineService.DefaultUrls, "listen addresses (loopback only unless you say otherwise)"),
+        (nameof(ServerOptions.DataDir), "<local data folder>/Tumble.Server", "SQLite file, token key, generated upload pass"),
+        (nameof(ServerOptions.Db), "sqlite:<DataDir>/online.db", "sqlite:PATH or postgres:CONNECTION STRING"),
+        (nameof(ServerOptions.TokenKey), "generated into <DataDir>/token.key", "hex key (32 bytes or more) that signs access tokens; shared by instances of one community"),
+        (nameof(ServerOptions.UploadPass), "generated into <DataDir>/upload-pass", "the upload form's pass"),
+        (nameof(ServerOptions.MaxUploadBytes), "65536", "largest stage text accepted"),
+        (nameof(ServerOptions.AchievementIds), "get3stars_5, get3stars_10, highscore_5, highscore_10, highscore_20", "the five achievements"),
+        (nameof(ServerOptions.LeaderboardId), "leaderboard_total_score", "the total-score leaderboard"),
+        (nameof(ServerOptions.BannerUnits), "banner", "banner ad units that are served"),
+        (nameof(ServerOptions.VotesPerMinute), "120", "votes per account and minute (token bucket)"),
+        (nameof(ServerOptions.VoteBurst), "30", "votes an account may cast at once"),
+        (nameof(ServerOptions.MaxBodyBytes), "4096", "largest tree write"),
+        (nameof(ServerOptions.AccessTokenMinutes), "60", "access token lifetime"),
+        (nameof(ServerOptions.RefreshTokenDays), "180", "refresh token lifetime"),
+        (nameof(ServerOptions.SignInFailuresPerAccount), "5", "failed sign-ins of one account before its lockout"),
+        (nameof(ServerOptions.SignInFailuresPerAddress), "20", "failed sign-ins from one address before its lockout"),
+        (nameof(ServerOptions.LockoutMinutes), "10", "how long a lockout lasts"),
+        (nameof(ServerOptions.Argon2Iterations), "2", "password hashing passes"),
+        (nameof(ServerOptions.Argon2MemoryKiB), "19456", "password hashing memory"),
+        (nameof(ServerOptions.KeepAliveSeconds), "15", "keep-alive events on live streams"),
+        (nameof(ServerOptions.ChangeLogSize), "100000", "changes kept for resuming streams"),
+        (nameof(ServerOptions.ShutdownSeconds), "10", "on SIGTERM, how long to wait for the requests in hand before the streams end"),
+        (nameof(ServerOptions.LogFormat), "text", "text, or json: one JSON object a line with the request id"),
+    ];
+
+    public static string Text
+    {
+        get
+        {
+            var text = new StringBuilder("""
+                Tumble online service
+
+                usage: Tumble.Server [settings]              serve until SIGTERM or Ctrl+C
+                       Tumble.Server backup FILE [settings]  copy the SQLite database to FILE (a new file) while it is in use
+                       Tumble.Server --help                  this text
+
+                Settings come from appsettings.json beside the program, then TUMBLE_SERVER_<NAME> environment
+                variables, then the command line: --urls, --db, --data-dir, or --<Name> VALUE for any of them.
+
+
+                """);
+            int width = Settings.Max(setting => setting.Name.Length) + 2;
+            foreach (var (name, value, meaning) in Settings)
+                text.Append("  ").Append(name.PadRight(width)).Append(meaning).Append(" (default: ").Append(value).Append(")\n");
+            return text.ToString();
+        }
+    }
+}

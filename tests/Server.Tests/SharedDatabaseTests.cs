@@ -60,6 +60,8 @@ public sealed class SharedDatabaseTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, down.StatusCode);
         Assert.Contains("\"error\"", await down.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await service.Http.GetAsync("db/score.json")).StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await service.Http.GetAsync("readyz")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await service.Http.GetAsync("healthz")).StatusCode);
 
         cluster.Start();
         HttpStatusCode status = HttpStatusCode.ServiceUnavailable;
@@ -71,6 +73,7 @@ public sealed class SharedDatabaseTests
             if (status != HttpStatusCode.OK) await Task.Delay(100);
         }
         Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(HttpStatusCode.OK, (await service.Http.GetAsync("readyz")).StatusCode);
 
         // The stream opened before the outage carries on.
         var patch = await stream.NextAsync();

@@ -30,39 +30,6 @@ public sealed class OperationsTests
     }
 
     [Fact]
-    public async Task MetricsCountWhatTheServiceDid()
-    {
-        await using var service = await TestService.StartAsync(TestService.Sqlite);
-        var player = await service.SignUpAsync();
-        var before = await MetricsAsync(service);
-
-        await service.VoteAsync(player, "score/s03/120");
-        await service.VoteAsync(player, "score/s03/120");
-        var wrong = await service.Http.PostAsync("auth/v1/signin", Json("""{"email":"nobody@test.invalid","password":"not the password"}"""));
-        Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
-        var form = new MultipartFormDataContent { { new StringContent("pass42"), "pass" }, { new StringContent("3 1 2\n00 00 00 00\n00 01 03 00\n00 00 00 00\n"), "upload", "s.txt" } };
-        Assert.Equal(HttpStatusCode.OK, (await service.Http.PostAsync("upload/upload.php", form)).StatusCode);
-        await using var stream = await EventReader.OpenAsync(service.Http, "db/score/s03.json");
-        await stream.NextAsync();
-        var after = await MetricsAsync(service);
-
-        Assert.Contains("# TYPE tumble_votes_total counter", after, StringComparison.Ordinal);
-        foreach (var (name, labels, rise) in new (string, string[], double)[]
-                 {
-                     ("tumble_votes_total", [], 2),
-                     ("tumble_sign_ins_total", ["outcome=\"failed\""], 1),
-                     ("tumble_uploads_total", ["outcome=\"stored\""], 1),
-                     ("tumble_write_batch_size_count", [], 2),
-                     ("tumble_write_commit_seconds_count", [], 2),
-                     ("http_server_request_duration_seconds_count", ["http_route=\"/db/{**path}\"", "http_request_method=\"PUT\"", "http_response_status_code=\"200\""], 2),
-                     ("http_server_request_duration_seconds_count", ["http_route=\"/auth/v1/signin\"", "http_response_status_code=\"401\""], 1),
-                 })
-            Assert.True(Value(after, name, labels) - Value(before, name, labels) >= rise, $"{name} {string.Join(',', labels)} rose by less than {rise}");
-        Assert.Equal(1, Value(after, "tumble_open_streams", []));
-        Assert.Equal(0, Value(after, "tumble_database_errors_total", []));
-    }
-
-    [Fact]
     public void HelpAndReadmeListEverySetting()
     {
         string help = ServerHelp.Text;
@@ -136,7 +103,57 @@ public sealed class OperationsTests
         }
     }
 
-    private static StringContent Json(string body) => new(body, Encoding.UTF8, "application/json");
+    public static StringContent Json(string body) => new(body, Encoding.UTF8, "application/json");
+
+    private static async Task<string> ScalarAsync(SqliteConnection connection, string sql)
+    {
+        await using var command = new SqliteCommand(sql, connection);
+        return Convert.ToString(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture)!;
+    }
+}
+
+/// <summary>
+/// Alone: every service in this process counts into instruments of one name, and one that stops while
+/// another is scraped takes those instruments out of the other's answer.
+/// </summary>
+[CollectionDefinition(nameof(MetricsTests), DisableParallelization = true)]
+public sealed class MetricsCollection;
+
+[Collection(nameof(MetricsTests))]
+public sealed class MetricsTests
+{
+    [Fact]
+    public async Task MetricsCountWhatTheServiceDid()
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        var player = await service.SignUpAsync();
+        var before = await MetricsAsync(service);
+
+        await service.VoteAsync(player, "score/s03/120");
+        await service.VoteAsync(player, "score/s03/120");
+        var wrong = await service.Http.PostAsync("auth/v1/signin", OperationsTests.Json("""{"email":"nobody@test.invalid","password":"not the password"}"""));
+        Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+        var form = new MultipartFormDataContent { { new StringContent("pass42"), "pass" }, { new StringContent("3 1 2\n00 00 00 00\n00 01 03 00\n00 00 00 00\n"), "upload", "s.txt" } };
+        Assert.Equal(HttpStatusCode.OK, (await service.Http.PostAsync("upload/upload.php", form)).StatusCode);
+        await using var stream = await EventReader.OpenAsync(service.Http, "db/score/s03.json");
+        await stream.NextAsync();
+        var after = await MetricsAsync(service);
+
+        Assert.Contains("# TYPE tumble_votes_total counter", after, StringComparison.Ordinal);
+        foreach (var (name, labels, rise) in new (string, string[], double)[]
+                 {
+                     ("tumble_votes_total", [], 2),
+                     ("tumble_sign_ins_total", ["outcome=\"failed\""], 1),
+                     ("tumble_uploads_total", ["outcome=\"stored\""], 1),
+                     ("tumble_write_batch_size_count", [], 2),
+                     ("tumble_write_commit_seconds_count", [], 2),
+                     ("http_server_request_duration_seconds_count", ["http_route=\"/db/{**path}\"", "http_request_method=\"PUT\"", "http_response_status_code=\"200\""], 2),
+                     ("http_server_request_duration_seconds_count", ["http_route=\"/auth/v1/signin\"", "http_response_status_code=\"401\""], 1),
+                 })
+            Assert.True(Value(after, name, labels) - Value(before, name, labels) >= rise, $"{name} {string.Join(',', labels)} rose by less than {rise}");
+        Assert.Equal(1, Value(after, "tumble_open_streams", []));
+        Assert.Equal(0, Value(after, "tumble_database_errors_total", []));
+    }
 
     private static async Task<string> MetricsAsync(TestService service)
     {
@@ -152,10 +169,4 @@ public sealed class OperationsTests
             .Where(line => line.StartsWith(name + "{", StringComparison.Ordinal) || line.StartsWith(name + " ", StringComparison.Ordinal))
             .Where(line => labels.All(label => line.Contains(label, StringComparison.Ordinal)))
             .Sum(line => double.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture));
-
-    private static async Task<string> ScalarAsync(SqliteConnection connection, string sql)
-    {
-        await using var command = new SqliteCommand(sql, connection);
-        return Convert.ToString(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture)!;
-    }
 }

@@ -97,7 +97,7 @@ public static class GoldenRuns
         var random = new Random(seed);
         int stage = 1 + random.Next(stages);
         var flicks = new List<Flick>();
-        int count = flicksOf(stage) + 2;
+        int count = flicksOf(stage) * 3 + 2;
         for (int i = 0; i < count; i++)
         {
             int design = random.Next(10) switch

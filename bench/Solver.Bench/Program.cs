@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Tumble.Game.Motion.Solver;
+using Tumble.Rules;
+using Tumble.Rules.Solving;
 using Tumble.Stage;
 
 // Times the stage solver: every shipped stage with a fresh solver (nothing carried over), then open

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Tumble.Engine;
 using Tumble.Game.Motion;
+using Tumble.Rules;
 using static Tumble.Game.Play.StageSystem;
 
 namespace Tumble.Bench;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Motion;
+using Tumble.Rules;
 using Tumble.Game.Play;
 using static Tumble.Game.Play.StageSystem;
 

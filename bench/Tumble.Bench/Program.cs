@@ -124,7 +124,7 @@ public static class Program
         var drawList = new DrawList();
         int total = options.Warmup + options.Flicks;
         bool measuring = false;
-        while (driver.Flicks < total || driver.Cube.moveMode != Tumble.Game.Motion.EMoveMode.eStop)
+        while (driver.Flicks < total || driver.Cube.moveMode != Tumble.Rules.EMoveMode.eStop)
         {
             if (!measuring && driver.Flicks > options.Warmup)
             {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Tumble.Game.Motion.Solver;
+using Tumble.Rules;
+using Tumble.Rules.Solving;
 
 // Usage: StageSolver [--json | --table] FILE...
 //   solves each stage text for the default die and prints its optimal final score, the flicks that

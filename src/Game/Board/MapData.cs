@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Rules;
 using Tumble.Stage;
 using Tumble.Game.Menus;
 using Tumble.Game.Look;
@@ -7,12 +8,15 @@ using Tumble.Game.Progress;
 
 namespace Tumble.Game.Board;
 
-/// <summary>The board of one stage: its cells, start cell, start faces and flick count.</summary>
+/// <summary>
+/// The board of one stage: its cells, start cell, start faces and flick count, with the tile and item
+/// objects that show them. What a cell does and whether it can be entered is the rules' answer
+/// (<see cref="State"/>); the cells' objects and flags here follow it.
+/// </summary>
 public sealed class MapData
 {
     /// <summary>How far a switch block sinks when lowered; its top then meets the floor.</summary>
     public const float BlockDrop = 0.4f;
-    /// <summary>Where a stage handed over by the editor sends the player back to.</summary>
 
     public List<List<int>> mapdata = new();
     public List<List<CellState>> mapCellState = new();
@@ -22,6 +26,8 @@ public sealed class MapData
     public int diceCount = -1;
     /// <summary>Why the last stage text was refused ("line L, column C: …"), or "" when it was built.</summary>
     public string Refusal { get; private set; } = "";
+    /// <summary>The board's changing state under the rules; none before the first load.</summary>
+    public BoardState? State;
 
     public MapData(TileData[] catalogue)
     {
@@ -73,6 +79,7 @@ public sealed class MapData
             mapCellState.Add(new List<CellState>(stage.Height));
         }
         diceCount = stage.DiceCount;
+        State = new BoardState(new StageBoard(stage, index => tileData.GetValueOrDefault(index)));
         startMe = new iVector2(stage.UpperFace, stage.FrontFace);
         startPoint = new iVector2(stage.StartX, stage.StartY);
         // The board is drawn as a few merged meshes; what moves (items, switch blocks) is handled by the batch.
@@ -149,24 +156,29 @@ public sealed class MapData
         return item;
     }
 
-    public CellState? GetCellState(iVector2 ivec)
+    public CellState? GetCellState(iVector2 ivec) => GetCell(ivec.x, ivec.y);
+
+    private CellState? GetCell(int x, int y)
     {
-        if (ivec.x < 0 || ivec.x >= mapCellState.Count) return null;
-        var column = mapCellState[ivec.x];
-        return ivec.y < 0 || ivec.y >= column.Count ? null : column[ivec.y];
+        if (x < 0 || x >= mapCellState.Count) return null;
+        var column = mapCellState[x];
+        return y < 0 || y >= column.Count ? null : column[y];
     }
 
     public TileData? GetTileData(iVector2 ivec) => GetCellState(ivec)?.data;
 
     /// <summary>Switch blocks are passable only while lowered; off the board nothing is.</summary>
-    public bool IsMovable(iVector2 ivec)
+    public bool IsMovable(iVector2 ivec) => IsMovable(ivec.x, ivec.y);
+
+    public bool IsMovable(int x, int y)
     {
-        var cell = GetCellState(ivec);
-        if (cell == null) return false;
-        return cell.data.IsSwitchBlock ? cell.BlockDown : cell.data.Movable;
+        var cell = GetCell(x, y);
+        return cell != null && State != null && State.IsMovable(cell.data, State.Board.Cell(x, y));
     }
 
-    public bool IsGoal(iVector2 ivec) => GetCellState(ivec)?.data.Type == TileData.MovableType.Goal;
+    public bool IsGoal(iVector2 ivec) => IsGoal(ivec.x, ivec.y);
+
+    public bool IsGoal(int x, int y) => State != null && State.Board.OnBoard(x, y) && State.IsGoal(State.Board.Cell(x, y));
 
     /// <summary>Gives a switch block the look of its state, after it has been raised or lowered.</summary>
     internal static void ShowBlock(CellState cell) => cell.obj?.GetComponent<LoweredBlockLook>()?.Show(cell.BlockDown);
@@ -174,17 +186,31 @@ public sealed class MapData
     /// <summary>Raises every lowered block answering to switchNo and lowers every raised one.</summary>
     public void PushSwitch(int switchNo)
     {
+        State?.Press(switchNo);
+        ShowSwitch(switchNo);
+    }
+
+    /// <summary>Moves every block answering to switchNo to where the rules now have it, raised or lowered.</summary>
+    public void ShowSwitch(int switchNo)
+    {
         for (int x = 0; x < mapCellState.Count; x++)
         {
             var column = mapCellState[x];
             for (int y = 0; y < column.Count; y++)
             {
                 var cell = column[y];
-                if (!cell.data.IsSwitchBlock || cell.data.SwitchNo != switchNo) continue;
-                cell.obj?.Transform.Translate(new Vector3(0, cell.BlockDown ? BlockDrop : -BlockDrop, 0), Space.Self);
-                cell.BlockDown = !cell.BlockDown;
-                ShowBlock(cell);
+                if (cell.data.IsSwitchBlock && cell.data.SwitchNo == switchNo) ShowBlockAt(cell, x, y);
             }
         }
+    }
+
+    /// <summary>Raises or lowers a block's object to the rules' state of its cell.</summary>
+    internal void ShowBlockAt(CellState cell, int x, int y)
+    {
+        bool down = State != null && State.IsLowered(State.Board.Cell(x, y));
+        if (cell.BlockDown == down) return;
+        cell.obj?.Transform.Translate(new Vector3(0, down ? -BlockDrop : BlockDrop, 0), Space.Self);
+        cell.BlockDown = down;
+        ShowBlock(cell);
     }
 }

@@ -1,12 +1,27 @@
 using System.Collections.Immutable;
+using Tumble.Rules;
 
 namespace Tumble.Game.Collection;
 
-/// <summary>The rows of the die catalogue that the picker's class holds as <see cref="DiceSelect.DiceSet"/>.</summary>
+/// <summary>
+/// The rows of the die catalogue that the picker's class holds as <see cref="DiceSelect.DiceSet"/>. How each
+/// rolls (power lost, fixed cells) is the rules' table, <see cref="DieDesigns"/>; the rest is the look.
+/// </summary>
 internal static class DiceCatalogue
 {
     /// <summary>The 19 die designs by design number.</summary>
-    public static ImmutableArray<DiceType> Create() =>
+    public static ImmutableArray<DiceType> Create()
+    {
+        var rows = Looks();
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var rolling = DieDesigns.Rolling(i);
+            rows[i] = rows[i] with { PowerSub = rolling.PowerSub, StopStep = rolling.StopStep };
+        }
+        return [.. rows];
+    }
+
+    private static DiceType[] Looks() =>
     [
         new DiceType(0),
         StopStepDesign(1, 15, 100),
@@ -15,7 +30,7 @@ internal static class DiceCatalogue
         StopStepDesign(4, 18, 400),
         StopStepDesign(5, 19, 500),
         StopStepDesign(6, 20, 600),
-        new DiceType(3) { Mesh = "mesh/dice4", PowerSub = 3, Radius = 0.5f, CoinPrice = 1000 },
+        new DiceType(3) { Mesh = "mesh/dice4", Radius = 0.5f, CoinPrice = 1000 },
         new DiceType(4) { Texture = "tex/dice_color_catpad", CoinPrice = 1000, StopSound = 1 },
         Colour(5, "black"),
         Colour(6, "blue"),
@@ -29,14 +44,12 @@ internal static class DiceCatalogue
         Colour(14, "yellowgreen"),
     ];
 
-    // Counted, slow to lose power, and stopping after `steps` cells; the texture shows the steps.
+    // Counted; the texture shows the cells still to go.
     private static DiceType StopStepDesign(int steps, int thumbNo, int price) => new(thumbNo)
     {
         Counter = true,
         Name = $"D{steps}",
         Texture = $"tex/dice_color_{steps}",
-        PowerSub = 1,
-        StopStep = steps,
         CoinPrice = price,
     };
 

@@ -1,3 +1,5 @@
+using Tumble.Rules;
+
 namespace Tumble.Game.Collection;
 
 /// <summary>One die design of the catalogue. A value: copies are independent.</summary>
@@ -30,7 +32,7 @@ public record struct DiceType
         Mesh = "mesh/dice2";
         Texture = "tex/dice_color";
         ThumbNo = thumbNo;
-        PowerSub = 6;
+        PowerSub = DieDesigns.Plain.PowerSub;
         Radius = 0.707f;
         StopStep = 0;
         CoinPrice = 200;

@@ -2,13 +2,14 @@ using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Collection;
 using Tumble.Game.Board;
+using Tumble.Rules;
 using Tumble.Stage;
 
 namespace Tumble.Game.Motion;
 
 /// <summary>
-/// The roll controller on the die root: turns a flick into a roll, advances it every frame through
-/// <see cref="RollStepper"/>, reports the roll to the stage flow and plays the design's sounds.
+/// The roll controller on the die root: turns a flick into a roll, advances it every frame through the
+/// rules' <see cref="RollStepper"/>, reports the roll to the stage flow and plays the design's sounds.
 /// The die root sits at height 0, is never rotated and only moves along the world axes.
 /// </summary>
 public sealed class ControlCube : Component, IRollEvents
@@ -16,12 +17,13 @@ public sealed class ControlCube : Component, IRollEvents
     private const int QueueLength = 5;
     private const int MinQueued = 3;
     /// <summary>The strongest flick; a faster drag gives no more.</summary>
-    public const float MaxPower = 5f;
-    public const float DefaultAddSpeed = 3;
+    public const float MaxPower = DieDesigns.MaxPower;
+    public const float DefaultAddSpeed = DieDesigns.AddSpeed;
 
     private readonly RollStepper _roll = new();
     private readonly MapBoard _board = new();
     private readonly iVector2 _ahead = new(0, 0);
+    private readonly iVector2 _entered = new(0, 0);
     // The cell ahead of the start was open when the flick was released: a roll back onto the start was too weak.
     private bool _openAhead;
 
@@ -188,16 +190,22 @@ public sealed class ControlCube : Component, IRollEvents
         _openAhead = stage != null && stage.GetMap().IsMovable(_ahead);
         var design = Design;
         _roll.Begin(Transform.Position, targetPos, power, new RollRules(design.PowerSub, design.StopStep, AddSpeed));
-        stage?.StartRoll(beforePos);
+        RollDirections.TryFrom(targetPos, out var rollDirection);
+        stage?.StartRoll(beforePos, new Flick(DesignNumber(design), rollDirection, power));
     }
 
-    void IRollEvents.EnteredCell(iVector2 cell)
+    // The catalogue's rows all differ, so a design's row is its number.
+    private static int DesignNumber(DiceType design) => Math.Max(0, DiceSelect.DiceSet.IndexOf(design));
+
+    void IRollEvents.EnteredCell(int x, int y)
     {
         // The stage flow may look at the die while it handles the cell.
         Transform.Position = _roll.position;
         var design = Design;
         PlayOnce(StepClip, design.StepSound);
-        stage?.Passing(cell);
+        _entered.x = x;
+        _entered.y = y;
+        stage?.Passing(_entered);
         if (design.StopStep != 0 && StepCount < design.StopStep) ShowStepsLeft(design.StopStep - StepCount);
     }
 

@@ -1,4 +1,5 @@
 using Tumble.Game.Board;
+using Tumble.Rules;
 using Tumble.Stage;
 
 namespace Tumble.Game.Motion;
@@ -12,8 +13,8 @@ public interface IStageFlow
     bool IsWaitingForFlick { get; }
     /// <summary>The board the die rolls on.</summary>
     MapData GetMap();
-    /// <summary>A flick was accepted: the die leaves <paramref name="pos"/>.</summary>
-    void StartRoll(iVector2 pos);
+    /// <summary>A flick was accepted: the die leaves <paramref name="pos"/>, rolled by <paramref name="flick"/>.</summary>
+    void StartRoll(iVector2 pos, Flick? flick);
     /// <summary>The die has entered <paramref name="pos"/>.</summary>
     void Passing(iVector2 pos);
     /// <summary>The die rests on <paramref name="pos"/>; false when the stop counts for nothing.</summary>

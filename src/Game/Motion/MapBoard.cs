@@ -1,5 +1,5 @@
 using Tumble.Game.Board;
-using Tumble.Stage;
+using Tumble.Rules;
 
 namespace Tumble.Game.Motion;
 
@@ -8,7 +8,7 @@ public sealed class MapBoard : IRollBoard
 {
     public MapData? Map { get; set; }
 
-    public bool IsGoal(iVector2 cell) => Map != null && Map.IsGoal(cell);
+    public bool IsGoal(int x, int y) => Map != null && Map.IsGoal(x, y);
 
-    public bool IsMovable(iVector2 cell) => Map != null && Map.IsMovable(cell);
+    public bool IsMovable(int x, int y) => Map != null && Map.IsMovable(x, y);
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
-using Tumble.Game.Board;
+using Tumble.Rules;
 using Tumble.Stage;
 
 namespace Tumble.Game.Motion;
@@ -30,7 +30,7 @@ public sealed class RotateCube : Component
     /// <paramref name="forward"/> toward −Z; an impossible pair changes nothing.</summary>
     public void SetRotate(int up, int forward, iVector2 sp)
     {
-        if (up < 1 || up > 6 || forward < 1 || forward > 6 || up == forward || up + forward == 7) return;
+        if (DiePose.FromFaces(up, forward) < 0) return;
         PoseUp = posUp[up - 1, forward - 1, 0];
         PoseForward = posUp[up - 1, forward - 1, 1];
         var p = new Vector3(sp.x, 0, sp.y);
@@ -75,28 +75,17 @@ public sealed class RotateCube : Component
         stoped = true;
     }
 
-    /// <summary>[up − 1, front − 1, 0] is the rest pose's up and [.., .., 1] its forward; default where the pair is impossible.</summary>
+    /// <summary>[up − 1, front − 1, 0] is the rest pose's up and [.., .., 1] its forward, from the rules' poses; default where the pair is impossible.</summary>
     public static Vector3[,,] BuildPoseTable()
     {
-        Vector3 px = Vector3.UnitX, nx = -Vector3.UnitX, py = Vector3.UnitY, ny = -Vector3.UnitY,
-            pz = Vector3.UnitZ, nz = -Vector3.UnitZ;
-        // Rows: upper face 1..6; columns: front face 1..6; (up, forward); default where the pair is impossible.
-        var rows = new (Vector3 Up, Vector3 Forward)[6, 6]
-        {
-            { default, (py, pz), (py, nx), (py, px), (py, nz), default },
-            { (nz, ny), default, (nx, ny), (px, ny), default, (pz, ny) },
-            { (nz, px), (px, pz), default, default, (nx, nz), (pz, nx) },
-            { (nz, nx), (nx, pz), default, default, (px, nz), (pz, px) },
-            { (nz, py), default, (px, py), (nx, py), default, (pz, py) },
-            { default, (ny, pz), (ny, px), (ny, nx), (ny, nz), default },
-        };
         var table = new Vector3[6, 6, 2];
-        for (int u = 0; u < 6; u++)
-            for (int f = 0; f < 6; f++)
-            {
-                table[u, f, 0] = rows[u, f].Up;
-                table[u, f, 1] = rows[u, f].Forward;
-            }
+        for (int pose = 0; pose < DiePose.Count; pose++)
+        {
+            var (up, forward) = DiePose.Axes(pose);
+            int u = DiePose.Upper(pose) - 1, f = DiePose.Front(pose) - 1;
+            table[u, f, 0] = new Vector3(up.X, up.Y, up.Z);
+            table[u, f, 1] = new Vector3(forward.X, forward.Y, forward.Z);
+        }
         return table;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tumble.Rules;
 using Tumble.Engine;
 using Tumble.Game.Look;
 using Tumble.Game.Motion;

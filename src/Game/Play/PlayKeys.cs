@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumble.Rules;
 using Tumble.Engine;
 using Tumble.Game.Menus;
 using Tumble.Game.Motion;

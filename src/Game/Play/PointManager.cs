@@ -1,17 +1,21 @@
 using Tumble.Engine;
+using Tumble.Rules;
 
 namespace Tumble.Game.Play;
 
 /// <summary>
 /// The numbers of the current try (points, flicks left, coins, final points) and the HUD parts that
-/// show them. Only the stage flow changes the numbers; the display catches up once per frame.
+/// show them. The numbers are the rules' own counters (<see cref="Score"/>), which the stage flow's try
+/// moves; the display catches up once per frame.
 /// </summary>
 public sealed class PointManager : Component
 {
-    public int Point { get; set; }
-    public int DiceCount { get; set; }
-    public int CoinNum { get; set; }
-    public int CalcPoint { get; set; }
+    /// <summary>The try's counters under the rules.</summary>
+    public TryScore Score { get; } = new();
+    public int Point { get => Score.Points; set => Score.Points = value; }
+    public int DiceCount { get => Score.FlicksLeft; set => Score.FlicksLeft = value; }
+    public int CoinNum { get => Score.Coins; set => Score.Coins = value; }
+    public int CalcPoint { get => Score.FinalPoints; set => Score.FinalPoints = value; }
     // −1 so the first frame always draws.
     public int befPoint = -1;
     public int befDice = -1;
@@ -32,20 +36,12 @@ public sealed class PointManager : Component
     public void AddPoint(int point) => Point += point;
 
     /// <summary>Uses up a flick if one is left; true while flicks remain afterwards.</summary>
-    public bool DecDice()
-    {
-        if (DiceCount > 0) DiceCount--;
-        return DiceCount > 0;
-    }
+    public bool DecDice() => Score.UseFlick();
 
     public void AddCoin(int coin) => CoinNum += coin;
 
     /// <summary>Final points: each star adds the plain points once more; every full 100 earns a coin, plus one for the clear.</summary>
-    public void CalcCoin(int starNum)
-    {
-        CalcPoint = Point * (starNum + 1);
-        CoinNum += CalcPoint / 100 + 1;
-    }
+    public void CalcCoin(int starNum) => Score.Clear(starNum);
 
     protected override void Update()
     {

@@ -8,13 +8,16 @@ using Tumble.Game.Online;
 using Tumble.Game.Services;
 using Tumble.Platform;
 using Tumble.Game.Board;
+using Tumble.Rules;
 using Tumble.Stage;
 
 namespace Tumble.Game.Play;
 
 /// <summary>
-/// The stage flow of the play scene: loads a stage, places the die, applies the tiles the die rolls
-/// over, scores its stops, saves a clear and carries out the result panel's retry, next and back.
+/// The stage flow of the play scene: loads a stage, places the die, shows what the tiles the die rolls
+/// over do, scores its stops, saves a clear and carries out the result panel's retry, next and back.
+/// What a cell does, what a stop scores and when a try ends are the rules' answers (<see cref="Try"/>);
+/// this class animates and saves them. Every try is kept as a run (<see cref="StageTry.Flicks"/>).
 /// </summary>
 public sealed class StageSystem : Component, IStageFlow
 {
@@ -57,7 +60,9 @@ public sealed class StageSystem : Component, IStageFlow
     /// <summary>The stage badge of the HUD: number, saved stars and the online best-score mark.</summary>
     public StageSelBtnClick? StageDisplay;
     /// <summary>Star bits (1, 2, 4) collected in this try.</summary>
-    public int StarFlags;
+    public int StarFlags { get => pointMan!.Score.StarFlags; set => pointMan!.Score.StarFlags = value; }
+    /// <summary>The current try under the rules: board state, die, counters and the flicks that counted.</summary>
+    public StageTry? Try { get; private set; }
     public GameMode gameMode { get; set; }
     /// <summary>Retries towards the next retry video.</summary>
     public int videoCounter;
@@ -108,12 +113,12 @@ public sealed class StageSystem : Component, IStageFlow
             // Refused again (a handed-over text is played in place of every stage): say why instead of an empty board.
             if (!CreateMap(NowStage) && map.Refusal.Length > 0) RefusedStagePanel.Show(this, map.Refusal);
         }
-        var counters = pointMan!;
-        counters.DiceCount = map.diceCount;
-        dice?.GetComponentInChildren<RotateCube>()?.SetRotate(map.startMe.x, map.startMe.y, map.startPoint);
-        counters.Point = 0;
-        counters.CoinNum = 0;
-        StarFlags = 0;
+        // A fresh try resets the counters: the stage's flicks, no points, coins or stars.
+        Try = map.State != null ? new StageTry(map.State, pointMan!.Score) : null;
+        if (Try == null) pointMan!.Score.Reset(map.diceCount);
+        // Header faces that are no pose start the die as the rules do, not in whatever pose it last had.
+        int pose = Try?.Board.StartPose ?? DiePose.FromFaces(map.startMe.x, map.startMe.y);
+        if (pose >= 0) dice?.GetComponentInChildren<RotateCube>()?.SetRotate(DiePose.Upper(pose), DiePose.Front(pose), map.startPoint);
         ShowBadge(World.Store.GetInt(SaveKeys.Stage(NowStage)));
         gameMode = GameMode.Stage1st;
     }
@@ -140,39 +145,36 @@ public sealed class StageSystem : Component, IStageFlow
     }
 
     /// <summary>A flick was accepted: the die leaves <paramref name="pos"/>.</summary>
-    public void StartRoll(iVector2 pos)
+    public void StartRoll(iVector2 pos) => StartRoll(pos, null);
+
+    /// <summary>A flick was accepted: the die leaves <paramref name="pos"/>; the flick goes into the try's run once its stop counts.</summary>
+    public void StartRoll(iVector2 pos, Flick? flick)
     {
         gameMode = GameMode.Move1st;
         StartPosition.x = pos.x;
         StartPosition.y = pos.y;
+        Try?.StartFlick(Try.Board.OnBoard(pos.x, pos.y) ? Try.Board.Cell(pos.x, pos.y) : -1, flick);
     }
 
     /// <summary>The die has entered <paramref name="pos"/>: the first cell of a roll costs a flick, then the tile acts.</summary>
     public void Passing(iVector2 pos)
     {
-        if (gameMode == GameMode.Move1st)
-        {
-            pointMan!.DecDice();
-            gameMode = GameMode.Move;
-        }
+        if (gameMode == GameMode.Move1st) gameMode = GameMode.Move;
+        var effect = Try?.Enter(pos.x, pos.y) ?? TileEffect.None;
         var cell = map.GetCellState(pos);
-        if (cell == null || cell.ItemCollected) return;
-        switch (cell.data.Type)
+        if (cell == null) return;
+        switch (effect.Kind)
         {
-            case TileData.MovableType.Switch:
-                map.PushSwitch(cell.data.SwitchNo);
+            case TileEffectKind.Switch:
+                map.ShowSwitch(effect.Number);
                 break;
-            case TileData.MovableType.Star:
+            case TileEffectKind.Star:
+            case TileEffectKind.Coin:
                 Collect(cell);
-                StarFlags |= cell.data.SwitchNo;
                 break;
-            case TileData.MovableType.Coin:
-                Collect(cell);
-                pointMan!.CoinNum += 1;
-                break;
-            case TileData.MovableType.SwitchOnce:
+            case TileEffectKind.SwitchOnce:
                 cell.ItemCollected = true;
-                map.PushSwitch(cell.data.SwitchNo);
+                map.ShowSwitch(effect.Number);
                 cell.obj?.Destroy();
                 break;
         }
@@ -187,22 +189,24 @@ public sealed class StageSystem : Component, IStageFlow
     /// <summary>The die rests on <paramref name="pos"/>. False when it is back on its start cell: nothing counts.</summary>
     public bool Stop(iVector2 pos)
     {
-        if (pos == StartPosition)
+        // The rules add the face on top and say whether the stop clears the stage or ends the try.
+        var stop = Try?.Stop(pos.x, pos.y) ?? new StopOutcome(StopKind.NotCounted, 0);
+        switch (stop.Kind)
         {
-            gameMode = GameMode.Stop1st;
-            return false;
+            case StopKind.NotCounted:
+                gameMode = GameMode.Stop1st;
+                return false;
+            case StopKind.Cleared:
+                Clear(pointMan!);
+                break;
+            case StopKind.OutOfFlicks:
+                gameMode = GameMode.Result;
+                OpenPanel(gameOverTemplate);
+                break;
+            default:
+                gameMode = GameMode.Stop1st;
+                break;
         }
-        var counters = pointMan!;
-        var face = dice?.GetComponentInChildren<Dice>();
-        if (face != null) counters.Point += face.GetDiceMe();
-
-        if (map.IsGoal(pos)) Clear(counters);
-        else if (counters.DiceCount <= 0)
-        {
-            gameMode = GameMode.Result;
-            OpenPanel(gameOverTemplate);
-        }
-        else gameMode = GameMode.Stop1st;
         return true;
     }
 
@@ -210,7 +214,6 @@ public sealed class StageSystem : Component, IStageFlow
     {
         gameMode = GameMode.Result;
         int starNum = EStageClearFlag.GetStarNum(StarFlags);
-        counters.CalcCoin(starNum);
         bool newBest = EStageClearFlag.GetPoint(World.Store.GetInt(SaveKeys.Stage(NowStage))) < counters.CalcPoint;
         bool perfect = PerfectScores.Record(World, NowStage, counters.CalcPoint);
         ResultSave();
@@ -233,10 +236,7 @@ public sealed class StageSystem : Component, IStageFlow
         var store = World.Store;
         var counters = pointMan!;
         string key = SaveKeys.Stage(NowStage);
-        int old = store.GetInt(key);
-        int status = old | EStageClearFlag.GetStarSaveFlags(StarFlags) | EStageClearFlag.Opened;
-        if (EStageClearFlag.GetPoint(old) < counters.CalcPoint) status = EStageClearFlag.SetMaxPoint(status, counters.CalcPoint);
-        store.SetInt(key, status);
+        store.SetInt(key, TryScore.SavedStatus(store.GetInt(key), StarFlags, counters.CalcPoint));
         CoinTotal.Add(store, counters.CoinNum);
         string next = SaveKeys.Stage(NowStage + 1);
         store.SetInt(next, store.GetInt(next) | EStageClearFlag.Opened);

@@ -1,9 +1,12 @@
 using Tumble.Engine;
 using Tumble.Game.Collection;
 using Tumble.Game.Motion;
-using Tumble.Game.Motion.Solver;
+using Tumble.Rules;
+using Tumble.Rules.Solving;
 using Tumble.Stage;
-using static Tumble.Game.Tests.Play.GoldenRuns;
+using Tumble.Tests.Golden;
+using static Tumble.Tests.Golden.GoldenRuns;
+using Flick = Tumble.Tests.Golden.GoldenRuns.Flick;
 
 namespace Tumble.Game.Tests.Play;
 

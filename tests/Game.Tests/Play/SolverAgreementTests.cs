@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tumble.Game.Motion.Solver;
+using Tumble.Rules;
+using Tumble.Rules.Solving;
 using Tumble.Game.Play;
 using Tumble.Stage;
 using static Tumble.Game.Play.StageSystem;

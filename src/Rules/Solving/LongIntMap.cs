@@ -1,4 +1,4 @@
-namespace Tumble.Game.Motion.Solver;
+namespace Tumble.Rules.Solving;
 
 /// <summary>An open-addressing map from non-negative long keys to ints that grows by doubling and can be emptied for reuse.</summary>
 internal sealed class LongIntMap

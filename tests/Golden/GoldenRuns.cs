@@ -2,17 +2,29 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace Tumble.Game.Tests.Play;
+namespace Tumble.Tests.Golden;
 
 /// <summary>
-/// The golden table of tries: per line a stage, its flicks (design, direction, power as its exact bits)
+/// The golden table of tries (shared by the play scene's tests and the rules' own): per line a stage, its flicks (design, direction, power as its exact bits)
 /// and what the play scene made of each flick and of the try. It was recorded from the play scene before
 /// the rules moved out of it, and both the play scene and the rules alone must give it again.
 /// A line: <c>s05 | 0 +x 40533333 ; 7 -z 3f800000 | 3 4,2 Blocked 5 5 1 0 4 Stop1st ; ... | Result 120 3 2311 57</c>
 /// </summary>
 public static class GoldenRuns
 {
-    public static string File { get; } = Path.Combine(Path.GetDirectoryName(RepoContent.Folder)!, "tests", "Golden", "runs.txt");
+    public static string Root { get; } = FindRoot();
+    public static string File { get; } = Path.Combine(Root, "tests", "Golden", "runs.txt");
+
+    /// <summary>The text of shipped stage <paramref name="stage"/>.</summary>
+    public static string StageText(int stage) =>
+        System.IO.File.ReadAllText(Path.Combine(Root, "content", string.Create(CultureInfo.InvariantCulture, $"s{stage:D2}.txt")));
+
+    private static string FindRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (System.IO.File.Exists(Path.Combine(dir.FullName, "Tumble.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("No Tumble.slnx above " + AppContext.BaseDirectory);
+    }
 
     public static readonly string[] DirectionNames = ["+x", "-x", "+z", "-z"];
 

@@ -1,13 +1,12 @@
 using System.Numerics;
-using Tumble.Stage;
 
-namespace Tumble.Game.Motion.Solver;
+namespace Tumble.Rules.Solving;
 
 /// <summary>A number of cells a flick can carry the die along an open line, and a power that does it with room to spare.</summary>
 public readonly record struct LineOutcome(int Cells, float Power);
 
 /// <summary>
-/// What flick powers over (0, <see cref="ControlCube.MaxPower"/>] do to the die along an open line from a
+/// What flick powers over (0, <see cref="DieDesigns.MaxPower"/>] do to the die along an open line from a
 /// start coordinate (framed only at coordinate 0), found by rolling <see cref="RollStepper"/> itself.
 /// The count of cells entered rises with the power, but not cleanly: within about 0.02 of each change
 /// the slices' rounding makes it flip back and forth between the two counts, float by float. So a scan
@@ -80,7 +79,7 @@ public sealed class PowerBands
         _samples.Clear();
         for (int i = 1; i <= ScanSteps; i++)
         {
-            float power = ControlCube.MaxPower * i / ScanSteps;
+            float power = DieDesigns.MaxPower * i / ScanSteps;
             int cells = CellsAt(coordinate, negative, power);
             // A count skipped between two samples lies where the count changes: bisect down to it.
             while (_samples.Count > 0 && cells > _samples[^1].Cells + 1)
@@ -117,7 +116,7 @@ public sealed class PowerBands
             if (i < first || i > last || _samples[i].Cells != cells) continue;
             float power = _samples[i].Power;
             any ??= power;
-            float above = MathF.Min(power + Margin, ControlCube.MaxPower);
+            float above = MathF.Min(power + Margin, DieDesigns.MaxPower);
             if (CellsAt(coordinate, negative, power - Margin) == cells && CellsAt(coordinate, negative, above) == cells) return power;
         }
         // A count seen only inside a zone of flips: still an outcome, with the power it showed at.
@@ -128,8 +127,8 @@ public sealed class PowerBands
     private sealed class LineBoard : IRollBoard, IRollEvents
     {
         public int Entered;
-        public bool IsGoal(iVector2 cell) => false;
-        public bool IsMovable(iVector2 cell) => cell.x >= 1;
-        public void EnteredCell(iVector2 cell) => Entered++;
+        public bool IsGoal(int x, int y) => false;
+        public bool IsMovable(int x, int y) => x >= 1;
+        public void EnteredCell(int x, int y) => Entered++;
     }
 }

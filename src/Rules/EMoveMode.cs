@@ -1,4 +1,4 @@
-namespace Tumble.Game.Motion;
+namespace Tumble.Rules;
 
 /// <summary>The die's motion modes.</summary>
 public enum EMoveMode

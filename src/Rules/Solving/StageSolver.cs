@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Tumble.Game.Collection;
 using Tumble.Stage;
 
-namespace Tumble.Game.Motion.Solver;
+namespace Tumble.Rules.Solving;
 
 /// <summary>
 /// Finds the highest final score a stage allows the default die, exactly: a search over the flicks
@@ -12,16 +11,17 @@ namespace Tumble.Game.Motion.Solver;
 /// an open line give the cell counts a flick can reach, and one roll at the strongest band on the
 /// board in that state gives how far the board lets it go; every count up to there is an outcome.
 /// A state met again with no more points than in an earlier layer is dropped: it had more flicks left then.
-/// Reuse one solver for many stages; its power bands carry over.
+/// The board's changes come from <see cref="BoardState.Enter"/>, as in play, and the best run found is
+/// replayed by <see cref="StageTry"/> before it is given out. Reuse one solver for many stages; its power
+/// bands carry over.
 /// </summary>
 public sealed class StageSolver
 {
-    private const float FrameTime = 0.05f;
-    private const int MaxFrames = 10_000;
-
     private readonly Func<int, TileRule?> _catalogue;
+    /// <summary>The most bits a board's state word may have (the reach cache has 2^bits entries per cell and direction).</summary>
+    public const int MaxStateBits = 16;
+
     private readonly PowerBands _bands;
-    private readonly DiePoses _poses = new();
     private readonly RollStepper _roll = new();
     private readonly LongIntMap _reach = new();
     private readonly LongIntMap _best = new();
@@ -35,8 +35,7 @@ public sealed class StageSolver
             catalogue = index => rules.GetValueOrDefault(index);
         }
         _catalogue = catalogue;
-        var design = DiceSelect.DiceSet[0];
-        _bands = new PowerBands(new RollRules(design.PowerSub, design.StopStep, ControlCube.DefaultAddSpeed));
+        _bands = new PowerBands(DieDesigns.Plain);
     }
 
     public Func<int, TileRule?> Catalogue => _catalogue;
@@ -46,6 +45,11 @@ public sealed class StageSolver
     {
         solution = null;
         if (!StageText.Parse(text, _catalogue, out var stage, out error)) return false;
+        if (DiePose.FromFaces(stage.UpperFace, stage.FrontFace) < 0)
+        {
+            error = $"line 1: the faces {stage.UpperFace} and {stage.FrontFace} are no pose of the die";
+            return false;
+        }
         solution = Solve(stage);
         return true;
     }
@@ -53,33 +57,45 @@ public sealed class StageSolver
     public Solution Solve(StageText stage)
     {
         var clock = Stopwatch.StartNew();
-        var board = new SolverBoard(stage, _catalogue);
-        var search = new Search(this, board, stage.DiceCount, _poses.Of(stage.UpperFace, stage.FrontFace));
+        var board = new StageBoard(stage, _catalogue);
+        var state = new BoardState(board);
+        if (state.WordBits > MaxStateBits)
+            throw new NotSupportedException($"the board has {board.SwitchNumbers} switch numbers and {board.OneShots} one-shot switches; the solver takes at most {MaxStateBits} together");
+        var search = new Search(this, new RollOnState(state), StageHash.Of(stage));
         search.Run();
         double blind = search.BlindChance();
         return search.Result(clock.Elapsed) with { BlindChance = blind };
     }
 
     /// <summary>How many cells a flick from the cell can enter on this board in this state, at most (0: none).</summary>
-    private int Reach(SolverBoard board, int cell, RollDirection direction, int state)
+    private int Reach(RollOnState board, int cell, RollDirection direction, int state)
     {
-        long key = ((long)state * board.Width * board.Height + cell) * RollDirections.Count + (int)direction;
+        var stage = board.State.Board;
+        long key = ((long)state * stage.Cells + cell) * RollDirections.Count + (int)direction;
         if (_reach.TryGet(key, out int cached)) return cached;
-        var bands = Bands(board, cell, direction);
-        board.State = state;
-        board.Entered = 0;
-        _roll.Begin(board.Position(cell), direction.Vector(), bands[^1].Power, _bands.Rules);
-        for (int frame = 0; !_roll.Advance(FrameTime, board, board); frame++)
-            if (frame == MaxFrames) throw new InvalidOperationException("a roll never ended");
-        int cells = board.Entered;
+        var bands = Bands(stage, cell, direction);
+        board.State.Load(state);
+        _roll.Begin(new Vector3(cell % stage.Width, 0, cell / stage.Width), direction.Vector(), bands[^1].Power, _bands.Rules);
+        _roll.RollToRest(board, board);
+        int cells = _roll.StepCount;
         var (dx, dy) = direction.Step();
-        if (_roll.StopCell.x != cell % board.Width + dx * cells || _roll.StopCell.y != cell / board.Width + dy * cells)
+        if (_roll.StopCell.x != cell % stage.Width + dx * cells || _roll.StopCell.y != cell / stage.Width + dy * cells)
             throw new InvalidOperationException($"a roll entered {cells} cells but rested on {_roll.StopCell}");
         _reach.Set(key, cells);
         return cells;
     }
 
-    private IReadOnlyList<LineOutcome> Bands(SolverBoard board, int cell, RollDirection direction)
+    /// <summary>A board in one state as a roll sees it: the cells entered act on the state as they do in play.</summary>
+    private sealed class RollOnState(BoardState state) : IRollBoard, IRollEvents
+    {
+        public BoardState State { get; } = state;
+        public StageBoard Stage => State.Board;
+        public bool IsGoal(int x, int y) => Stage.OnBoard(x, y) && Stage.IsGoal(Stage.Cell(x, y));
+        public bool IsMovable(int x, int y) => Stage.OnBoard(x, y) && State.IsMovable(Stage.Cell(x, y));
+        public void EnteredCell(int x, int y) => State.Enter(Stage.Cell(x, y));
+    }
+
+    private IReadOnlyList<LineOutcome> Bands(StageBoard board, int cell, RollDirection direction)
     {
         int along = direction is RollDirection.PlusX or RollDirection.MinusX ? cell % board.Width : cell / board.Width;
         return _bands.For(along, direction.IsNegative());
@@ -116,11 +132,15 @@ public sealed class StageSolver
         }
     }
 
-    private sealed class Search(StageSolver solver, SolverBoard board, int flicks, int startPose)
+    private sealed class Search(StageSolver solver, RollOnState roll, string stageHash)
     {
-        private const int Poses = DiePoses.Count;
+        private const int Poses = DiePose.Count;
         private const int StarSets = 8;
-        private readonly int _cells = board.Width * board.Height;
+        private readonly StageBoard board = roll.Stage;
+        private readonly BoardState _state = roll.State;
+        private readonly int flicks = roll.Stage.FlicksAllowed;
+        private readonly int startPose = roll.Stage.StartPose;
+        private readonly int _cells = roll.Stage.Cells;
         private readonly List<Layer> _layers = new();
         private int _bestFinal = -1, _bestLayer, _bestParent, _bestMove;
         private int _mostStars = -1, _fewest, _fewestAllStars;
@@ -134,7 +154,7 @@ public sealed class StageSolver
             solver._best.Clear();
             solver._index.Clear();
             var first = new Layer();
-            long start = Key(board.Start, startPose, 0, 0);
+            long start = Key(board.StartCell, startPose, 0, 0);
             first.Add(start, 0, -1, 0);
             solver._best.Set(start, 0);
             _layers.Add(first);
@@ -152,13 +172,14 @@ public sealed class StageSolver
         /// <summary>Where one flick can leave the die: the cell, pose, stars, state word, the face scored and the move (direction | cells &lt;&lt; 2).</summary>
         private readonly record struct Outcome(int Cell, int Pose, int Stars, int State, int Face, int Move);
 
+        /// <summary>More cells than a flick of the plain die enters.</summary>
+        private const int MaxCells = 16;
         /// <summary>More outcomes than a flick from one state can have.</summary>
-        private const int MaxOutcomes = RollDirections.Count * DiePoses.MaxCells;
+        private const int MaxOutcomes = RollDirections.Count * MaxCells;
 
         /// <summary>Every distinct outcome of one flick from the state, written into <paramref name="into"/>; returns their number.</summary>
         private int Outcomes(long key, Span<Outcome> into)
         {
-            var poses = solver._poses;
             int cell = (int)(key % _cells);
             long rest = key / _cells;
             int pose = (int)(rest % Poses);
@@ -169,20 +190,22 @@ public sealed class StageSolver
             for (int d = 0; d < RollDirections.Count; d++)
             {
                 var direction = (RollDirection)d;
-                int reach = solver.Reach(board, cell, direction, state);
+                int reach = solver.Reach(roll, cell, direction, state);
                 if (reach == 0) continue;
                 var bands = solver.Bands(board, cell, direction);
+                _state.Load(state);
                 var (dx, dy) = direction.Step();
                 int step = dy * board.Width + dx;
                 int at = cell, atState = state, atStars = stars;
                 for (int k = 1; k <= reach; k++)
                 {
                     at += step;
-                    atState = board.AfterEntering(at, atState);
+                    _state.Enter(at);
+                    atState = _state.Word;
                     atStars |= board.StarBit[at];
                     if (k < reach && BandFor(bands, k, orMore: false) == null) continue;
-                    int atPose = poses.After(pose, direction, k);
-                    into[count++] = new Outcome(at, atPose, atStars, atState, poses.Face(atPose), d | k << 2);
+                    int atPose = DiePose.Roll(pose, direction, k);
+                    into[count++] = new Outcome(at, atPose, atStars, atState, DiePose.Upper(atPose), d | k << 2);
                 }
             }
             return count;
@@ -222,7 +245,7 @@ public sealed class StageSolver
         /// </summary>
         public double BlindChance()
         {
-            var now = new Dictionary<long, double> { [Key(board.Start, startPose, 0, 0)] = 1 };
+            var now = new Dictionary<long, double> { [Key(board.StartCell, startPose, 0, 0)] = 1 };
             var next = new Dictionary<long, double>();
             Span<Outcome> outcomes = stackalloc Outcome[MaxOutcomes];
             double cleared = 0;
@@ -253,7 +276,7 @@ public sealed class StageSolver
         private void Cleared(int used, int parent, int move, int points, int stars)
         {
             int count = BitOperations.PopCount((uint)stars);
-            int final = points * (count + 1);
+            int final = TryScore.FinalPointsOf(points, count);
             if (_mostStars < 0) _fewest = used;
             if (count > _mostStars) _mostStars = count;
             if (stars == board.StarsOnBoard && _fewestAllStars == 0) _fewestAllStars = used;
@@ -273,38 +296,31 @@ public sealed class StageSolver
             return Replay(moves, starsOnBoard, elapsed);
         }
 
-        /// <summary>Plays the moves again from the start to name each flick and count the coins and stars taken.</summary>
+        /// <summary>
+        /// Plays the moves again from the start under the rules, each flick with the power of its band, to
+        /// name each flick, count the coins and stars taken and check that the rules agree with the search.
+        /// </summary>
         private Solution Replay(int[] moves, int starsOnBoard, TimeSpan elapsed)
         {
-            var poses = solver._poses;
-            var taken = new bool[_cells];
-            int cell = board.Start, pose = startPose, state = 0, stars = 0, coins = 0, points = 0;
+            var play = new StageTry(board);
+            var stepper = new RollStepper();
             var flicksMade = new SolvedFlick[moves.Length];
             for (int f = 0; f < moves.Length; f++)
             {
                 var direction = (RollDirection)(moves[f] & 3);
                 int cells = moves[f] >> 2;
-                var band = BandFor(solver.Bands(board, cell, direction), cells, orMore: true)!.Value;
-                var (dx, dy) = direction.Step();
-                for (int k = 0; k < cells; k++)
-                {
-                    cell += dy * board.Width + dx;
-                    state = board.AfterEntering(cell, state);
-                    stars |= board.StarBit[cell];
-                    if (board.IsCoin(cell) && !taken[cell]) coins++;
-                    taken[cell] = true;
-                }
-                pose = poses.After(pose, direction, cells);
-                points += poses.Face(pose);
-                flicksMade[f] = new SolvedFlick(direction, band.Power, cells, cell % board.Width, cell / board.Width, poses.Face(pose));
+                var band = BandFor(solver.Bands(board, play.DieCell, direction), cells, orMore: true)!.Value;
+                var outcome = play.Roll(new Flick(0, direction, band.Power), stepper);
+                if (outcome.Cells != cells)
+                    throw new InvalidOperationException($"flick {f + 1} of the best run enters {outcome.Cells} cells, not {cells}");
+                flicksMade[f] = new SolvedFlick(direction, band.Power, cells, outcome.StopCell % board.Width, outcome.StopCell / board.Width, outcome.Face);
             }
-            int starCount = BitOperations.PopCount((uint)stars);
-            int final = points * (starCount + 1);
-            if (final != _bestFinal) throw new InvalidOperationException($"the best run replays to {final}, not {_bestFinal}");
-            // The clear's coins: those picked up plus one per hundred final points plus one.
-            coins += final / 100 + 1;
-            return new Solution(true, final, points, starCount, coins, flicksMade, flicks, starsOnBoard,
-                _mostStars, _fewest, _fewestAllStars, _states, elapsed);
+            var score = play.Score;
+            if (!play.Ended || score.FinalPoints != _bestFinal)
+                throw new InvalidOperationException($"the best run replays to {score.FinalPoints}, not {_bestFinal}");
+            return new Solution(true, score.FinalPoints, score.Points, score.StarNum, score.Coins, flicksMade, flicks, starsOnBoard,
+                _mostStars, _fewest, _fewestAllStars, _states, elapsed)
+            { Run = new Run(stageHash, startPose, play.Flicks.ToArray()) };
         }
     }
 }

@@ -1,22 +1,20 @@
 using System.Numerics;
-using Tumble.Game.Board;
 using Tumble.Stage;
 
-namespace Tumble.Game.Motion;
+namespace Tumble.Rules;
 
-/// <summary>The two questions a roll asks of the board.</summary>
+/// <summary>The two questions a roll asks of the board. A cell off the board is blocked and never the goal.</summary>
 public interface IRollBoard
 {
-    bool IsGoal(iVector2 cell);
-    bool IsMovable(iVector2 cell);
+    bool IsGoal(int x, int y);
+    bool IsMovable(int x, int y);
 }
 
 /// <summary>Hears of every new cell a roll enters, in the slice where it happens.</summary>
 public interface IRollEvents
 {
-    /// <summary>The die has just entered <paramref name="cell"/>; StepCount already counts it. The cell is the
-    /// stepper's own and changes as the roll goes on: copy it to keep it.</summary>
-    void EnteredCell(iVector2 cell);
+    /// <summary>The die has just entered cell (x, y); StepCount already counts it.</summary>
+    void EnteredCell(int x, int y);
 }
 
 /// <summary>Why a roll came to rest.</summary>
@@ -34,13 +32,15 @@ public enum RollStop
     Goal,
 }
 
-/// <summary>The rolling values of the design in use and the scene's power regain per second.</summary>
+/// <summary>The rolling values of the design in use and the power regained per second while the die falls.</summary>
 public readonly record struct RollRules(float PowerSub, int StopStep, float AddSpeed);
 
 /// <summary>
-/// The die's motion without a scene: a roll advanced in fixed slices of 0.001 s whatever the frame
-/// time, then the settle onto the nearest cell centre. The roll controller drives it once per frame;
-/// a solver can drive it on its own. Nothing here allocates: the cells it hands out are its own, updated in place.
+/// The die's motion: a roll advanced in fixed slices of 0.001 s whatever the frame time, then the settle
+/// onto the nearest cell centre. Where a roll ends depends only on the slices, never on how frames cut
+/// them, so the play scene (frame by frame, animating the settle) and a replay (<see cref="RollToRest"/>,
+/// no frames at all) end alike. Only exact float operations are used (+, −, ×, truncation, rounding),
+/// which give the same bits on every machine. Nothing here allocates.
 /// </summary>
 public sealed class RollStepper
 {
@@ -49,9 +49,8 @@ public sealed class RollStepper
     private const float SettleGain = 9.8f;
     private const float SettledSquared = 0.001f;
 
-    // Reused for the board queries of every slice.
-    private readonly iVector2 _now = new(0, 0);
-    private readonly iVector2 _next = new(0, 0);
+    private readonly iVector2 _beforeNow = new(0, 0);
+    private int _lastX, _lastY;
 
     /// <summary>The die root's world position.</summary>
     public Vector3 position;
@@ -62,13 +61,18 @@ public sealed class RollStepper
     /// <summary>Settling: how far the settle point was from the die when the power ran out.</summary>
     public float distance;
     public EMoveMode moveMode;
-    /// <summary>The last cell entered during the roll (at first the start cell); updated in place.</summary>
-    public iVector2 beforeNowPos = new(0, 0);
     /// <summary>Cells entered since the roll started.</summary>
     public int StepCount;
     public RollRules Rules;
 
-    /// <summary>Where the die came to rest; valid once <see cref="Advance"/> has returned true.</summary>
+    /// <summary>The last cell entered during the roll (at first the start cell); a value of the stepper's own.</summary>
+    public iVector2 beforeNowPos
+    {
+        get => _beforeNow;
+        set => SetLast(value.x, value.y);
+    }
+
+    /// <summary>Where the die came to rest; valid once the roll has ended.</summary>
     public iVector2 StopCell { get; } = new(0, 0);
     /// <summary>Why the last roll ended; <see cref="RollStop.None"/> from <see cref="Begin"/> until it does.</summary>
     public RollStop StopReason { get; private set; }
@@ -80,7 +84,7 @@ public sealed class RollStepper
         power = startPower;
         Rules = rules;
         moveMode = EMoveMode.eMove;
-        beforeNowPos.Set(start);
+        SetLast(iVector2.Round(start.X), iVector2.Round(start.Z));
         StepCount = 0;
         StopReason = RollStop.None;
     }
@@ -92,6 +96,23 @@ public sealed class RollStepper
         EMoveMode.eStopping => Settle(frameTime),
         _ => false,
     };
+
+    /// <summary>
+    /// The rest of the roll without frames: the slices until it ends, and a settle straight onto the cell
+    /// centre the play scene's settle would reach. The die is then at rest on <see cref="StopCell"/>.
+    /// </summary>
+    public void RollToRest(IRollBoard board, IRollEvents events)
+    {
+        if (moveMode == EMoveMode.eMove)
+        {
+            SliceResult result;
+            do result = OneSlice(board, events);
+            while (result == SliceResult.Rolling);
+            if (result == SliceResult.Ended) return;
+            BeginSettle();
+        }
+        if (moveMode == EMoveMode.eStopping) End(iVector2.Round(targetPos.X), iVector2.Round(targetPos.Z), RollStop.PowerSpent);
+    }
 
     /// <summary>Puts the die at rest on the centre of the cell.</summary>
     public void Rest(iVector2 cell)
@@ -107,12 +128,19 @@ public sealed class RollStepper
     /// </summary>
     public static void NowCell(Vector3 p, Vector3 direction, iVector2 result)
     {
+        NowCell(p, direction, out int x, out int y);
+        result.x = x;
+        result.y = y;
+    }
+
+    private static void NowCell(Vector3 p, Vector3 direction, out int x, out int y)
+    {
         float fx = Remainder(p.X), fz = Remainder(p.Z);
         if (direction.X < 0) fx -= 1;
         if (direction.Z < 0) fz -= 1;
         // The differences are whole numbers up to float error.
-        result.x = iVector2.Round(p.X - fx);
-        result.y = iVector2.Round(p.Z - fz);
+        x = iVector2.Round(p.X - fx);
+        y = iVector2.Round(p.Z - fz);
     }
 
     /// <summary>
@@ -129,44 +157,66 @@ public sealed class RollStepper
         result.y = from.y + iVector2.Round(direction.Z);
     }
 
-    private static bool IsBehind(iVector2 cell, iVector2 from, Vector3 direction) =>
-        (cell.x - from.x) * direction.X + (cell.y - from.y) * direction.Z < 0;
+    private void SetLast(int x, int y)
+    {
+        (_lastX, _lastY) = (x, y);
+        _beforeNow.x = x;
+        _beforeNow.y = y;
+    }
+
+    private enum SliceResult { Rolling, Ended, PowerSpent }
 
     private bool Roll(float frameTime, IRollBoard board, IRollEvents events)
     {
         for (float t = frameTime; t > 0; t -= Slice)
         {
-            position += targetPos * (power * Slice);
-            NowCell(position, targetPos, _now);
-            // Toward −x or −z the die counts as in the cell behind until it has left the centre; a slice
-            // too weak to change the position in single precision has moved it into nothing.
-            if (IsBehind(_now, beforeNowPos, targetPos)) _now.Set(beforeNowPos);
-            Step(_now, targetPos, _next);
-            // Both answers are taken before the new cell's tile acts (a switch may change the cell ahead).
-            bool atGoal = board.IsGoal(_now);
-            bool open = board.IsMovable(_next);
-            if (_now != beforeNowPos)
-            {
-                beforeNowPos.Set(_now);
-                StepCount++;
-                events.EnteredCell(beforeNowPos);
-                // On the goal the goal is the reason, whatever else would have stopped the die there.
-                if (Rules.StopStep == StepCount) return End(beforeNowPos, atGoal ? RollStop.Goal : RollStop.StepLimit);
-            }
-            if (atGoal || !open) return End(_now, atGoal ? RollStop.Goal : RollStop.Blocked);
-
-            // Progress within the current step, from the last cell centre.
-            float phase = Remainder(Vector3.Dot(targetPos, position));
-            if (phase < 0) phase += 1;
-            if (phase < 0.5f)
-            {
-                power -= Rules.PowerSub * Slice;
-                if (power < 0) break;
-            }
-            else power += Rules.AddSpeed * Slice;
+            var result = OneSlice(board, events);
+            if (result == SliceResult.Ended) return true;
+            if (result == SliceResult.PowerSpent) break;
         }
         if (power <= 0) BeginSettle();
         return false;
+    }
+
+    private SliceResult OneSlice(IRollBoard board, IRollEvents events)
+    {
+        position += targetPos * (power * Slice);
+        NowCell(position, targetPos, out int nowX, out int nowY);
+        // Toward −x or −z the die counts as in the cell behind until it has left the centre; a slice
+        // too weak to change the position in single precision has moved it into nothing.
+        if ((nowX - _lastX) * targetPos.X + (nowY - _lastY) * targetPos.Z < 0) (nowX, nowY) = (_lastX, _lastY);
+        int aheadX = nowX + iVector2.Round(targetPos.X), aheadY = nowY + iVector2.Round(targetPos.Z);
+        // Both answers are taken before the new cell's tile acts (a switch may change the cell ahead).
+        bool atGoal = board.IsGoal(nowX, nowY);
+        bool open = board.IsMovable(aheadX, aheadY);
+        if (nowX != _lastX || nowY != _lastY)
+        {
+            SetLast(nowX, nowY);
+            StepCount++;
+            events.EnteredCell(nowX, nowY);
+            // On the goal the goal is the reason, whatever else would have stopped the die there.
+            if (Rules.StopStep == StepCount)
+            {
+                End(nowX, nowY, atGoal ? RollStop.Goal : RollStop.StepLimit);
+                return SliceResult.Ended;
+            }
+        }
+        if (atGoal || !open)
+        {
+            End(nowX, nowY, atGoal ? RollStop.Goal : RollStop.Blocked);
+            return SliceResult.Ended;
+        }
+
+        // Progress within the current step, from the last cell centre.
+        float phase = Remainder(Vector3.Dot(targetPos, position));
+        if (phase < 0) phase += 1;
+        if (phase < 0.5f)
+        {
+            power -= Rules.PowerSub * Slice;
+            if (power < 0) return SliceResult.PowerSpent;
+        }
+        else power += Rules.AddSpeed * Slice;
+        return SliceResult.Rolling;
     }
 
     // Power is only lost in the first half of a step, so the nearest centre is the last cell entered.
@@ -183,16 +233,16 @@ public sealed class RollStepper
         position = MoveTowards(position, targetPos, power * frameTime * distance);
         power += frameTime * SettleGain;
         if (Vector3.DistanceSquared(position, targetPos) >= SettledSquared) return false;
-        _now.Set(position);
-        return End(_now, RollStop.PowerSpent);
+        End(iVector2.Round(position.X), iVector2.Round(position.Z), RollStop.PowerSpent);
+        return true;
     }
 
-    private bool End(iVector2 cell, RollStop reason)
+    private void End(int x, int y, RollStop reason)
     {
         StopReason = reason;
-        StopCell.Set(cell);
+        StopCell.x = x;
+        StopCell.y = y;
         Rest(StopCell);
-        return true;
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)

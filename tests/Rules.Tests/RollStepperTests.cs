@@ -1,9 +1,7 @@
 using System.Numerics;
-using Tumble.Game.Motion;
-using Tumble.Game.Board;
 using Tumble.Stage;
 
-namespace Tumble.Game.Tests.Motion;
+namespace Tumble.Rules.Tests;
 
 public class RollStepperTests
 {
@@ -18,16 +16,20 @@ public class RollStepperTests
         private int Along(iVector2 c) => alongZ ? c.y : c.x;
         private bool OnRow(iVector2 c) => (alongZ ? c.x : c.y) == 0;
 
-        public bool IsGoal(iVector2 cell) => OnRow(cell) && Along(cell) == Goal;
+        public bool IsGoal(int x, int y) => IsGoal(new iVector2(x, y));
 
-        public bool IsMovable(iVector2 cell) =>
+        public bool IsMovable(int x, int y) => IsMovable(new iVector2(x, y));
+
+        private bool IsGoal(iVector2 cell) => OnRow(cell) && Along(cell) == Goal;
+
+        private bool IsMovable(iVector2 cell) =>
             OnRow(cell) && Along(cell) >= 0 && Along(cell) <= length && Along(cell) != Blocked;
     }
 
     private sealed class Recorder : IRollEvents
     {
         public readonly List<iVector2> Entered = new();
-        public void EnteredCell(iVector2 cell) => Entered.Add(new iVector2(cell));
+        public void EnteredCell(int x, int y) => Entered.Add(new iVector2(x, y));
     }
 
     private static (List<int> Entered, iVector2 Stop, RollStepper Roll) Run(

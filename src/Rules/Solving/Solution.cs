@@ -1,4 +1,4 @@
-namespace Tumble.Game.Motion.Solver;
+namespace Tumble.Rules.Solving;
 
 /// <summary>One flick of a solution: the direction, a power that produces it, and where and how the die comes to rest.</summary>
 public readonly record struct SolvedFlick(RollDirection Direction, float Power, int Cells, int X, int Y, int Face);
@@ -23,6 +23,9 @@ public sealed record Solution(
     long States,
     TimeSpan Elapsed)
 {
+    /// <summary>The best run as a run of the rules, to replay or to show; none without a clear.</summary>
+    public Run? Run { get; init; }
+
     /// <summary>The chance that flicks picked at random (each distinct outcome alike) clear with every star.</summary>
     public double BlindChance { get; init; }
 

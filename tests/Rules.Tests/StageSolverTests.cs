@@ -1,6 +1,6 @@
-using Tumble.Game.Motion.Solver;
+using Tumble.Rules.Solving;
 
-namespace Tumble.Game.Tests.Motion.Solver;
+namespace Tumble.Rules.Tests;
 
 /// <summary>The solver on small boards whose answers follow by hand. The die starts with 1 on top and 2 to the front (−z).</summary>
 public class StageSolverTests
@@ -94,7 +94,7 @@ public class StageSolverTests
 /// <summary>The flick powers found from the roll step along an open line.</summary>
 public class PowerBandsTests
 {
-    private readonly PowerBands _bands = new(new Tumble.Game.Motion.RollRules(6, 0, 3));
+    private readonly PowerBands _bands = new(new RollRules(6, 0, 3));
 
     [Theory]
     [InlineData(5, false, 7)]

@@ -3,6 +3,7 @@ using Tumble.Engine;
 using Tumble.Game.Ads;
 using Tumble.Game.Play;
 using Tumble.Platform;
+using Tumble.Game.Services;
 
 namespace Tumble.Desktop;
 

@@ -4,6 +4,7 @@ using Tumble.Game.Online;
 using Tumble.Platform;
 using System.Runtime.CompilerServices;
 using Tumble.Server;
+using Tumble.Game.Services;
 
 namespace Tumble.Desktop;
 

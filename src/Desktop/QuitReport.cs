@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tumble.Engine;
 using Tumble.Game;
+using Tumble.Game.Play;
 
 namespace Tumble.Desktop;
 

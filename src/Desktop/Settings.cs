@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tumble.Engine.Raylib;
 using Tumble.Game.Ads;
+using Tumble.Game.Services;
 
 namespace Tumble.Desktop;
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tumble.Rules;
 
 /// <summary>What a run came to: each flick's outcome and the try's numbers at the end.</summary>
@@ -25,11 +27,11 @@ public sealed class RunReplay
 {
     private readonly RollStepper _stepper = new();
 
-    /// <summary>Plays <paramref name="run"/> on <paramref name="board"/>, whose hash is <paramref name="stageHash"/>; false with the reason it does not replay.</summary>
-    public bool TryReplay(StageBoard board, string stageHash, Run run, out RunResult? result, out string error)
+    /// <summary>Plays <paramref name="run"/> on <paramref name="board"/>; false with the reason it does not replay.</summary>
+    public bool TryReplay(StageBoard board, Run run, out RunResult? result, out string error)
     {
         result = null;
-        if (run.StageHash != stageHash) return Fail("the run was played on another version of this stage", out error);
+        if (run.StageHash != board.Hash) return Fail("the run was played on another version of this stage", out error);
         if (run.StartPose != board.StartPose) return Fail("the run starts in another pose than the stage", out error);
         if (run.Flicks.Count > Run.MaxFlicks) return Fail($"the run has more than {Run.MaxFlicks} flicks", out error);
         var play = new StageTry(board);
@@ -40,7 +42,8 @@ public sealed class RunReplay
             if (play.Ended) return Fail($"flick {i + 1} comes after the try ended ({Ending(play.End)})", out error);
             if (!DieDesigns.IsDesign(flick.Design)) return Fail($"flick {i + 1} uses design {flick.Design}; designs are 0 to {DieDesigns.Count - 1}", out error);
             if (!Flick.IsPlayablePower(flick.Power))
-                return Fail($"flick {i + 1} has power {flick.Power}; a flick's power is above 0 and at most {DieDesigns.MaxPower}", out error);
+                return Fail(string.Create(CultureInfo.InvariantCulture,
+                    $"flick {i + 1} has power {flick.Power}; a flick's power is above 0 and at most {DieDesigns.MaxPower}"), out error);
             if (!Enum.IsDefined(flick.Direction)) return Fail($"flick {i + 1} has no board direction", out error);
             outcomes[i] = play.Roll(flick, _stepper);
             if (outcomes[i].Kind == StopKind.NotCounted) return Fail($"flick {i + 1} leaves the die where it was", out error);

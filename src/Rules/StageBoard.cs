@@ -19,6 +19,7 @@ public sealed class StageBoard
     {
         Width = stage.Width;
         Height = stage.Height;
+        Hash = StageHash.Of(stage);
         FlicksAllowed = stage.DiceCount;
         int pose = DiePose.FromFaces(stage.UpperFace, stage.FrontFace);
         HeaderPoseValid = pose >= 0;
@@ -66,6 +67,8 @@ public sealed class StageBoard
         return true;
     }
 
+    /// <summary>The stage's <see cref="StageHash"/>, which runs name it by.</summary>
+    public string Hash { get; }
     public int Width { get; }
     public int Height { get; }
     public int Cells => Width * Height;

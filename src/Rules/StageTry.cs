@@ -34,6 +34,9 @@ public sealed class StageTry : IRollBoard, IRollEvents
     public int Pose { get; private set; }
     /// <summary>The flicks that counted, in order: what a replay of this try plays.</summary>
     public IReadOnlyList<Flick> Flicks => _flicks;
+    /// <summary>The try so far as a run of its stage.</summary>
+    public Run ToRun() => new(Board.Hash, Board.StartPose, _flicks.ToArray());
+
     /// <summary>How the try ended: <see cref="StopKind.Cleared"/>, <see cref="StopKind.OutOfFlicks"/>, or <see cref="StopKind.Continue"/> while it goes on.</summary>
     public StopKind End { get; private set; }
     public bool Ended => End != StopKind.Continue;

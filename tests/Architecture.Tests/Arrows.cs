@@ -14,13 +14,14 @@ public partial class Arrows
     private static readonly Dictionary<string, string[]> Allowed = new()
     {
         ["Stage"] = [],
+        ["Rules"] = ["Stage"],
         ["Platform"] = [],
         ["Engine"] = [],
         ["Engine.Raylib"] = ["Engine"],
-        ["Game"] = ["Engine", "Stage", "Platform"],
+        ["Game"] = ["Engine", "Stage", "Rules", "Platform"],
         ["Cloud"] = ["Platform", "Stage"],
-        ["Server"] = ["Stage"],
-        ["Desktop"] = ["Engine", "Engine.Raylib", "Stage", "Platform", "Game", "Cloud", "Server"],
+        ["Server"] = ["Stage", "Rules"],
+        ["Desktop"] = ["Engine", "Engine.Raylib", "Stage", "Rules", "Platform", "Game", "Cloud", "Server"],
     };
 
     private static string Src => Path.Combine(Repo.Root, "src");
@@ -79,15 +80,15 @@ public partial class Arrows
         return Allowed.ContainsKey(first) ? first : null;
     }
 
-    private static IEnumerable<string> SourceFiles(string folder) =>
+    internal static IEnumerable<string> SourceFiles(string folder) =>
         Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
                      && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal));
 
-    private static IEnumerable<string> UsedNamespaces(string file) =>
+    internal static IEnumerable<string> UsedNamespaces(string file) =>
         File.ReadLines(file).Select(line => UsingLine().Match(line)).Where(m => m.Success).Select(m => m.Groups["ns"].Value);
 
-    private static string Relative(string file) => Path.GetRelativePath(Repo.Root, file);
+    internal static string Relative(string file) => Path.GetRelativePath(Repo.Root, file);
 
     // using X; using static X.Y; using A = X.Y; global using X;
     [GeneratedRegex(@"^\s*(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?(?<ns>[A-Za-z_][\w.]*)\s*;")]

@@ -18,7 +18,7 @@ public class ProcessWideState
     ];
 
     private static readonly string[] Assemblies =
-        ["Tumble.Engine", "Tumble.Engine.Raylib", "Tumble.Stage", "Tumble.Platform", "Tumble.Game", "Tumble.Cloud"];
+        ["Tumble.Engine", "Tumble.Engine.Raylib", "Tumble.Stage", "Tumble.Rules", "Tumble.Platform", "Tumble.Game", "Tumble.Cloud"];
 
     [Fact]
     public void NoWritableStaticFieldsOutsideTheAllowList()

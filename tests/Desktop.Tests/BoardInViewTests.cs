@@ -6,6 +6,7 @@ using Tumble.Game.Look;
 using Tumble.Game.Play;
 using Tumble.Game.Scenes;
 using Tumble.Stage;
+using Tumble.Game.Motion;
 
 namespace Tumble.Desktop.Tests;
 

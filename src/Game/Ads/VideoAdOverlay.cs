@@ -1,8 +1,5 @@
 using System.Globalization;
 using Tumble.Engine;
-using Tumble.Game.Menus;
-using Tumble.Game.Motion;
-using Tumble.Game.Play;
 using Tumble.Platform;
 
 namespace Tumble.Game.Ads;
@@ -109,7 +106,7 @@ public sealed class VideoAdOverlay : Component
             _found.Clear();
             roots[i].GetComponentsInChildren(_found);
             foreach (var component in _found)
-                if (component is ControlCube or PlayKeys or BackKey && component.Enabled) _putAway.Add(component);
+                if (component is IPlayInput && component.Enabled) _putAway.Add(component);
         }
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tumble.Engine;
 using Tumble.Rules;
 using Tumble.Stage;
-using Tumble.Game.Menus;
 using Tumble.Game.Look;
 using Tumble.Game.Progress;
 
@@ -47,7 +46,7 @@ public sealed class MapData
         if (text.Length > 0)
         {
             source = "editor stage";
-            var gameSystem = world.FindWithTag(Names.GameController)?.GetComponent<GameSystem>();
+            var gameSystem = world.FindWithTag(Names.GameController)?.GetComponent<ISceneAfterPlay>();
             if (gameSystem != null) gameSystem.NextScene = MapStatic.Of(world).ReturnScene;
         }
         else

@@ -1,10 +1,11 @@
 using System.Globalization;
 using Tumble.Engine;
+using Tumble.Game.Motion;
 
 namespace Tumble.Game.Collection;
 
 /// <summary>One picker button: a design and, for a counted design, the units left.</summary>
-public sealed class DiceHaveCounter : Component
+public sealed class DiceHaveCounter : Component, IDesignInUse
 {
     /// <summary>The count badge; shown once a count other than 0 is set.</summary>
     public GameObject? img;
@@ -25,6 +26,8 @@ public sealed class DiceHaveCounter : Component
         set
         {
             _dice = value;
+            // The catalogue's rows all differ, so a design's row is its number.
+            DesignNumber = Math.Max(0, DiceSelect.DiceSet.IndexOf(value));
             if (value.Counter) Count = Math.Max(0, World.Store.GetInt(value.Name));
         }
     }
@@ -46,6 +49,14 @@ public sealed class DiceHaveCounter : Component
             if (text != null) text.Text = "x" + value.ToString(CultureInfo.InvariantCulture);
         }
     }
+
+    public int DesignNumber { get; private set; }
+    public float PowerSub => _dice.PowerSub;
+    public int StopStep => _dice.StopStep;
+    public int StepSound => _dice.StepSound;
+    public int StopSound => _dice.StopSound;
+
+    public string? RowTexture(int row) => (uint)row < (uint)DiceSelect.DiceSet.Length ? DiceSelect.DiceSet[row].Texture : null;
 
     /// <summary>Uses up one unit of a counted design and saves the rest at once.</summary>
     public void Use()

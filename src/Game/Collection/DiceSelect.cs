@@ -1,7 +1,6 @@
 using System.Collections.Immutable;
 using Tumble.Engine;
 using Tumble.Game.Motion;
-using Tumble.Game.Play;
 using Tumble.Game.Board;
 using Tumble.Stage;
 
@@ -12,7 +11,7 @@ namespace Tumble.Game.Collection;
 /// <see cref="ItemList"/>, after its fixed first child. The design picked goes to the roll controller,
 /// the height keeper and the die model. Its object is tagged "DiceSelector".
 /// </summary>
-public sealed class DiceSelect : Component
+public sealed class DiceSelect : Component, IDesignPicker
 {
     /// <summary>The 19 die designs by design number; built once per process and never changed.</summary>
     public static readonly ImmutableArray<DiceType> DiceSet = DiceCatalogue.Create();
@@ -30,7 +29,7 @@ public sealed class DiceSelect : Component
     public Sprite?[] Thumbnails = [];
     /// <summary>The counter of the default design: the first button of the last rebuild.</summary>
     public DiceHaveCounter? defaultDHC;
-    public StageSystem? sys;
+    public IShopHost? sys;
 
     protected override void Awake()
     {
@@ -89,7 +88,7 @@ public sealed class DiceSelect : Component
     /// <summary>True while the stage flow waits for a flick.</summary>
     public bool NowWaiting()
     {
-        if (!sys.IsAlive()) sys = World.FindWithTag(Names.GameController)?.GetComponent<StageSystem>();
+        if (sys is not Component flow || !flow.IsAlive()) sys = World.FindWithTag(Names.GameController)?.GetComponent<IShopHost>();
         return sys != null && sys.IsWaitingForFlick;
     }
 
@@ -147,8 +146,7 @@ public sealed class DiceSelect : Component
     // button. Without one the old counter stays in use; it still saves its units when used.
     private void KeepDesignInUse()
     {
-        var inUse = ctrlCube?.DHC;
-        if (inUse == null || inUse.IsAlive()) return;
+        if (ctrlCube?.DHC is not DiceHaveCounter inUse || inUse.IsAlive()) return;
         var items = ItemList!.Transform;
         for (int i = 1; i < items.ChildCount; i++)
         {

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tumble.Engine;
 using Tumble.Game.Progress;
-using Tumble.Game.Play;
 using Tumble.Game.Board;
 using Tumble.Stage;
 
@@ -78,7 +77,7 @@ public sealed class DiceShop : Component
     /// <summary>Closes the shop; the stage flow waits for a flick again.</summary>
     public void HideShop()
     {
-        var sys = World.FindWithTag(Names.GameController)?.GetComponent<StageSystem>();
+        var sys = World.FindWithTag(Names.GameController)?.GetComponent<IShopHost>();
         sys?.LeaveShop();
         GameObject.Destroy();
     }

@@ -25,6 +25,9 @@ public record struct DiceType
     /// <summary>Index into the roll controller's stop clips.</summary>
     public int StopSound;
 
+    /// <summary>The design's mesh and texture, as the die model is drawn.</summary>
+    public readonly Tumble.Game.Motion.DieLook Look => new(Mesh, Texture);
+
     public DiceType(int thumbNo)
     {
         Counter = false;

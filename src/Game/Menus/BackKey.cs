@@ -4,7 +4,7 @@ using Tumble.Game.Progress;
 namespace Tumble.Game.Menus;
 
 /// <summary>The pause/back keys (Esc, the pad's B) leave the screen the way its back button does; on the title, they quit the game.</summary>
-public sealed class BackKey : Component
+public sealed class BackKey : Component, IPlayInput
 {
     /// <summary>Back quits instead of switching scenes.</summary>
     public bool Quits;

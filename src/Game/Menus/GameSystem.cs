@@ -8,11 +8,11 @@ using Tumble.Stage;
 namespace Tumble.Game.Menus;
 
 /// <summary>Switches to the scene that this scene leads to; on the title it also reports the start of play.</summary>
-public sealed class GameSystem : Component
+public sealed class GameSystem : Component, ISceneAfterPlay
 {
     public const string PlayStartEvent = "playStart";
 
-    public string NextScene = "";
+    public string NextScene { get; set; } = "";
 
     public void ChangeScene() => World.Scenes.Load(NextScene);
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Tumble.Engine;
-using Tumble.Game.Play;
 using Tumble.Game.Online;
 using Tumble.Game.Board;
 using Tumble.Stage;
+using Tumble.Game.Progress;
 
 namespace Tumble.Game.Menus;
 

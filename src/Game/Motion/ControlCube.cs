@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tumble.Engine;
-using Tumble.Game.Collection;
 using Tumble.Game.Board;
 using Tumble.Rules;
 using Tumble.Stage;
@@ -12,7 +11,7 @@ namespace Tumble.Game.Motion;
 /// rules' <see cref="RollStepper"/>, reports the roll to the stage flow and plays the design's sounds.
 /// The die root sits at height 0, is never rotated and only moves along the world axes.
 /// </summary>
-public sealed class ControlCube : Component, IRollEvents
+public sealed class ControlCube : Component, IRollEvents, IPlayInput
 {
     private const int QueueLength = 5;
     private const int MinQueued = 3;
@@ -29,14 +28,14 @@ public sealed class ControlCube : Component, IRollEvents
 
     /// <summary>Power regained per second while the die falls onto its next face.</summary>
     public float AddSpeed = DefaultAddSpeed;
-    /// <summary>The design in use; set by the picker.</summary>
-    public DiceHaveCounter? DHC;
+    /// <summary>The design in use; set by the picker (one of its design buttons).</summary>
+    public IDesignInUse? DHC;
     public IStageFlow? stage;
     /// <summary>Step sounds by the design's StepSound.</summary>
     public AudioClip?[] StepClip = [];
     /// <summary>Stop sounds by the design's StopSound.</summary>
     public AudioClip?[] StopClip = [];
-    public DiceSelect? diceSelector;
+    public IDesignPicker? diceSelector;
     public AudioSource? audioSrc;
     /// <summary>The cell where the current roll started.</summary>
     public iVector2 beforePos = new(0, 0);
@@ -54,7 +53,7 @@ public sealed class ControlCube : Component, IRollEvents
     /// <summary>Why the last roll ended (none while one is under way).</summary>
     public RollStop StopReason => _roll.StopReason;
 
-    private DiceType Design => DHC != null ? DHC.Dice : DiceSelect.DiceSet[0];
+    private IDesignInUse Design => DHC ?? PlainDie.Instance;
 
     protected override void Start()
     {
@@ -191,11 +190,8 @@ public sealed class ControlCube : Component, IRollEvents
         var design = Design;
         _roll.Begin(Transform.Position, targetPos, power, new RollRules(design.PowerSub, design.StopStep, AddSpeed));
         RollDirections.TryFrom(targetPos, out var rollDirection);
-        stage?.StartRoll(beforePos, new Flick(DesignNumber(design), rollDirection, power));
+        stage?.StartRoll(beforePos, new Flick(design.DesignNumber, rollDirection, power));
     }
-
-    // The catalogue's rows all differ, so a design's row is its number.
-    private static int DesignNumber(DiceType design) => Math.Max(0, DiceSelect.DiceSet.IndexOf(design));
 
     void IRollEvents.EnteredCell(int x, int y)
     {
@@ -238,9 +234,23 @@ public sealed class ControlCube : Component, IRollEvents
     // A stop-step die shows the cells still to go with the texture of that catalogue row.
     private void ShowStepsLeft(int left)
     {
-        if ((uint)left >= (uint)DiceSelect.DiceSet.Length) return;
-        var texture = World.Assets.LoadTexture(DiceSelect.DiceSet[left].Texture);
+        var path = Design.RowTexture(left);
+        if (path == null) return;
+        var texture = World.Assets.LoadTexture(path);
         var renderer = GetComponentInChildren<MeshRenderer>();
         if (texture != null && renderer != null) renderer.Material.MainTexture = texture;
     }
+}
+
+/// <summary>The plain die, rolled when no design is in use: the rules' design 0 and the first sounds.</summary>
+internal sealed class PlainDie : IDesignInUse
+{
+    public static readonly PlainDie Instance = new();
+    public int DesignNumber => 0;
+    public float PowerSub => DieDesigns.Plain.PowerSub;
+    public int StopStep => DieDesigns.Plain.StopStep;
+    public int StepSound => 0;
+    public int StopSound => 0;
+    public string? RowTexture(int row) => null;
+    public void Use() { }
 }

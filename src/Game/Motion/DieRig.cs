@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tumble.Engine;
-using Tumble.Game.Collection;
 
 namespace Tumble.Game.Motion;
 
@@ -15,7 +14,8 @@ public static class DieRig
     public static readonly IReadOnlyList<string> StepSounds = ["sound/step_0", "sound/step_1"];
     public static readonly IReadOnlyList<string> StopSounds = ["sound/stop_0", "sound/stop_1"];
 
-    public static GameObject Build(World world, IStageFlow? stage, Transform? parent = null)
+    /// <summary>The die, drawn with <paramref name="look"/> until the picker gives it a design.</summary>
+    public static GameObject Build(World world, IStageFlow? stage, DieLook look, Transform? parent = null)
     {
         var root = new GameObject(world, RootName, parent);
         var cube = root.AddComponent<ControlCube>();
@@ -25,9 +25,8 @@ public static class DieRig
         root.AddComponent<AudioSource>();
 
         var model = new GameObject(world, ModelName, root.Transform);
-        var design = DiceSelect.DiceSet[0];
-        model.AddComponent<MeshFilter>().Mesh = world.Assets.LoadMesh(design.Mesh);
-        model.AddComponent<MeshRenderer>().Material.MainTexture = world.Assets.LoadTexture(design.Texture);
+        model.AddComponent<MeshFilter>().Mesh = world.Assets.LoadMesh(look.Mesh);
+        model.AddComponent<MeshRenderer>().Material.MainTexture = world.Assets.LoadTexture(look.Texture);
         model.AddComponent<RotateCube>();
         model.AddComponent<Dice>();
         model.AddComponent<ControlDice>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Menus;
 using Tumble.Game.Look;
+using Tumble.Game.Motion;
 
 namespace Tumble.Game.Play;
 

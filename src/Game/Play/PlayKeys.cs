@@ -13,7 +13,7 @@ namespace Tumble.Game.Play;
 /// charges the power and releasing rolls, through the same roll as a flick. R retries as the HUD's
 /// button does; Esc (pad B) opens or closes the pause panel.
 /// </summary>
-public sealed class PlayKeys : Component
+public sealed class PlayKeys : Component, IPlayInput
 {
     /// <summary>Seconds of holding that charge the strongest roll.</summary>
     public const float SecondsToFull = 1.2f;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tumble.Engine;
 using Tumble.Game.Ads;
 using Tumble.Game.Online;
+using Tumble.Game.Progress;
 
 namespace Tumble.Game.Play;
 

@@ -8,6 +8,7 @@ using Tumble.Game.Online;
 using Tumble.Game.Services;
 using Tumble.Platform;
 using Tumble.Game.Board;
+using Tumble.Game.Collection;
 using Tumble.Rules;
 using Tumble.Stage;
 
@@ -19,7 +20,7 @@ namespace Tumble.Game.Play;
 /// What a cell does, what a stop scores and when a try ends are the rules' answers (<see cref="Try"/>);
 /// this class animates and saves them. Every try is kept as a run (<see cref="StageTry.Flicks"/>).
 /// </summary>
-public sealed class StageSystem : Component, IStageFlow
+public sealed class StageSystem : Component, IStageFlow, IShopHost
 {
     public enum GameMode
     {

@@ -1,6 +1,4 @@
 using Tumble.Engine;
-using Tumble.Game.Ads;
-using Tumble.Game.Online;
 using Tumble.Platform;
 
 namespace Tumble.Game.Services;
@@ -14,6 +12,6 @@ public static class GameServices
     public static IStageUpload StageUpload(World world) => world.Services.GetOrAdd<IStageUpload>(() => new NoStageUpload());
     public static ICommunityStages CommunityStages(World world) => world.Services.GetOrAdd<ICommunityStages>(() => new NoCommunityStages());
     public static IHouseAds HouseAds(World world) => world.Services.GetOrAdd<IHouseAds>(() => new NoHouseAds());
-    public static AdSettings AdSettings(World world) => world.Services.GetOrAdd(() => Ads.AdSettings.Default);
+    public static AdSettings AdSettings(World world) => world.Services.GetOrAdd(() => Services.AdSettings.Default);
     public static IAnalytics Analytics(World world) => world.Services.GetOrAdd<IAnalytics>(() => new LoggingAnalytics(world.Log.Info));
 }

@@ -54,14 +54,20 @@ public sealed class StageSolver
         return true;
     }
 
-    public Solution Solve(StageText stage)
+    public Solution Solve(StageText stage) => SolveFrom(new StageTry(new StageBoard(stage, _catalogue)));
+
+    /// <summary>
+    /// The best the rest of a try allows from where it stands (the die's cell and pose, the board's state,
+    /// the points, stars and flicks left so far): the flicks of the solution go on from there, and its run
+    /// is the whole try's. A try that has ended has no clear left to find.
+    /// </summary>
+    public Solution SolveFrom(StageTry position)
     {
         var clock = Stopwatch.StartNew();
-        var board = new StageBoard(stage, _catalogue);
-        var state = new BoardState(board);
+        var state = new BoardState(position.Board);
         if (state.WordBits > MaxStateBits)
-            throw new NotSupportedException($"the board has {board.SwitchNumbers} switch numbers and {board.OneShots} one-shot switches; the solver takes at most {MaxStateBits} together");
-        var search = new Search(this, new RollOnState(state), StageHash.Of(stage));
+            throw new NotSupportedException($"the board has {position.Board.SwitchNumbers} switch numbers and {position.Board.OneShots} one-shot switches; the solver takes at most {MaxStateBits} together");
+        var search = new Search(this, new RollOnState(state), position);
         search.Run();
         double blind = search.BlindChance();
         return search.Result(clock.Elapsed) with { BlindChance = blind };
@@ -132,21 +138,23 @@ public sealed class StageSolver
         }
     }
 
-    private sealed class Search(StageSolver solver, RollOnState roll, string stageHash)
+    private sealed class Search(StageSolver solver, RollOnState roll, StageTry origin)
     {
         private const int Poses = DiePose.Count;
         private const int StarSets = 8;
         private readonly StageBoard board = roll.Stage;
         private readonly BoardState _state = roll.State;
-        private readonly int flicks = roll.Stage.FlicksAllowed;
-        private readonly int startPose = roll.Stage.StartPose;
+        private readonly int flicks = origin.Ended ? 0 : origin.Score.FlicksLeft;
+        private readonly long _startKey = Key(roll.Stage.Cells, origin.DieCell, origin.Pose, origin.Score.StarFlags, origin.State.Word);
         private readonly int _cells = roll.Stage.Cells;
         private readonly List<Layer> _layers = new();
         private int _bestFinal = -1, _bestLayer, _bestParent, _bestMove;
         private int _mostStars = -1, _fewest, _fewestAllStars;
         private long _states;
 
-        private long Key(int cell, int pose, int stars, int state) => cell + (long)_cells * (pose + Poses * (stars + StarSets * (long)state));
+        private long Key(int cell, int pose, int stars, int state) => Key(_cells, cell, pose, stars, state);
+
+        private static long Key(int cells, int cell, int pose, int stars, int state) => cell + (long)cells * (pose + Poses * (stars + StarSets * (long)state));
 
         public void Run()
         {
@@ -154,9 +162,9 @@ public sealed class StageSolver
             solver._best.Clear();
             solver._index.Clear();
             var first = new Layer();
-            long start = Key(board.StartCell, startPose, 0, 0);
-            first.Add(start, 0, -1, 0);
-            solver._best.Set(start, 0);
+            long start = _startKey;
+            first.Add(start, origin.Score.Points, -1, 0);
+            solver._best.Set(start, origin.Score.Points);
             _layers.Add(first);
             for (int used = 0; used < flicks; used++)
             {
@@ -245,7 +253,7 @@ public sealed class StageSolver
         /// </summary>
         public double BlindChance()
         {
-            var now = new Dictionary<long, double> { [Key(board.StartCell, startPose, 0, 0)] = 1 };
+            var now = new Dictionary<long, double> { [_startKey] = 1 };
             var next = new Dictionary<long, double>();
             Span<Outcome> outcomes = stackalloc Outcome[MaxOutcomes];
             double cleared = 0;
@@ -303,6 +311,7 @@ public sealed class StageSolver
         private Solution Replay(int[] moves, int starsOnBoard, TimeSpan elapsed)
         {
             var play = new StageTry(board);
+            play.CopyFrom(origin);
             var stepper = new RollStepper();
             var flicksMade = new SolvedFlick[moves.Length];
             for (int f = 0; f < moves.Length; f++)
@@ -320,7 +329,7 @@ public sealed class StageSolver
                 throw new InvalidOperationException($"the best run replays to {score.FinalPoints}, not {_bestFinal}");
             return new Solution(true, score.FinalPoints, score.Points, score.StarNum, score.Coins, flicksMade, flicks, starsOnBoard,
                 _mostStars, _fewest, _fewestAllStars, _states, elapsed)
-            { Run = new Run(stageHash, startPose, play.Flicks.ToArray()) };
+            { Run = play.ToRun() };
         }
     }
 }

@@ -68,7 +68,7 @@ public class DiceSelectTests
         Assert.Equal(0, store.GetInt(name));
         Assert.True(store.FlushCount > flushes);
         Assert.DoesNotContain(design, f.Designs());
-        Assert.True(f.Die.Cube.DHC.IsAlive());
+        Assert.True((f.Die.Cube.DHC as DiceHaveCounter).IsAlive());
         Assert.Same(f.Picker.defaultDHC, f.Die.Cube.DHC);
         Assert.Equal(f.Designs()[0], f.InUse);
         Assert.Equal([f.InUse], f.Marked());
@@ -101,7 +101,7 @@ public class DiceSelectTests
 
         Assert.Equal([0, 3, 9], f.Designs());
         Assert.NotSame(before, f.Die.Cube.DHC);
-        Assert.True(f.Die.Cube.DHC.IsAlive());
+        Assert.True((f.Die.Cube.DHC as DiceHaveCounter).IsAlive());
         Assert.Equal(3, f.InUse);
         Assert.Equal([3], f.Marked());
         f.Die.Cube.DHC!.Use();

@@ -48,7 +48,7 @@ internal sealed class PickerFixture
 
     public DiceHaveCounter Button(int design) => Buttons().Single(b => DesignOf(b) == design);
 
-    public int InUse => DesignOf(Die.Cube.DHC!);
+    public int InUse => DesignOf((DiceHaveCounter)Die.Cube.DHC!);
 
     /// <summary>The designs whose button wears the in-use mark.</summary>
     public List<int> Marked() => Buttons().Where(b => b.GetComponent<Image>()!.Color == UiKit.Primary).Select(DesignOf).ToList();

@@ -4,6 +4,7 @@ using Tumble.Engine;
 using Tumble.Game.Collection;
 using Tumble.Game.Look;
 using Tumble.Game.Tests.Play;
+using Tumble.Game.Motion;
 
 namespace Tumble.Game.Tests.Look;
 

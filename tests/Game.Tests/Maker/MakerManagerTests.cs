@@ -32,7 +32,7 @@ public sealed class MakerManagerTests
     public void ThePaletteHasAnEntryForEveryTileOfThePlayCatalogueWithItsColour()
     {
         var e = new EditorWorld();
-        var catalogue = Tumble.Game.Look.TileCatalogue.Create();
+        var catalogue = Tumble.Game.Board.TileCatalogue.Create();
         Assert.Equal(catalogue.Select(t => t.Index), e.Maker.tipData.Select(t => t.Index));
         Assert.All(e.Maker.tipData, tip => Assert.NotNull(tip.Sprite));
         // Every kind the game knows has its own look in the palette, never the unknown cell's.

@@ -12,7 +12,7 @@ internal sealed class DieFixture
     public DieFixture(World? world = null)
     {
         World = world ?? new World();
-        Root = DieRig.Build(World, null);
+        Root = DieRig.Build(World, null, Tumble.Game.Collection.DiceSelect.DiceSet[0].Look);
         Model = Root.Transform.Find(DieRig.ModelName)!.GameObject;
         Cube = Root.GetComponent<ControlCube>()!;
         Pose = Model.GetComponent<RotateCube>()!;

@@ -29,8 +29,8 @@ internal sealed class RollScene
         {
             var controller = new GameObject(World, "GameController") { Tag = "GameController" };
             Stage = controller.AddComponent<StageSystem>();
-            Stage.tileData = Tumble.Game.Look.TileCatalogue.Create();
-            Die = DieRig.Build(World, Stage);
+            Stage.tileData = Tumble.Game.Board.TileCatalogue.Create();
+            Die = DieRig.Build(World, Stage, Tumble.Game.Collection.DiceSelect.DiceSet[0].Look);
             Stage.dice = Die;
             var canvas = new GameObject(World, "Canvas");
             canvas.AddComponent<Canvas>();

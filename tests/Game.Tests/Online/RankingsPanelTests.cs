@@ -3,6 +3,7 @@ using Tumble.Game.Look;
 using Tumble.Game.Online;
 using Tumble.Platform;
 using Tumble.Stage;
+using Tumble.Game.Menus;
 
 namespace Tumble.Game.Tests.Online;
 

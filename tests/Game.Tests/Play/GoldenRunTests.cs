@@ -82,10 +82,23 @@ public sealed class GoldenRunTests
             results.Add(new FlickResult(f.Cube.StepCount, cell.x, cell.y, f.Cube.StopReason.ToString(), f.Counters.Point - before,
                 f.Counters.Point, f.Stage.StarFlags, f.Counters.CoinNum, f.Counters.DiceCount, f.Stage.gameMode.ToString()));
         }
+        AssertTheRecordedRunReplaysAsShown(f, stage);
         bool cleared = f.Stage.gameMode == Tumble.Game.Play.StageSystem.GameMode.Result && f.Stage.map.IsGoal(f.DieCell);
         var end = new End(f.Stage.gameMode.ToString(), cleared ? f.Counters.CalcPoint : 0, f.Counters.CoinNum,
             f.Store.GetInt(SaveKeys.Stage(stage)), f.Store.GetInt(SaveKeys.Coin));
         return new Try(stage, played, results, end);
+    }
+
+    // The run the play scene kept of the try, as text and back, replays to what the scene showed.
+    private static void AssertTheRecordedRunReplaysAsShown(PlayFixture f, int stage)
+    {
+        var text = GoldenRuns.StageText(stage);
+        Assert.True(Tumble.Stage.StageText.Parse(text, TileRules.Lookup(), out var parsed, out var error), error);
+        var board = new StageBoard(parsed, TileRules.Lookup());
+        Assert.True(Run.TryParse(f.Stage.Try!.ToRun().ToText(), out var run, out error), error);
+        Assert.True(new RunReplay().TryReplay(board, run, out var result, out error), error);
+        Assert.Equal((f.Counters.Point, f.Stage.StarFlags, f.Counters.CoinNum, f.Counters.DiceCount, f.Counters.CalcPoint, f.DieCell.ToString()),
+            (result!.Points, result.StarFlags, result.Coins, result.FlicksLeft, result.FinalPoints, $"{result.DieCell % board.Width},{result.DieCell / board.Width}"));
     }
 
     private static DiceHaveCounter Design(World world, Dictionary<int, DiceHaveCounter> made, int design)

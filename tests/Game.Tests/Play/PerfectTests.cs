@@ -5,6 +5,7 @@ using Tumble.Game.Play;
 using Tumble.Game.Scenes;
 using Tumble.Game.Tests.Menus;
 using Tumble.Stage;
+using Tumble.Game.Progress;
 
 namespace Tumble.Game.Tests.Play;
 

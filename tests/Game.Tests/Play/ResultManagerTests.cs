@@ -7,6 +7,7 @@ using Tumble.Platform;
 using Tumble.Game.Play;
 using Tumble.Game.Look;
 using Tumble.Game.Scenes;
+using Tumble.Game.Board;
 
 namespace Tumble.Game.Tests.Play;
 

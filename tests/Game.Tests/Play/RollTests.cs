@@ -223,7 +223,7 @@ public class RollTests
 
         Assert.Equal("4,1", f.DieCell.ToString());
         Assert.Same(picker.defaultDHC, f.Cube.DHC);
-        Assert.Equal(0, f.Cube.DHC!.Dice.StopStep);
+        Assert.Equal(0, ((DiceHaveCounter)f.Cube.DHC!).Dice.StopStep);
         Assert.Equal(left, f.Store.GetInt("D3"));
         Assert.Equal(["sound/step_0", "sound/step_0", "sound/step_0", "sound/stop_0"], audio.Played.Where(c => c.StartsWith("sound/st", StringComparison.Ordinal)));
         Assert.Equal("tex/dice_color", f.Die.GetComponentInChildren<MeshRenderer>()!.Material.MainTexture!.Name);

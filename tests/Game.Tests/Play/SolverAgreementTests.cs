@@ -4,6 +4,7 @@ using Tumble.Rules.Solving;
 using Tumble.Game.Play;
 using Tumble.Stage;
 using static Tumble.Game.Play.StageSystem;
+using Tumble.Game.Progress;
 
 namespace Tumble.Game.Tests.Play;
 

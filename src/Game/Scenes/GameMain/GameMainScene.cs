@@ -6,6 +6,7 @@ using Tumble.Game.Collection;
 using Tumble.Game.Motion;
 using Tumble.Game.Menus;
 using Tumble.Game.Play;
+using Tumble.Game.Board;
 
 namespace Tumble.Game.Scenes;
 
@@ -18,7 +19,7 @@ public static class GameMainScene
     public static void Build(World world)
     {
         var stage = BuildController(world);
-        var die = DieRig.Build(world, stage);
+        var die = DieRig.Build(world, stage, DiceSelect.DiceSet[0].Look);
         stage.dice = die;
         var view = CameraRig.Build(world, die, stage);
         LightRig.Build(world);

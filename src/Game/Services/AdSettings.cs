@@ -1,4 +1,4 @@
-namespace Tumble.Game.Ads;
+namespace Tumble.Game.Services;
 
 /// <summary>The ad settings of the build the game reads: the banner's ad unit identifier.</summary>
 public sealed record AdSettings(string BannerUnitId)

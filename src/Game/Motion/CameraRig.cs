@@ -1,7 +1,7 @@
 using Tumble.Engine;
 using Tumble.Game.Motion;
 
-namespace Tumble.Game.Look;
+namespace Tumble.Game.Motion;
 
 /// <summary>
 /// The play camera, following the die and looking down at it from the side of +x and −z; its

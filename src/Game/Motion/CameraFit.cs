@@ -4,7 +4,7 @@ using Tumble.Game.Board;
 using Tumble.Game.Motion;
 using Tumble.Game.Progress;
 
-namespace Tumble.Game.Look;
+namespace Tumble.Game.Motion;
 
 /// <summary>
 /// Frames the board for the play camera through its projection alone (the camera keeps following the

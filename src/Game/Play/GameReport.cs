@@ -5,7 +5,7 @@ using Tumble.Game.Look;
 using Tumble.Game.Board;
 using Tumble.Stage;
 
-namespace Tumble.Game;
+namespace Tumble.Game.Play;
 
 /// <summary>The state of play that the host writes into its quit report.</summary>
 public static class GameReport

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Look;
-using Tumble.Game.Menus;
+using Tumble.Game.Online;
 
-namespace Tumble.Game.Online;
+namespace Tumble.Game.Menus;
 
 /// <summary>The look of the rankings panel: a card over a dimmed screen with the leaderboard above the achievements.</summary>
 public static class RankingsView

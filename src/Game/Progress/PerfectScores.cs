@@ -3,7 +3,7 @@ using Tumble.Engine;
 using Tumble.Game.Look;
 using Tumble.Stage;
 
-namespace Tumble.Game.Play;
+namespace Tumble.Game.Progress;
 
 /// <summary>
 /// The highest final score each shipped stage allows, as the stage solver found it (the content's table

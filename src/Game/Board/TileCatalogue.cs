@@ -1,8 +1,8 @@
 using Tumble.Engine;
-using Tumble.Game.Board;
+using Tumble.Game.Look;
 using Tumble.Stage;
 
-namespace Tumble.Game.Look;
+namespace Tumble.Game.Board;
 
 /// <summary>
 /// The tile kinds that stage texts name by index, each rule of <see cref="TileRules"/> with its look:

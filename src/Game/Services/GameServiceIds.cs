@@ -1,4 +1,4 @@
-namespace Tumble.Game.Online;
+namespace Tumble.Game.Services;
 
 /// <summary>
 /// The identifiers of the game's entry at the game service: the total-score leaderboard and the five

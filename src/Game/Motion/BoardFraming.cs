@@ -2,7 +2,7 @@ using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Board;
 
-namespace Tumble.Game.Look;
+namespace Tumble.Game.Motion;
 
 /// <summary>
 /// The play camera's zoom and lens shift for one board. The camera keeps its offset from the die and

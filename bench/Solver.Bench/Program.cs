@@ -4,12 +4,15 @@ using Tumble.Rules;
 using Tumble.Rules.Solving;
 using Tumble.Stage;
 
-// Times the stage solver: every shipped stage with a fresh solver (nothing carried over), then open
-// generated boards from 8 × 8 to 32 × 32 with 0, 1 or 2 switch numbers, to show how the states grow.
+// Times the rules: the replay of the best run of the last shipped stage (what the service does for every
+// run it verifies), then the stage solver on every shipped stage with a fresh solver (nothing carried
+// over), then on open generated boards from 8 × 8 to 32 × 32 with 0, 1 or 2 switch numbers, to show how
+// the states grow.
 // Usage: Tumble.Solver.Bench [content-dir]
 string content = args.Length > 0 ? args[0] : FindContent();
 const int Flicks = 16;
 var c = CultureInfo.InvariantCulture;
+TimeReplay(content, c);
 Console.WriteLine("stage   final  states      ms");
 foreach (var file in Directory.GetFiles(content, "s*.txt").Order(StringComparer.Ordinal))
 {
@@ -28,6 +31,33 @@ foreach (int size in new[] { 8, 16, 24, 32 })
         Console.WriteLine(string.Create(c, $"{size,2}x{size,-2} {switches,8} {Flicks,7} {s!.States,8} {s.Elapsed.TotalMilliseconds,7:F0}   final {s.FinalScore}"));
     }
 return 0;
+
+// One core replays the best run of the last stage over and over: the time and the bytes of one replay.
+static void TimeReplay(string content, CultureInfo c)
+{
+    var last = Directory.GetFiles(content, "s*.txt").Order(StringComparer.Ordinal).Last();
+    if (!StageText.Parse(File.ReadAllText(last), TileRules.Lookup(), out var stage, out var error)) throw new InvalidDataException(error);
+    var board = new StageBoard(stage, TileRules.Lookup());
+    var run = new StageSolver().Solve(stage).Run!;
+    var replay = new RunReplay();
+    const int Warmup = 2_000, Rounds = 5, PerRound = 4_000;
+    for (int i = 0; i < Warmup; i++) replay.TryReplay(board, run, out _, out _);
+    var rounds = new double[Rounds];
+    long bytes = 0;
+    for (int r = 0; r < Rounds; r++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < PerRound; i++)
+            if (!replay.TryReplay(board, run, out _, out error)) throw new InvalidOperationException(error);
+        rounds[r] = clock.Elapsed.TotalMicroseconds / PerRound;
+        bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / PerRound;
+    }
+    Array.Sort(rounds);
+    Console.WriteLine(string.Create(c,
+        $"replay of the best run of {Path.GetFileNameWithoutExtension(last)} ({run.Flicks.Count} flicks, {run.ToText().Length} characters): best {rounds[0]:F1} µs, median {rounds[Rounds / 2]:F1} µs, {bytes} bytes a replay ({1e6 / rounds[0]:F0} replays a second on one core)"));
+    Console.WriteLine();
+}
 
 // A framed square with scattered walls, three stars, the start and goal in opposite corners, and per
 // switch number two switches and a few blocks of each kind; a fixed seed keeps it the same every run.

@@ -51,6 +51,10 @@ public sealed class RollStepper
 
     private readonly iVector2 _beforeNow = new(0, 0);
     private int _lastX, _lastY;
+    // The board's two answers for the cell the die is in; they change only when it enters a cell (whose
+    // tile may act), so they are asked again only then, or when a frame begins (the board may have changed).
+    private int _askedX = int.MinValue, _askedY;
+    private bool _atGoal, _open;
 
     /// <summary>The die root's world position.</summary>
     public Vector3 position;
@@ -90,12 +94,16 @@ public sealed class RollStepper
     }
 
     /// <summary>One frame of motion. True when the die has come to rest on <see cref="StopCell"/>.</summary>
-    public bool Advance(float frameTime, IRollBoard board, IRollEvents events) => moveMode switch
+    public bool Advance(float frameTime, IRollBoard board, IRollEvents events)
     {
-        EMoveMode.eMove => Roll(frameTime, board, events),
-        EMoveMode.eStopping => Settle(frameTime),
-        _ => false,
-    };
+        _askedX = int.MinValue;
+        return moveMode switch
+        {
+            EMoveMode.eMove => Roll(frameTime, board, events),
+            EMoveMode.eStopping => Settle(frameTime),
+            _ => false,
+        };
+    }
 
     /// <summary>
     /// The rest of the roll without frames: the slices until it ends, and a settle straight onto the cell
@@ -105,6 +113,7 @@ public sealed class RollStepper
     {
         if (moveMode == EMoveMode.eMove)
         {
+            _askedX = int.MinValue;
             SliceResult result;
             do result = OneSlice(board, events);
             while (result == SliceResult.Rolling);
@@ -138,9 +147,10 @@ public sealed class RollStepper
         float fx = Remainder(p.X), fz = Remainder(p.Z);
         if (direction.X < 0) fx -= 1;
         if (direction.Z < 0) fz -= 1;
-        // The differences are whole numbers up to float error.
-        x = iVector2.Round(p.X - fx);
-        y = iVector2.Round(p.Z - fz);
+        // The differences are whole numbers up to float error. MathF.Round rounds ties to even, as
+        // iVector2.Round does, and is one instruction.
+        x = (int)MathF.Round(p.X - fx);
+        y = (int)MathF.Round(p.Z - fz);
     }
 
     /// <summary>
@@ -185,13 +195,19 @@ public sealed class RollStepper
         // Toward −x or −z the die counts as in the cell behind until it has left the centre; a slice
         // too weak to change the position in single precision has moved it into nothing.
         if ((nowX - _lastX) * targetPos.X + (nowY - _lastY) * targetPos.Z < 0) (nowX, nowY) = (_lastX, _lastY);
-        int aheadX = nowX + iVector2.Round(targetPos.X), aheadY = nowY + iVector2.Round(targetPos.Z);
         // Both answers are taken before the new cell's tile acts (a switch may change the cell ahead).
-        bool atGoal = board.IsGoal(nowX, nowY);
-        bool open = board.IsMovable(aheadX, aheadY);
+        if (nowX != _askedX || nowY != _askedY)
+        {
+            _atGoal = board.IsGoal(nowX, nowY);
+            _open = board.IsMovable(nowX + (int)MathF.Round(targetPos.X), nowY + (int)MathF.Round(targetPos.Z));
+            (_askedX, _askedY) = (nowX, nowY);
+        }
+        bool atGoal = _atGoal, open = _open;
         if (nowX != _lastX || nowY != _lastY)
         {
             SetLast(nowX, nowY);
+            // The tile of the cell entered may change what lies ahead: ask again in the next slice.
+            _askedX = int.MinValue;
             StepCount++;
             events.EnteredCell(nowX, nowY);
             // On the goal the goal is the reason, whatever else would have stopped the die there.

@@ -37,6 +37,7 @@ public sealed class MigrationTests
     {
         string released = await DatabaseAsync(engine);
         string fresh = await DatabaseAsync(engine);
+        using var cleanup = new SqliteFolders(engine, released, fresh);
         await ExecuteAsync(engine, released, engine == TestService.Sqlite
             ? ReleasedSchema("INTEGER PRIMARY KEY AUTOINCREMENT", "TEXT", "REAL")
             : ReleasedSchema("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "TEXT COLLATE \"C\"", "DOUBLE PRECISION"));
@@ -62,6 +63,7 @@ public sealed class MigrationTests
     public async Task ASchemaNewerThanTheServiceKnowsIsRefused(string engine)
     {
         string database = await DatabaseAsync(engine);
+        using var cleanup = new SqliteFolders(engine, database);
         await using (await StartAsync(engine, database)) { }
         int newer = Migrations.Latest + 1;
         await ExecuteAsync(engine, database, $"INSERT INTO schema_version (version, applied) VALUES ({newer}, 0)");
@@ -75,6 +77,16 @@ public sealed class MigrationTests
     private static async Task<string> DatabaseAsync(string engine) => engine == TestService.Sqlite
         ? Path.Combine(Directory.CreateTempSubdirectory("tumble-migrate-").FullName, "online.db")
         : await Postgres.CreateDatabaseAsync();
+
+    /// <summary>Removes the folders of SQLite databases made by <see cref="DatabaseAsync"/>.</summary>
+    private sealed class SqliteFolders(string engine, params string[] databases) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (engine != TestService.Sqlite) return;
+            foreach (var database in databases) Directory.Delete(Path.GetDirectoryName(database)!, recursive: true);
+        }
+    }
 
     private static Task<TestService> StartAsync(string engine, string database) => engine == TestService.Sqlite
         ? TestService.StartAsync(TestService.Sqlite, options => options.Db = "sqlite:" + database)

@@ -5,6 +5,8 @@ using Tumble.Server.Bench;
 
 // The online service under load, on loopback only, every phase bounded in time.
 //   dotnet run -c Release --project bench/Server.Bench -- [--postgres CONNSTRING] [--seconds 5] [--subscribers 1000,10000] [--idle 20000]
+//       [--clients 1,2,4,...,256] [--baseline FOLDER] [--parts votes,sweep,signins,streams,idle]
+// --baseline runs another build of the service (the folder of its Tumble.Server.dll) beside this one in the sweep.
 var arguments = args.Select((value, index) => (value, index)).ToDictionary(pair => pair.index, pair => pair.value);
 string Option(string name, string fallback) =>
     arguments.FirstOrDefault(pair => pair.Value == name) is var found && found.Value == name && arguments.TryGetValue(found.Key + 1, out var value) ? value : fallback;
@@ -12,6 +14,9 @@ string postgres = Option("--postgres", "");
 var phase = TimeSpan.FromSeconds(double.Parse(Option("--seconds", "5"), CultureInfo.InvariantCulture));
 int idleTarget = int.Parse(Option("--idle", "20000"), CultureInfo.InvariantCulture);
 int[] subscriberCounts = Option("--subscribers", "1000,10000").Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
+int[] clientCounts = Option("--clients", "1,2,4,8,16,32,64,128,256").Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
+string baseline = Option("--baseline", "");
+var parts = Option("--parts", "votes,sweep,signins,streams,idle").Split(',').ToHashSet();
 const int Voters = 64;
 
 string dataDir = Directory.CreateTempSubdirectory("tumble-bench-").FullName;
@@ -32,54 +37,77 @@ try
     var clock = Stopwatch.StartNew();
     await Task.WhenAll(tokens.Select((token, i) => load.VoteLoopAsync(token, $"score/s09/{i}", clock, phase)));
 
-    var cpuBefore = service.CpuTime();
-    clock.Restart();
-    var distinct = await Task.WhenAll(tokens.Select((token, i) => load.VoteLoopAsync(token, $"score/s01/{i}", clock, phase)));
-    double distinctRate = distinct.Sum() / clock.Elapsed.TotalSeconds;
-    rows.Add(("votes/s, distinct entries (64 voters)", distinctRate.ToString("F0", CultureInfo.InvariantCulture)));
-    rows.Add(("service CPU per distinct vote (µs)", ((service.CpuTime() - cpuBefore).TotalMicroseconds / distinct.Sum()).ToString("F0", CultureInfo.InvariantCulture)));
-
-    long storedBefore = await load.CountAsync("score/s02/100");
-    cpuBefore = service.CpuTime();
-    clock.Restart();
-    var hot = await Task.WhenAll(tokens.Select(token => load.VoteLoopAsync(token, "score/s02/100", clock, phase)));
-    double hotRate = hot.Sum() / clock.Elapsed.TotalSeconds;
-    long stored = await load.CountAsync("score/s02/100");
-    rows.Add(("votes/s, one hot entry (64 voters)", hotRate.ToString("F0", CultureInfo.InvariantCulture)));
-    rows.Add(("service CPU per hot-entry vote (µs)", ((service.CpuTime() - cpuBefore).TotalMicroseconds / hot.Sum()).ToString("F0", CultureInfo.InvariantCulture)));
-    rows.Add(("lost updates on the hot entry", (hot.Sum() - (stored - storedBefore)).ToString(CultureInfo.InvariantCulture)));
-
-    double raw = postgres.Length > 0 ? await RawUpsert.PostgresAsync(postgres, Voters, phase) : RawUpsert.Sqlite(Path.Combine(dataDir, "raw.db"), phase);
-    rows.Add(("raw upserts/s, same database and durability", raw.ToString("F0", CultureInfo.InvariantCulture)));
-    double storeRate = await RawUpsert.StoreWritesAsync(postgres.Length > 0 ? "postgres:" + postgres : "sqlite:" + Path.Combine(dataDir, "store.db"), Voters, phase);
-    rows.Add(("the service's store alone, vote writes/s (no HTTP)", storeRate.ToString("F0", CultureInfo.InvariantCulture)));
-    rows.Add(("distinct-entry votes as % of raw upserts", (100 * distinctRate / raw).ToString("F0", CultureInfo.InvariantCulture)));
-
-    // Before the streams, whose closed connections hold the loopback ports for a while.
-    // The hash alone on every core of this process first, as the bound a sign-in cannot beat.
-    var (hashRate, hashCpuMs) = Hashing.AllCores(phase);
-    rows.Add(("Argon2id alone on all cores, hashes/s (CPU ms each)", $"{hashRate:F0} ({hashCpuMs:F1})"));
-    cpuBefore = service.CpuTime();
-    clock.Restart();
-    var signIns = await Task.WhenAll(Enumerable.Range(0, Voters).Select(async i =>
+    if (parts.Contains("votes"))
     {
-        long done = 0;
-        while (clock.Elapsed < phase)
-            if (await load.SignInAsync(Voter(i % Voters), "bench password")) done++;
-        return done;
-    }));
-    rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2)", (signIns.Sum() / clock.Elapsed.TotalSeconds).ToString("F0", CultureInfo.InvariantCulture)));
-    rows.Add(("service CPU per sign-in (ms)", ((service.CpuTime() - cpuBefore).TotalMilliseconds / signIns.Sum()).ToString("F1", CultureInfo.InvariantCulture)));
+        var cpuBefore = service.CpuTime();
+        clock.Restart();
+        var distinct = await Task.WhenAll(tokens.Select((token, i) => load.VoteLoopAsync(token, $"score/s01/{i}", clock, phase)));
+        double distinctRate = distinct.Sum() / clock.Elapsed.TotalSeconds;
+        rows.Add(("votes/s, distinct entries (64 voters)", distinctRate.ToString("F0", CultureInfo.InvariantCulture)));
+        rows.Add(("service CPU per distinct vote (µs)", ((service.CpuTime() - cpuBefore).TotalMicroseconds / distinct.Sum()).ToString("F0", CultureInfo.InvariantCulture)));
 
-    foreach (int count in subscriberCounts)
+        long storedBefore = await load.CountAsync("score/s02/100");
+        cpuBefore = service.CpuTime();
+        clock.Restart();
+        var hot = await Task.WhenAll(tokens.Select(token => load.VoteLoopAsync(token, "score/s02/100", clock, phase)));
+        double hotRate = hot.Sum() / clock.Elapsed.TotalSeconds;
+        long stored = await load.CountAsync("score/s02/100");
+        rows.Add(("votes/s, one hot entry (64 voters)", hotRate.ToString("F0", CultureInfo.InvariantCulture)));
+        rows.Add(("service CPU per hot-entry vote (µs)", ((service.CpuTime() - cpuBefore).TotalMicroseconds / hot.Sum()).ToString("F0", CultureInfo.InvariantCulture)));
+        rows.Add(("lost updates on the hot entry", (hot.Sum() - (stored - storedBefore)).ToString(CultureInfo.InvariantCulture)));
+
+        double raw = postgres.Length > 0 ? await RawUpsert.PostgresAsync(postgres, Voters, phase) : RawUpsert.Sqlite(Path.Combine(dataDir, "raw.db"), phase);
+        rows.Add(("raw upserts/s, same database and durability", raw.ToString("F0", CultureInfo.InvariantCulture)));
+        double storeRate = await RawUpsert.StoreWritesAsync(postgres.Length > 0 ? "postgres:" + postgres : "sqlite:" + Path.Combine(dataDir, "store.db"), Voters, phase);
+        rows.Add(("the service's store alone, vote writes/s (no HTTP)", storeRate.ToString("F0", CultureInfo.InvariantCulture)));
+        rows.Add(("distinct-entry votes as % of raw upserts", (100 * distinctRate / raw).ToString("F0", CultureInfo.InvariantCulture)));
+    }
+
+    if (parts.Contains("sweep"))
+    {
+        var services = new List<VoteSweep.Service> { new("this build", load, tokens) };
+        await using var other = baseline.Length > 0 ? await Baseline.StartAsync(baseline, postgres, dataDir, phase) : null;
+        if (other is not null) services.Add(new("baseline", other.Load, other.Tokens));
+        var sweep = await VoteSweep.RunAsync(services, postgres, dataDir, clientCounts, phase);
+        foreach (var row in sweep)
+        {
+            string Ratio(double votes) => double.IsNaN(votes) ? "-" : $"{votes:F0} ({votes / row.Raw:F2}x)";
+            rows.Add(($"{row.Clients} clients: raw upserts/s; " + string.Join("; ", services.Select(s => $"{s.Name} votes/s by voters, by wrk")),
+                $"{row.Raw:F0}; " + string.Join("; ", row.Services.Select(f => $"{Ratio(f.Voters)}, {Ratio(f.Wrk)}"))));
+        }
+    }
+
+    if (parts.Contains("signins"))
+    {
+        // Before the streams, whose closed connections hold the loopback ports for a while.
+        // The hash alone on every core of this process first, as the bound a sign-in cannot beat.
+        var (hashRate, hashCpuMs) = Hashing.AllCores(phase);
+        rows.Add(("Argon2id alone on all cores, hashes/s (CPU ms each)", $"{hashRate:F0} ({hashCpuMs:F1})"));
+        var cpuBefore = service.CpuTime();
+        clock.Restart();
+        var signIns = await Task.WhenAll(Enumerable.Range(0, Voters).Select(async i =>
+        {
+            long done = 0;
+            while (clock.Elapsed < phase)
+                if (await load.SignInAsync(Voter(i % Voters), "bench password")) done++;
+            return done;
+        }));
+        rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2)", (signIns.Sum() / clock.Elapsed.TotalSeconds).ToString("F0", CultureInfo.InvariantCulture)));
+        rows.Add(("service CPU per sign-in (ms)", ((service.CpuTime() - cpuBefore).TotalMilliseconds / signIns.Sum()).ToString("F1", CultureInfo.InvariantCulture)));
+    }
+
+    foreach (int count in parts.Contains("streams") ? subscriberCounts : [])
     {
         var (p50, p99, putP50, missing, serviceCpu, loadCpu) = await StreamLatencyAsync(load, service, tokens[0], count);
         rows.Add(($"stream latency p50 / p99, {count:N0} subscribers (ms)", $"{p50:F1} / {p99:F1}{(missing > 0 ? $" ({missing} events missed)" : "")}, the PUT's answer {putP50:F1}"));
         rows.Add(($"CPU per delivered event, service / load, {count:N0} subscribers (µs)", $"{serviceCpu:F1} / {loadCpu:F1}"));
     }
 
-    var (held, rssMiB, perStreamKiB) = await IdleStreamsAsync(load, service, idleTarget);
-    rows.Add(("idle streams held (of " + idleTarget.ToString("N0", CultureInfo.InvariantCulture) + ")", $"{held:N0}, service {rssMiB} MiB resident, {perStreamKiB:F1} KiB more per stream"));
+    if (parts.Contains("idle"))
+    {
+        var (held, rssMiB, perStreamKiB) = await IdleStreamsAsync(load, service, idleTarget);
+        rows.Add(("idle streams held (of " + idleTarget.ToString("N0", CultureInfo.InvariantCulture) + ")", $"{held:N0}, service {rssMiB} MiB resident, {perStreamKiB:F1} KiB more per stream"));
+    }
 
 }
 finally

@@ -17,14 +17,15 @@ public sealed class ServiceProcess : IDisposable
     public string BaseUrl { get; }
     public string DataDir { get; }
 
-    public static async Task<ServiceProcess> StartAsync(string db, string dataDir)
+    /// <summary>Starts this build's service, or the one in <paramref name="serverFolder"/> (another build, to compare with).</summary>
+    public static async Task<ServiceProcess> StartAsync(string db, string dataDir, string? serverFolder = null)
     {
         // The service inherits the limit, and .NET lifts its soft limit to the hard one.
         OpenFiles.RaiseToKernelMost();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         var arguments = new List<string>
         {
-            Path.Combine(AppContext.BaseDirectory, "Tumble.Server.dll"), "--data-dir", dataDir, "--urls", "http://127.0.0.1:0",
+            Path.Combine(serverFolder ?? AppContext.BaseDirectory, "Tumble.Server.dll"), "--data-dir", dataDir, "--urls", "http://127.0.0.1:0",
             "--VoteBurst", "100000000", "--VotesPerMinute", "2000000000", "--KeepAliveSeconds", "5",
             "--SignInFailuresPerAccount", "1000000", "--SignInFailuresPerAddress", "1000000", "--Logging:LogLevel:Default", "Warning",
             // All its load comes from one address.

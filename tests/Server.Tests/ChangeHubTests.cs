@@ -18,7 +18,7 @@ public sealed class ChangeHubTests
         using var subscription = hub.Subscribe(Stage, 0, pipe.Writer, () => { });
         for (long id = 1; id <= 3; id++) await hub.PublishAsync(Vote(id), NoLimitedReads);
 
-        subscription.Start(2);
+        subscription.Start(2, []);
         await hub.PublishAsync(Vote(4), NoLimitedReads);
 
         string written = await ReadUntilAsync(pipe.Reader, "id: 4\n");
@@ -39,7 +39,7 @@ public sealed class ChangeHubTests
             dropped.TrySetResult();
             pipe.Reader.Complete();
         });
-        subscription.Start(0);
+        subscription.Start(0, []);
 
         for (long id = 1; id <= ChangeHub.Backlog + 1; id++) await hub.PublishAsync(Vote(id), NoLimitedReads);
         Assert.False(dropped.Task.IsCompleted);
@@ -56,7 +56,7 @@ public sealed class ChangeHubTests
         var pipe = new Pipe();
         using var subscription = hub.Subscribe(Stage, 1, pipe.Writer, () => { });
         // The stream's own read held change 5; the feed hands change 5 on only now, when 6 is committed too.
-        subscription.Start(5);
+        subscription.Start(5, []);
         var newest = System.Text.Json.Nodes.JsonNode.Parse("""{"240":{"Count":1,"CreateTime":1,"Time":6}}""");
         Task<(System.Text.Json.Nodes.JsonNode?, long)> ReadNow(TreePath node, int limit) => Task.FromResult((newest?.DeepClone(), 6L));
         await hub.PublishAsync(Vote(5), ReadNow);

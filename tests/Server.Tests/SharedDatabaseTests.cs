@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json.Nodes;
 using Npgsql;
 using Tumble.Server.Tests.Support;
 
@@ -39,6 +40,48 @@ public sealed class SharedDatabaseTests
             for (int vote = 0; vote < 5; vote++) await (i % 2 == 0 ? a : b).VoteAsync(player, "score/s12/360");
         }));
         Assert.Equal(32, (long)(await b.GetAsync("score/s12/360/Count"))!);
+    }
+
+    /// <summary>
+    /// Writers of one database commit in any order: here an older transaction (another instance's batch, made by
+    /// hand) commits after a vote that began later. The stream must carry both, in id order, and must not wait
+    /// for an older transaction that ends without committing anything.
+    /// </summary>
+    [SkippableFact]
+    public async Task ChangesCommittedOutOfOrderAreAllStreamedInIdOrder()
+    {
+        string database = await Postgres.CreateDatabaseAsync();
+        await using var service = await TestService.StartAsync(TestService.Postgres, postgresDatabase: database);
+        var player = await service.SignUpAsync();
+        await using var stream = await EventReader.OpenAsync(service.Http, "db/score/s13.json");
+        Assert.Equal("put", (await stream.NextAsync()).Kind);
+
+        await using var other = new NpgsqlConnection(database);
+        await other.OpenAsync();
+        await using (var older = await other.BeginTransactionAsync())
+        {
+            await using (var write = new NpgsqlCommand("""
+                INSERT INTO tree_docs (path, value) VALUES ('score/s13/1', '{"Count":1,"CreateTime":5,"Time":5}');
+                INSERT INTO changes (id, path, value) OVERRIDING SYSTEM VALUE
+                    VALUES (pg_current_xact_id()::text::bigint * 1024 + 1, 'score/s13/1', '{"Count":1,"CreateTime":5,"Time":5}');
+                """, other, older))
+                await write.ExecuteNonQueryAsync();
+            await service.VoteAsync(player, "score/s13/2");
+            await older.CommitAsync();
+        }
+        var first = await stream.NextAsync();
+        var second = await stream.NextAsync();
+        Assert.Equal(["1", "2"], new[] { first, second }.Select(e => ((JsonObject)e.Data!["data"]!).Single().Key));
+        Assert.True(long.Parse(first.Id!) < long.Parse(second.Id!));
+
+        await using (var abandoned = await other.BeginTransactionAsync())
+        {
+            await using (var takeId = new NpgsqlCommand("SELECT pg_current_xact_id()", other, abandoned))
+                await takeId.ExecuteScalarAsync();
+            await service.VoteAsync(player, "score/s13/3");
+            await abandoned.RollbackAsync();
+        }
+        Assert.Equal("3", ((JsonObject)(await stream.NextAsync()).Data!["data"]!).Single().Key);
     }
 
     [SkippableFact]

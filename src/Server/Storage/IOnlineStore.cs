@@ -3,6 +3,12 @@ namespace Tumble.Server.Storage;
 /// <summary>One committed write of the tree, as kept in the change log.</summary>
 public sealed record Change(long Id, string Path, string Value);
 
+/// <summary>
+/// Documents read as one snapshot: they hold every change up to <paramref name="AsOf"/>, none of the later ones
+/// still to come, and those later ones listed in <paramref name="AlsoHeld"/> (committed already, usually none).
+/// </summary>
+public sealed record TreeSnapshot(IReadOnlyList<(string Path, string Value)> Documents, long AsOf, IReadOnlyList<long> AlsoHeld);
+
 /// <summary>What a write decides once it sees the stored value: write this, or answer that.</summary>
 public abstract record WriteDecision
 {
@@ -46,8 +52,8 @@ public interface IOnlineStore : IAsyncDisposable
     /// <summary>Every stored document at, above or below <paramref name="path"/>.</summary>
     Task<IReadOnlyList<(string Path, string Value)>> ReadDocumentsAsync(string path, IReadOnlyList<string> ancestors, CancellationToken cancel);
 
-    /// <summary>The documents and the id of the last change they include, read as one snapshot.</summary>
-    Task<(IReadOnlyList<(string Path, string Value)> Documents, long AsOf)> ReadSnapshotAsync(string path, IReadOnlyList<string> ancestors, CancellationToken cancel);
+    /// <summary>The documents at, above or below <paramref name="path"/> with the changes they hold, read as one snapshot.</summary>
+    Task<TreeSnapshot> ReadSnapshotAsync(string path, IReadOnlyList<string> ancestors, CancellationToken cancel);
 
     /// <summary>
     /// Reads the document at <paramref name="path"/> (its stored text, null when absent), lets <paramref name="decide"/>
@@ -56,10 +62,15 @@ public interface IOnlineStore : IAsyncDisposable
     Task<WriteOutcome> WriteAsync(string path, string userId, IdempotencyKey? idempotencyKey, long nowMs,
         Func<string?, WriteDecision> decide, CancellationToken cancel);
 
+    /// <summary>Up to <paramref name="max"/> settled changes after <paramref name="id"/>, in id order (the order they are handed on in).</summary>
     Task<IReadOnlyList<Change>> ChangesAfterAsync(long id, int max, CancellationToken cancel);
-    /// <summary>The oldest and newest id in the change log, 0 when it is empty.</summary>
+    /// <summary>
+    /// The oldest id the change log holds (Newest + 1 when it is empty) and the newest settled id: every change up to
+    /// Newest is in the log, and no commit still to come adds one below it.
+    /// </summary>
     Task<(long Oldest, long Newest)> ChangeRangeAsync(CancellationToken cancel);
-    Task TrimChangesAsync(long keepAfter, long idempotencyBeforeMs, CancellationToken cancel);
+    /// <summary>Drops all but the newest <paramref name="keep"/> changes up to <paramref name="settledUpTo"/>, and idempotency keys made before the cutoff.</summary>
+    Task TrimChangesAsync(long settledUpTo, int keep, long idempotencyBeforeMs, CancellationToken cancel);
 
     /// <summary>Calls <paramref name="signal"/> whenever a change may have been committed (by any instance) until cancelled.</summary>
     Task ListenAsync(Action signal, CancellationToken cancel);

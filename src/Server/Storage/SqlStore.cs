@@ -1,25 +1,32 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
-using System.Threading.Channels;
 
 namespace Tumble.Server.Storage;
 
 /// <summary>
 /// The statements both engines share (plain SQL with ON CONFLICT and RETURNING); an engine supplies its
 /// schema, its connections and how it serializes writes and tells other instances about them.
-/// Tree writes go through one writer: those that queue up meanwhile share one transaction and one commit,
-/// and each is answered only after that commit.
+/// Tree writes are batched: those that queue up while the engine's batches are all under way share one
+/// transaction and one commit, and each is answered only after that commit. A write that finds a batch free
+/// runs it itself, so that a lone write waits for no other thread.
 /// </summary>
 public abstract partial class SqlStore : IOnlineStore
 {
-    private const int MaxBatch = 256;
+    /// <summary>The most writes one batch holds.</summary>
+    protected const int MaxBatch = 256;
     /// <summary>How long a write's idempotency key answers a retry: 24 hours.</summary>
     public const long IdempotencyKeptMs = 24 * 60 * 60 * 1000L;
 
-    private readonly Channel<PendingWrite> queue =
-        Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private Task writing = Task.CompletedTask;
+    /// <summary>How many paths' last values are kept for <see cref="WritesOverKnownValues"/>.</summary>
+    private const int KnownValuesKept = 16384;
+
+    private readonly ConcurrentQueue<PendingWrite> queue = new();
+    /// <summary>The values this instance's batches last read or wrote, by path: a guess, checked in the database before it counts.</summary>
+    private readonly ConcurrentDictionary<string, string> known = new();
+    private int batchesRunning;
+    private volatile bool closed;
 
     private sealed record PendingWrite(string Path, string UserId, IdempotencyKey? IdempotencyKey, long NowMs, Func<string?, WriteDecision> Decide)
     {
@@ -35,22 +42,32 @@ public abstract partial class SqlStore : IOnlineStore
     protected virtual string SetupSql => "";
     /// <summary>A statement (with its ';') that keeps other instances out of the migrations until their transaction ends.</summary>
     protected virtual string MigrationLockSql => "";
+    /// <summary>Run after the migrations, at every start.</summary>
+    protected virtual string StartSql => "";
     protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
     /// <summary>Held around a whole write; engines without row-level locks serialize here.</summary>
     protected abstract Task<IAsyncDisposable> EnterWriteAsync(CancellationToken cancel);
+    /// <summary>How many batches may be under way at once; more than one only where the engine keeps their writes of one path apart.</summary>
+    protected virtual int ConcurrentBatches => 1;
+    /// <summary>True where a batch tries <see cref="TryWriteOverAsync"/> first.</summary>
+    protected virtual bool WritesOverKnownValues => false;
+    /// <summary>True when <see cref="ReadBatchCommand"/> begins with a statement that takes the batch's locks, giving one result set.</summary>
+    protected virtual bool ReadBatchLocksFirst => false;
     /// <summary>
-    /// A statement (with its ';', giving one result set) run first in a batch's transaction that keeps every other
-    /// writer of the tree (other instances too) out until the transaction ends; empty when the write gate does.
+    /// A scalar SQL expression for the id of the newest settled change: every change up to it is in the log for good,
+    /// and no commit still to come adds one below it. Changes past it may be visible already.
     /// </summary>
-    protected virtual string LockTreeSql => "";
+    protected virtual string NewestSettledIdSql => "(SELECT COALESCE(MAX(id), 0) FROM changes)";
+    /// <summary>A read of the log found visible changes past the settled ones; they are handed on once they settle.</summary>
+    protected virtual void ChangesHeldBack() { }
     protected abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancel);
     protected virtual void Committed() { }
     public abstract Task ListenAsync(Action signal, CancellationToken cancel);
 
     public virtual async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
-        await writing;
+        closed = true;
+        while (Volatile.Read(ref batchesRunning) > 0 || !queue.IsEmpty) await Task.Delay(5);
     }
 
     /// <summary>Told of each committed batch of tree writes: how many, and how long from its start to its commit.</summary>
@@ -65,8 +82,8 @@ public abstract partial class SqlStore : IOnlineStore
         {
             if (SetupSql.Length > 0) await ExecuteAsync(connection, null, SetupSql, cancel);
             SchemaVersions = await Migrations.RunAsync(connection, Words, MigrationLockSql, cancel);
+            if (StartSql.Length > 0) await ExecuteAsync(connection, null, StartSql, cancel);
         }
-        writing = Task.Run(WriteBatchesAsync, CancellationToken.None);
     }
 
     public async Task<IReadOnlyList<(string Path, string Value)>> ReadDocumentsAsync(string path, IReadOnlyList<string> ancestors, CancellationToken cancel)
@@ -75,82 +92,157 @@ public abstract partial class SqlStore : IOnlineStore
         return await ReadDocumentsAsync(connection, null, path, ancestors, cancel);
     }
 
-    public async Task<(IReadOnlyList<(string Path, string Value)> Documents, long AsOf)> ReadSnapshotAsync(string path, IReadOnlyList<string> ancestors, CancellationToken cancel)
+    public async Task<TreeSnapshot> ReadSnapshotAsync(string path, IReadOnlyList<string> ancestors, CancellationToken cancel)
     {
         await using var connection = await OpenAsync(cancel);
         await using var transaction = await BeginSnapshotAsync(connection, cancel);
-        long asOf = await ScalarAsync<long>(connection, transaction, "SELECT COALESCE(MAX(id), 0) FROM changes", cancel);
+        long asOf;
+        var alsoHeld = new List<long>();
+        await using (var command = Command(connection, transaction,
+                         $"SELECT {NewestSettledIdSql}; SELECT id FROM changes WHERE id > {NewestSettledIdSql} ORDER BY id"))
+        await using (var reader = await command.ExecuteReaderAsync(cancel))
+        {
+            await reader.ReadAsync(cancel);
+            asOf = reader.GetInt64(0);
+            await reader.NextResultAsync(cancel);
+            while (await reader.ReadAsync(cancel)) alsoHeld.Add(reader.GetInt64(0));
+        }
         var documents = await ReadDocumentsAsync(connection, transaction, path, ancestors, cancel);
         await transaction.CommitAsync(cancel);
-        return (documents, asOf);
+        return new TreeSnapshot(documents, asOf, alsoHeld);
     }
 
-    public Task<WriteOutcome> WriteAsync(string path, string userId, IdempotencyKey? idempotencyKey, long nowMs,
+    public async Task<WriteOutcome> WriteAsync(string path, string userId, IdempotencyKey? idempotencyKey, long nowMs,
         Func<string?, WriteDecision> decide, CancellationToken cancel)
     {
+        if (closed) throw new ObjectDisposedException(GetType().Name);
         var pending = new PendingWrite(path, userId, idempotencyKey, nowMs, decide);
-        if (!queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(GetType().Name);
-        return pending.Done.Task.WaitAsync(cancel);
+        queue.Enqueue(pending);
+        await LeadBatchesAsync(pending);
+        return await pending.Done.Task.WaitAsync(cancel);
     }
 
-    private async Task WriteBatchesAsync()
+    /// <summary>
+    /// Runs batches of the queued writes while one is free and <paramref name="own"/> (none for a helper) waits. Writes
+    /// that queue while every batch is taken are led by whoever ends a batch next: that one goes on, or hands over to a
+    /// helper once its own write is answered.
+    /// </summary>
+    private async Task LeadBatchesAsync(PendingWrite? own)
     {
-        var batch = new List<PendingWrite>(MaxBatch);
-        var none = CancellationToken.None;
-        while (await queue.Reader.WaitToReadAsync(none))
+        while (own?.Done.Task.IsCompleted != true && !queue.IsEmpty && TryTakeBatchSlot())
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var pending)) batch.Add(pending);
             try
             {
-                long started = System.Diagnostics.Stopwatch.GetTimestamp();
-                List<WriteOutcome> outcomes;
-                await using (await EnterWriteAsync(none))
-                {
-                    await using var connection = await OpenAsync(none);
-                    await using var transaction = await connection.BeginTransactionAsync(none);
-                    (outcomes, bool committed) = await WriteBatchAsync(connection, transaction, batch);
-                    if (!committed) await transaction.CommitAsync(none);
-                }
-                Committed();
-                BatchCommitted?.Invoke(batch.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started));
-                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
+                var batch = new List<PendingWrite>(Math.Min(queue.Count, MaxBatch));
+                while (batch.Count < MaxBatch && queue.TryDequeue(out var next)) batch.Add(next);
+                if (batch.Count > 0) await RunBatchAsync(batch);
             }
-            catch (Exception error)
+            finally
             {
-                foreach (var pending in batch) pending.Done.TrySetException(error);
+                Interlocked.Decrement(ref batchesRunning);
             }
+        }
+        if (own?.Done.Task.IsCompleted == true && !queue.IsEmpty) _ = Task.Run(() => LeadBatchesAsync(null));
+    }
+
+    private bool TryTakeBatchSlot()
+    {
+        int running;
+        do
+        {
+            running = Volatile.Read(ref batchesRunning);
+            if (running >= ConcurrentBatches) return false;
+        }
+        while (Interlocked.CompareExchange(ref batchesRunning, running + 1, running) != running);
+        return true;
+    }
+
+    private async Task RunBatchAsync(List<PendingWrite> batch)
+    {
+        var none = CancellationToken.None;
+        try
+        {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            List<WriteOutcome> outcomes;
+            await using (await EnterWriteAsync(none))
+            {
+                await using var connection = await OpenAsync(none);
+                outcomes = await WriteOverKnownAsync(connection, batch) ?? await WriteOverReadAsync(connection, batch);
+            }
+            Committed();
+            BatchCommitted?.Invoke(batch.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+            for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
+        }
+        catch (Exception error)
+        {
+            foreach (var pending in batch) pending.Done.TrySetException(error);
         }
     }
 
     /// <summary>
-    /// A batch in three steps: take the lock and read every stored value and idempotency key it touches in one
-    /// command, decide each write in order on the values as they stand by then, and send all accepted writes and
-    /// their change log entries. Nothing is changed for a write that is not Written.
+    /// A batch decided on the values this instance last knew (none known: no entry yet, no idempotency key used) and
+    /// sent in one round trip that writes only if they still stand; null, with nothing written, when they did not,
+    /// when a write would be refused on them (refusals go by the stored value), or where the engine has no such write.
     /// </summary>
-    private async Task<(List<WriteOutcome> Outcomes, bool Committed)> WriteBatchAsync(DbConnection connection, DbTransaction transaction, List<PendingWrite> batch)
+    private async Task<List<WriteOutcome>?> WriteOverKnownAsync(DbConnection connection, List<PendingWrite> batch)
+    {
+        if (!WritesOverKnownValues) return null;
+        var current = new Dictionary<string, string?>();
+        var keyed = KeysOf(batch);
+        foreach (var pending in batch) current[pending.Path] = known.TryGetValue(pending.Path, out var value) ? value : null;
+        var expected = new Dictionary<string, string?>(current);
+        var (outcomes, writes, anyRefused) = Decide(batch, current, new());
+        if (anyRefused || writes.Changes.Count == 0) return null;
+        if (!await TryWriteOverAsync(connection, expected, keyed, batch[0].NowMs - IdempotencyKeptMs, writes)) return null;
+        Remember(current);
+        return outcomes;
+    }
+
+    /// <summary>
+    /// A batch in three steps, in one transaction: take the locks and read every stored value and idempotency key it
+    /// touches in one command, decide each write in order on the values as they stand by then, and send all accepted
+    /// writes and their change log entries. Nothing is changed for a write that is not Written.
+    /// </summary>
+    private async Task<List<WriteOutcome>> WriteOverReadAsync(DbConnection connection, List<PendingWrite> batch)
     {
         var none = CancellationToken.None;
+        await using var transaction = await connection.BeginTransactionAsync(none);
         var current = new Dictionary<string, string?>();
-        var keyed = new HashSet<(string UserId, string Key)>();
-        foreach (var pending in batch)
-        {
-            current[pending.Path] = null;
-            if (pending.IdempotencyKey is not null) keyed.Add((pending.UserId, pending.IdempotencyKey.Key));
-        }
+        var keyed = KeysOf(batch);
+        foreach (var pending in batch) current[pending.Path] = null;
 
         var answered = new Dictionary<(string UserId, string Key), (string Value, string Request)>();
         await using (var read = ReadBatchCommand(connection, transaction, current.Keys, keyed, batch[0].NowMs - IdempotencyKeptMs))
         await using (var rows = await read.ExecuteReaderAsync(none))
         {
-            if (LockTreeSql.Length > 0) await rows.NextResultAsync(none);
+            if (ReadBatchLocksFirst) await rows.NextResultAsync(none);
             while (await rows.ReadAsync(none)) current[rows.GetString(0)] = rows.GetString(1);
             if (keyed.Count > 0 && await rows.NextResultAsync(none))
                 while (await rows.ReadAsync(none)) answered[(rows.GetString(0), rows.GetString(1))] = (rows.GetString(2), rows.GetString(3));
         }
 
+        var (outcomes, writes, _) = Decide(batch, current, answered);
+        bool committed = writes.Changes.Count > 0 && await ExecuteWritesAsync(connection, transaction, writes);
+        if (!committed) await transaction.CommitAsync(none);
+        if (WritesOverKnownValues) Remember(current);
+        return outcomes;
+    }
+
+    private static HashSet<(string UserId, string Key)> KeysOf(List<PendingWrite> batch)
+    {
+        var keyed = new HashSet<(string UserId, string Key)>();
+        foreach (var pending in batch)
+            if (pending.IdempotencyKey is not null) keyed.Add((pending.UserId, pending.IdempotencyKey.Key));
+        return keyed;
+    }
+
+    /// <summary>Decides each write in order on <paramref name="current"/>, which it moves on as writes are accepted.</summary>
+    private static (List<WriteOutcome> Outcomes, BatchWrites Writes, bool AnyRefused) Decide(
+        List<PendingWrite> batch, Dictionary<string, string?> current, Dictionary<(string UserId, string Key), (string Value, string Request)> answered)
+    {
         var outcomes = new List<WriteOutcome>(batch.Count);
         var writes = new BatchWrites([], [], []);
+        bool anyRefused = false;
         foreach (var (path, userId, idempotencyKey, nowMs, decide) in batch)
         {
             var stored = current[path];
@@ -165,6 +257,7 @@ public abstract partial class SqlStore : IOnlineStore
             {
                 case WriteDecision.Refuse refuse:
                     outcomes.Add(new WriteOutcome.Refused(refuse.Status, refuse.Error, stored ?? "null"));
+                    anyRefused = true;
                     break;
                 case WriteDecision.Accept(var value):
                     string written = value ?? "null";
@@ -182,19 +275,29 @@ public abstract partial class SqlStore : IOnlineStore
                     throw new InvalidOperationException("unknown write decision");
             }
         }
-        bool committed = writes.Changes.Count > 0 && await ExecuteWritesAsync(connection, transaction, writes);
-        return (outcomes, committed);
+        return (outcomes, writes, anyRefused);
+    }
+
+    /// <summary>Notes the values a committed batch left; a full memory starts again rather than track what is old.</summary>
+    private void Remember(Dictionary<string, string?> stored)
+    {
+        if (known.Count > KnownValuesKept) known.Clear();
+        foreach (var (path, value) in stored)
+        {
+            if (value is null) known.TryRemove(path, out _);
+            else known[path] = value;
+        }
     }
 
     /// <summary>
-    /// <see cref="LockTreeSql"/>, then the stored values (path, value) of <paramref name="paths"/>, then (user_id, key, value)
+    /// The batch's locks where <see cref="ReadBatchLocksFirst"/>, then the stored values (path, value) of <paramref name="paths"/>, then (user_id, key, value)
     /// of the idempotency keys still kept, with the request each was bound to, when <paramref name="keyed"/> has any;
     /// each statement its own result set.
     /// </summary>
     protected virtual DbCommand ReadBatchCommand(DbConnection connection, DbTransaction transaction, IEnumerable<string> paths,
         HashSet<(string UserId, string Key)> keyed, long keptSince)
     {
-        var sql = new StringBuilder(LockTreeSql).Append("SELECT path, value FROM tree_docs WHERE path IN (");
+        var sql = new StringBuilder("SELECT path, value FROM tree_docs WHERE path IN (");
         var parameters = new List<(string, object)>();
         foreach (var path in paths)
         {
@@ -225,37 +328,57 @@ public abstract partial class SqlStore : IOnlineStore
     /// </summary>
     protected abstract Task<bool> ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes);
 
+    /// <summary>
+    /// Takes the batch's locks, and stores the batch and commits, in one round trip, if every path still holds its value
+    /// in <paramref name="expected"/> (null: none) and none of <paramref name="keyed"/> is kept since <paramref name="keptSince"/>;
+    /// else writes nothing, and says so with false.
+    /// </summary>
+    protected virtual Task<bool> TryWriteOverAsync(DbConnection connection, Dictionary<string, string?> expected,
+        HashSet<(string UserId, string Key)> keyed, long keptSince, BatchWrites writes) => Task.FromResult(false);
+
     /// <summary>A key kept past its 24 hours but not yet trimmed is used again.</summary>
     protected const string ReplaceExpiredKey =
         "ON CONFLICT (user_id, key) DO UPDATE SET value = excluded.value, created = excluded.created, request = excluded.request";
 
     protected static string Number(int i) => i.ToString(CultureInfo.InvariantCulture);
 
-    public async Task<IReadOnlyList<Change>> ChangesAfterAsync(long id, int max, CancellationToken cancel)
+    public virtual async Task<IReadOnlyList<Change>> ChangesAfterAsync(long id, int max, CancellationToken cancel)
     {
         await using var connection = await OpenAsync(cancel);
         await using var command = Command(connection, null,
-            "SELECT id, path, value FROM changes WHERE id > @id ORDER BY id LIMIT @max", ("id", id), ("max", max));
+            $"SELECT id, path, value, {NewestSettledIdSql} FROM changes WHERE id > @id ORDER BY id LIMIT @max", ("id", id), ("max", max));
         await using var reader = await command.ExecuteReaderAsync(cancel);
         var changes = new List<Change>();
-        while (await reader.ReadAsync(cancel)) changes.Add(new Change(reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
+        while (await reader.ReadAsync(cancel))
+        {
+            if (reader.GetInt64(0) > reader.GetInt64(3))
+            {
+                ChangesHeldBack();
+                break;
+            }
+            changes.Add(new Change(reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
+        }
         return changes;
     }
 
     public async Task<(long Oldest, long Newest)> ChangeRangeAsync(CancellationToken cancel)
     {
         await using var connection = await OpenAsync(cancel);
-        await using var command = Command(connection, null, "SELECT COALESCE(MIN(id), 0), COALESCE(MAX(id), 0) FROM changes");
+        await using var command = Command(connection, null, $"SELECT MIN(id), {NewestSettledIdSql} FROM changes");
         await using var reader = await command.ExecuteReaderAsync(cancel);
         await reader.ReadAsync(cancel);
-        return (reader.GetInt64(0), reader.GetInt64(1));
+        long newest = reader.GetInt64(1);
+        return (reader.IsDBNull(0) ? newest + 1 : reader.GetInt64(0), newest);
     }
 
-    public async Task TrimChangesAsync(long keepAfter, long idempotencyBeforeMs, CancellationToken cancel)
+    public async Task TrimChangesAsync(long settledUpTo, int keep, long idempotencyBeforeMs, CancellationToken cancel)
     {
         await using var gate = await EnterWriteAsync(cancel);
         await using var connection = await OpenAsync(cancel);
-        await ExecuteAsync(connection, null, "DELETE FROM changes WHERE id <= @id", cancel, ("id", keepAfter));
+        // Below the keep-th newest change up to settledUpTo (ids need not be consecutive).
+        await ExecuteAsync(connection, null,
+            "DELETE FROM changes WHERE id < (SELECT id FROM changes WHERE id <= @upTo ORDER BY id DESC LIMIT 1 OFFSET @skip)",
+            cancel, ("upTo", settledUpTo), ("skip", Math.Max(keep, 1) - 1));
         await ExecuteAsync(connection, null, "DELETE FROM idempotency WHERE created < @before", cancel, ("before", idempotencyBeforeMs));
     }
 

@@ -87,14 +87,14 @@ public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions 
             {
                 sinceTrim = 0;
                 long idempotencyCutoff = clock.GetUtcNow().ToUnixTimeMilliseconds() - SqlStore.IdempotencyKeptMs;
-                await store.TrimChangesAsync(lastId - options.ChangeLogSize, idempotencyCutoff, cancel);
+                await store.TrimChangesAsync(lastId, options.ChangeLogSize, idempotencyCutoff, cancel);
             }
         }
     }
 
     private async Task<(JsonNode? Value, long AsOf)> ReadLimitedAsync(TreePath node, int limit, CancellationToken cancel)
     {
-        var (documents, asOf) = await store.ReadSnapshotAsync(node.Text, node.Ancestors().Select(a => a.Text).ToList(), cancel);
-        return (TreeValue.LimitToLast(TreeValue.Assemble(node, documents), limit), asOf);
+        var snapshot = await store.ReadSnapshotAsync(node.Text, node.Ancestors().Select(a => a.Text).ToList(), cancel);
+        return (TreeValue.LimitToLast(TreeValue.Assemble(node, snapshot.Documents), limit), snapshot.AsOf);
     }
 }

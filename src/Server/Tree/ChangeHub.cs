@@ -189,6 +189,8 @@ public sealed class ChangeHub : IDisposable
         // The final event is queued: the stream ends once it is written.
         private bool finishing;
         private long sent;
+        /// <summary>Changes past <see cref="sent"/> that the stream's start held already (usually none).</summary>
+        private IReadOnlyList<long> alsoSent = [];
 
         internal Subscription(ChangeHub hub, (TreePath, int) key, int shard, PipeWriter writer, Action abort)
         {
@@ -205,10 +207,17 @@ public sealed class ChangeHub : IDisposable
         /// <summary>Done once the stream is closed and nothing writes to it any more.</summary>
         public Task Ended => ended.Task;
 
-        /// <summary>The request has written everything up to change <paramref name="sentSoFar"/>; from now on the hub writes.</summary>
-        public void Start(long sentSoFar)
+        /// <summary>
+        /// The request has written everything up to change <paramref name="sentSoFar"/> and the later changes in
+        /// <paramref name="alsoSentSoFar"/>; from now on the hub writes.
+        /// </summary>
+        public void Start(long sentSoFar, IReadOnlyList<long> alsoSentSoFar)
         {
-            lock (gate) sent = sentSoFar;
+            lock (gate)
+            {
+                sent = sentSoFar;
+                alsoSent = alsoSentSoFar;
+            }
             if (TakeNext(out var next)) WriteFrom(next);
         }
 
@@ -328,7 +337,10 @@ public sealed class ChangeHub : IDisposable
             if (message.Id == 0) return true;
             if (message.Id <= sent) return false;
             sent = message.Id;
-            return true;
+            if (alsoSent.Count == 0) return true;
+            bool had = alsoSent.Contains(message.Id);
+            if (message.Id >= alsoSent[^1]) alsoSent = [];
+            return !had;
         }
 
         private void Closed()

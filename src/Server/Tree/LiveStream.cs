@@ -18,17 +18,19 @@ public static class LiveStream
 
         // Subscribed before reading, so that nothing committed in between is missed; ids drop what the read already holds.
         using var subscription = hub.Subscribe(node, limit, context.Response.BodyWriter, context.Abort);
-        long sent;
+        (long Id, IReadOnlyList<long> AlsoHeld) sent;
         try
         {
-            sent = await ResumeAsync(context, node, limit, store, cancel) ?? await PutWholeAsync(context, node, limit, store, cancel);
+            sent = await ResumeAsync(context, node, limit, store, cancel) is long resumed
+                ? (resumed, [])
+                : await PutWholeAsync(context, node, limit, store, cancel);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             return;
         }
         // From here on the hub writes; this request only waits for the stream to end.
-        subscription.Start(sent);
+        subscription.Start(sent.Id, sent.AlsoHeld);
         using (cancel.Register(subscription.End)) await subscription.Ended;
     }
 
@@ -37,8 +39,7 @@ public static class LiveStream
     {
         if (limit > 0 || !long.TryParse(context.Request.Headers["Last-Event-ID"], out long after) || after < 0) return null;
         var (oldest, newest) = await store.ChangeRangeAsync(cancel);
-        bool known = newest == 0 ? after == 0 : after >= oldest - 1 && after <= newest;
-        if (!known) return null;
+        if (after < oldest - 1 || after > newest) return null;
         while (true)
         {
             var changes = await store.ChangesAfterAsync(after, 1000, cancel);
@@ -52,13 +53,14 @@ public static class LiveStream
         }
     }
 
-    private static async Task<long> PutWholeAsync(HttpContext context, TreePath node, int limit, IOnlineStore store, CancellationToken cancel)
+    /// <summary>Sends the whole node; returns the change id it is as of, and the later changes it holds already.</summary>
+    private static async Task<(long, IReadOnlyList<long>)> PutWholeAsync(HttpContext context, TreePath node, int limit, IOnlineStore store, CancellationToken cancel)
     {
-        var (documents, asOf) = await store.ReadSnapshotAsync(node.Text, TreeEndpoints.Ancestors(node), cancel);
-        var value = TreeValue.Assemble(node, documents);
+        var snapshot = await store.ReadSnapshotAsync(node.Text, TreeEndpoints.Ancestors(node), cancel);
+        var value = TreeValue.Assemble(node, snapshot.Documents);
         if (limit > 0) value = TreeValue.LimitToLast(value, limit);
-        await WriteAsync(context, StreamEvent.Put(asOf, "/", value), cancel);
-        return asOf;
+        await WriteAsync(context, StreamEvent.Put(snapshot.AsOf, "/", value), cancel);
+        return (snapshot.AsOf, snapshot.AlsoHeld);
     }
 
     private static async Task WriteAsync(HttpContext context, StreamEvent message, CancellationToken cancel) =>

@@ -203,16 +203,17 @@ public static class OnlineService
         services.AddSingleton(new StreamLimit(new AddressCounter(options.MaxStreamsPerAddress)));
         services.AddSingleton(new TokenService(TokenService.LoadOrCreateKey(options), TimeProvider.System, options));
         services.AddSingleton(new UploadPass(UploadEndpoints.LoadOrCreatePass(options)));
+        long? room = OpenFiles.ConnectionRoom();
+        // However the setting is made, one address leaves half the room to the others.
+        var connections = new AddressCounter((int)Math.Min(options.MaxConnectionsPerAddress, (room ?? int.MaxValue) / 2));
+        services.AddHostedService(_ => new FloodRecovery(connections));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxUploadBytes + 4096, 64 * 1024);
-            long? room = OpenFiles.ConnectionRoom();
             kestrel.Limits.MaxConcurrentConnections = room;
             // An idle connection waits for its next request as long as a slow one may take to send its head.
             kestrel.Limits.KeepAliveTimeout = kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.RequestHeadSeconds);
-            // However the setting is made, one address leaves half the room to the others.
-            var connections = new AddressCounter((int)Math.Min(options.MaxConnectionsPerAddress, (room ?? int.MaxValue) / 2));
             kestrel.ConfigureEndpointDefaults(listen => listen.UseConnectionGuard(connections));
         });
 

@@ -6,6 +6,7 @@ namespace Tumble.Server.Http;
 public sealed class AddressCounter(int limit)
 {
     private readonly Dictionary<IPAddress, int> held = [];
+    private int total, peak, refused;
 
     /// <summary>Counts one more for <paramref name="address"/> unless it holds the limit already.</summary>
     public bool TryEnter(IPAddress address)
@@ -13,8 +14,13 @@ public sealed class AddressCounter(int limit)
         lock (held)
         {
             int count = held.GetValueOrDefault(address);
-            if (count >= limit) return false;
+            if (count >= limit)
+            {
+                refused++;
+                return false;
+            }
             held[address] = count + 1;
+            peak = Math.Max(peak, ++total);
             return true;
         }
     }
@@ -26,6 +32,19 @@ public sealed class AddressCounter(int limit)
             int count = held.GetValueOrDefault(address) - 1;
             if (count <= 0) held.Remove(address);
             else held[address] = count;
+            total--;
+        }
+    }
+
+    /// <summary>How many are held now, the most held at once and how many were refused since the last call.</summary>
+    public (int Now, int Peak, int Refused) TakeCounts()
+    {
+        lock (held)
+        {
+            var seen = (total, peak, refused);
+            peak = total;
+            refused = 0;
+            return seen;
         }
     }
 

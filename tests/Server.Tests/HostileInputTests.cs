@@ -65,18 +65,32 @@ public sealed class HostileInputTests
         Assert.Empty(logs.Entries);
     }
 
-    [Theory]
-    [InlineData("a NUL in the path, escaped", "/db/score%00.json")]
-    [InlineData("a NUL in the path", "/db/score\0.json")]
-    [InlineData("a path of 100 KB", null)]
-    [InlineData("a control character in the path", "/db/sc\u0001ore.json")]
-    public async Task MalformedRequestTargetsGetAnErrorBody(string name, string? target)
+    /// <summary>(case, request) sent as raw bytes: what Kestrel refuses before the service sees it, and what reaches it malformed.</summary>
+    private static (string Case, byte[] Request)[] RawRequests() =>
+    [
+        ("a NUL in the path, escaped", RawHttp.Request("GET", "/db/score%00.json")),
+        ("a NUL in the path", RawHttp.Request("GET", "/db/score\0.json")),
+        ("a path of 100 KB", RawHttp.Request("GET", "/db/" + new string('a', 100 * 1024) + ".json")),
+        ("a control character in the path", RawHttp.Request("GET", "/db/sc\u0001ore.json")),
+        ("a path not UTF-8", RawHttp.Request("GET", "/db/sc%FF%FEore.json")),
+        ("a query not UTF-8", RawHttp.Request("GET", "/db/score.json?orderBy=%FF")),
+        ("a header of 100 KB", Encoding.Latin1.GetBytes($"GET /db/score.json HTTP/1.1\r\nHost: x\r\nX-Big: {new string('b', 100 * 1024)}\r\n\r\n")),
+        ("a length that is no number", Encoding.Latin1.GetBytes("PUT /db/score/s01/1.json HTTP/1.1\r\nHost: x\r\nContent-Length: abc\r\n\r\n")),
+        ("a chunk that is no chunk", Encoding.Latin1.GetBytes("POST /auth/v1/signin HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\n")),
+    ];
+
+    [Fact]
+    public async Task MalformedRequestsGetAnErrorBody()
     {
         var logs = new LogCapture();
         await using var service = await TestService.StartAsync(TestService.Sqlite, logs: logs);
-        target ??= "/db/" + new string('a', 100 * 1024) + ".json";
-        var (status, body) = await RawHttp.SendAsync(service.Handle, RawHttp.Request("GET", target));
-        Assert.True(status is >= 400 and < 500 && HasError(body), $"{name}: {status} {body}");
+        var failures = new List<string>();
+        foreach (var (name, request) in RawRequests())
+        {
+            var (status, body) = await RawHttp.SendAsync(service.Handle, request);
+            if (status is < 400 or >= 500 || !HasError(body)) failures.Add($"{name}: {status} {body}");
+        }
+        Assert.Empty(failures);
         Assert.Empty(logs.Entries);
     }
 

@@ -23,19 +23,18 @@ public sealed class ConnectionLimitTests
         var idle = new List<TcpClient>();
         try
         {
-            for (int i = 0; i < 8; i++) idle.Add(await ConnectAsync(service, IPAddress.Loopback));
-            using (var extra = await ConnectAsync(service, IPAddress.Loopback))
-            {
-                string refused = await ReadToEndAsync(extra);
-                Assert.StartsWith("HTTP/1.1 429 ", refused, StringComparison.Ordinal);
-                Assert.EndsWith("{\"error\":\"too many connections from this address\"}", refused, StringComparison.Ordinal);
-            }
-
+            // Which of the nine is refused depends on the order the service takes them up in.
+            for (int i = 0; i < 9; i++) idle.Add(await ConnectAsync(service, IPAddress.Loopback));
+            var answers = idle.Select(ReadToEndAsync).ToList();
             using (var other = ClientFrom(service, Other))
                 Assert.Equal("null", await other.GetStringAsync("db/score.json"));
 
-            // Sending nothing, each is closed once its time for a request head is up.
-            foreach (var connection in idle) Assert.Equal("", await ReadToEndAsync(connection));
+            // Sending nothing, the held ones are closed once their time for a request head is up.
+            var received = await Task.WhenAll(answers);
+            Assert.Equal(8, received.Count(answer => answer.Length == 0));
+            string refused = Assert.Single(received, answer => answer.Length > 0);
+            Assert.StartsWith("HTTP/1.1 429 ", refused, StringComparison.Ordinal);
+            Assert.EndsWith("{\"error\":\"too many connections from this address\"}", refused, StringComparison.Ordinal);
             Assert.Equal("null", await service.Http.GetStringAsync("db/score.json"));
         }
         finally

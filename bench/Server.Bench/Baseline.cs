@@ -23,6 +23,8 @@ public sealed class Baseline : IAsyncDisposable
     }
 
     public Load Load { get; }
+    /// <summary>The e-mail of its account <paramref name="i"/> (0 to 63); the password is "bench password".</summary>
+    public static string Account(int i) => $"baseline{i}@bench.invalid";
     public IReadOnlyList<string> Tokens { get; }
 
     public static async Task<Baseline> StartAsync(string serverFolder, string postgres, string dataDir, TimeSpan warmUp)
@@ -38,7 +40,7 @@ public sealed class Baseline : IAsyncDisposable
         }
         var service = await ServiceProcess.StartAsync(db, Path.Combine(dataDir, "baseline"), serverFolder);
         var load = new Load(service.BaseUrl);
-        var tokens = await Task.WhenAll(Enumerable.Range(0, 64).Select(i => load.SignUpAsync($"baseline{i}@bench.invalid", "bench password")));
+        var tokens = await Task.WhenAll(Enumerable.Range(0, 64).Select(i => load.SignUpAsync(Account(i), "bench password")));
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(tokens.Select((token, i) => load.VoteLoopAsync(token, $"score/s09/{i}", clock, warmUp)));
         return new Baseline(service, load, tokens, postgres, database);

@@ -1,31 +1,40 @@
 using System.Diagnostics;
 using System.Text;
+using Tumble.Server.Accounts;
 
 namespace Tumble.Server.Bench;
 
-/// <summary>The service's password hash (Argon2id, m = 19 MiB, t = 2, through the same library) with nothing else around it.</summary>
+/// <summary>The service's password hash (Argon2id, m = 19 MiB, t = 2, through the same code) with nothing else around it.</summary>
 public static class Hashing
 {
-    /// <summary>Checks of one password on one thread per core for <paramref name="phase"/>: checks per second, and CPU per check.</summary>
-    public static (double PerSecond, double CpuMs) AllCores(TimeSpan phase)
+    private const int Iterations = 2;
+    private const int MemoryKiB = 19 * 1024;
+
+    /// <summary>The service's own check, and libsodium's for comparison (the same where the service uses libsodium).</summary>
+    public static IEnumerable<(string Name, Func<bool> Check)> Implementations()
     {
         var password = Encoding.UTF8.GetBytes("bench password");
-        var encoded = new char[Geralt.Argon2id.HashSize];
-        Geralt.Argon2id.ComputeHash(encoded, password, 2, 19 * 1024 * 1024);
-        string hash = new string(encoded).TrimEnd('\0');
+        string hash = PasswordHasher.Compute("bench password", Iterations, MemoryKiB);
+        yield return (PasswordHasher.UsesReferenceLibrary ? "libargon2 (the service's)" : "libsodium (the service's)", () => PasswordHasher.Verify(hash, "bench password"));
+        if (PasswordHasher.UsesReferenceLibrary) yield return ("libsodium", () => Geralt.Argon2id.VerifyHash(hash.AsSpan(), password));
+    }
+
+    /// <summary>Checks of one password on <paramref name="threads"/> threads for <paramref name="phase"/>: checks per second, and CPU per check.</summary>
+    public static (double PerSecond, double CpuMs) Run(Func<bool> check, int threads, TimeSpan phase)
+    {
         long done = 0;
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
-        var threads = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => new Thread(() =>
+        var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
         {
             while (clock.Elapsed < phase)
             {
-                if (!Geralt.Argon2id.VerifyHash(hash.AsSpan(), password)) throw new InvalidOperationException("the hash did not verify");
+                if (!check()) throw new InvalidOperationException("the hash did not verify");
                 Interlocked.Increment(ref done);
             }
         })).ToList();
-        threads.ForEach(thread => thread.Start());
-        threads.ForEach(thread => thread.Join());
+        workers.ForEach(thread => thread.Start());
+        workers.ForEach(thread => thread.Join());
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
         return (done / clock.Elapsed.TotalSeconds, cpu.TotalMilliseconds / done);
     }

@@ -80,20 +80,28 @@ try
     if (parts.Contains("signins"))
     {
         // Before the streams, whose closed connections hold the loopback ports for a while.
-        // The hash alone on every core of this process first, as the bound a sign-in cannot beat.
-        var (hashRate, hashCpuMs) = Hashing.AllCores(phase);
-        rows.Add(("Argon2id alone on all cores, hashes/s (CPU ms each)", $"{hashRate:F0} ({hashCpuMs:F1})"));
-        var cpuBefore = service.CpuTime();
-        clock.Restart();
-        var signIns = await Task.WhenAll(Enumerable.Range(0, Voters).Select(async i =>
+        // The hash alone first, on one thread (its CPU time) and on one thread per core of this process, as the bound a
+        // sign-in cannot beat; the target is 0.6 x cores / the single hash's CPU time of the service's own hash.
+        double singleHashMs = 0;
+        foreach (var (name, check) in Hashing.Implementations())
         {
-            long done = 0;
-            while (clock.Elapsed < phase)
-                if (await load.SignInAsync(Voter(i % Voters), "bench password")) done++;
-            return done;
-        }));
-        rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2)", (signIns.Sum() / clock.Elapsed.TotalSeconds).ToString("F0", CultureInfo.InvariantCulture)));
-        rows.Add(("service CPU per sign-in (ms)", ((service.CpuTime() - cpuBefore).TotalMilliseconds / signIns.Sum()).ToString("F1", CultureInfo.InvariantCulture)));
+            var (_, oneCpuMs) = Hashing.Run(check, 1, phase);
+            var (allRate, allCpuMs) = Hashing.Run(check, Environment.ProcessorCount, phase);
+            if (singleHashMs == 0) singleHashMs = oneCpuMs;
+            rows.Add(($"Argon2id alone, {name}: CPU per hash on one thread (ms); hashes/s on all cores (CPU ms each)", $"{oneCpuMs:F1}; {allRate:F0} ({allCpuMs:F1})"));
+        }
+        var cpuBefore = service.CpuTime();
+        double signInRate = await SignInsAsync(load, Voter, phase);
+        double signInsDone = signInRate * phase.TotalSeconds;
+        double signInTarget = 0.6 * Environment.ProcessorCount / (singleHashMs / 1000);
+        rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2); target 0.6 x cores / single-hash CPU", $"{signInRate:F0}; {signInTarget:F0} ({signInRate / signInTarget:F2} of it)"));
+        if (baseline.Length > 0)
+        {
+            await using var other = await Baseline.StartAsync(baseline, postgres, dataDir, phase);
+            double baselineRate = await SignInsAsync(other.Load, Baseline.Account, phase);
+            rows.Add(("sign-ins/s of the baseline build, in the same run", $"{baselineRate:F0} ({signInRate / baselineRate:F2}x of it for this build)"));
+        }
+        rows.Add(("service CPU per sign-in (ms)", ((service.CpuTime() - cpuBefore).TotalMilliseconds / signInsDone).ToString("F1", CultureInfo.InvariantCulture)));
     }
 
     foreach (int count in parts.Contains("streams") ? subscriberCounts : [])
@@ -125,6 +133,20 @@ Console.WriteLine();
 Console.WriteLine("| measure | value |");
 Console.WriteLine("|---|---|");
 foreach (var (what, value) in rows) Console.WriteLine($"| {what} | {value} |");
+
+// Sign-ins of the 64 accounts over and over, 64 at a time, for one phase: sign-ins a second.
+static async Task<double> SignInsAsync(Load load, Func<int, string> account, TimeSpan phase)
+{
+    var clock = Stopwatch.StartNew();
+    var signIns = await Task.WhenAll(Enumerable.Range(0, 64).Select(async i =>
+    {
+        long done = 0;
+        while (clock.Elapsed < phase)
+            if (await load.SignInAsync(account(i), "bench password")) done++;
+        return done;
+    }));
+    return signIns.Sum() / clock.Elapsed.TotalSeconds;
+}
 
 // From the PUT's start to the moment the last subscriber has the event, for 30 votes one after another.
 // Also the CPU each side spends per event delivered to one subscriber, which the machine's other load does not move.

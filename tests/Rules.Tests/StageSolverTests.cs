@@ -1,4 +1,5 @@
 using Tumble.Rules.Solving;
+using Tumble.Stage;
 
 namespace Tumble.Rules.Tests;
 
@@ -70,6 +71,59 @@ public class StageSolverTests
         Assert.True(rushed.Clearable);
         Assert.False(rushed.AllStarsReachable);
         Assert.Equal(6, rushed.FinalScore);
+    }
+
+    [Fact]
+    public void AStarNoClearCanTakeIsLeftOutOfTheStarsInSomeClear()
+    {
+        // The star at (3, 3) is walled in: no flick ever enters it, so only the star at (1, 3) counts.
+        const string text = "3 1 2\n" +
+                            "00 00 00 00 00\n" +
+                            "00 01 02 03 00\n" +
+                            "00 02 00 04 00\n" +
+                            "00 16 02 04 00\n" +
+                            "00 00 04 17 00\n" +
+                            "00 00 00 00 00\n";
+        var s = Solve(text);
+        Assert.True(s.Clearable);
+        Assert.False(s.AllStarsReachable);
+        var board = new StageBoard(Parse(text), Solver.Catalogue);
+        int walledIn = board.StarBit[board.Cell(3, 4)], open = board.StarBit[board.Cell(1, 3)];
+        Assert.Equal(open, s.StarsInSomeClear);
+        Assert.NotEqual(0, walledIn);
+    }
+
+    public static TheoryData<string, long, double> OverBudget => new()
+    {
+        { "one state", 1, 60 },
+        { "no time at all", long.MaxValue, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverBudget))]
+    public void ASolveOverItsBudgetGivesNoAnswer(string why, long states, double seconds)
+    {
+        var stage = Parse(Corridor);
+        Assert.True(new StageSolver().SolveWithin(stage, new SolveLimits(states, TimeSpan.FromSeconds(seconds))) == null, why);
+    }
+
+    [Fact]
+    public void ASolveWithinItsBudgetMatchesTheUnboundedOneAndACancelledOneThrows()
+    {
+        var stage = Parse(Corridor);
+        var bounded = new StageSolver().SolveWithin(stage, new SolveLimits(10_000, TimeSpan.FromMinutes(1)))!;
+        var full = new StageSolver().Solve(stage);
+        Assert.Equal((full.FinalScore, full.FewestFlicks, full.States, full.BlindChance), (bounded.FinalScore, bounded.FewestFlicks, bounded.States, bounded.BlindChance));
+        Assert.Throws<OperationCanceledException>(() =>
+            new StageSolver().SolveWithin(stage, new SolveLimits(10_000, TimeSpan.FromMinutes(1), new CancellationToken(canceled: true))));
+    }
+
+    private const string Corridor = "2 1 2\n00 00 00 00 00 00 00\n00 10 02 01 12 03 00\n00 00 00 00 00 00 00\n";
+
+    private static StageText Parse(string text)
+    {
+        Assert.True(StageText.Parse(text, Solver.Catalogue, out var stage, out var error), error);
+        return stage;
     }
 
     [Theory]

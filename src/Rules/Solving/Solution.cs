@@ -29,6 +29,15 @@ public sealed record Solution(
     /// <summary>The chance that flicks picked at random (each distinct outcome alike) clear with every star.</summary>
     public double BlindChance { get; init; }
 
+    /// <summary>The star bits (1, 2, 4) that some clear takes: a star of the board outside them is out of reach.</summary>
+    public int StarsInSomeClear { get; init; }
+
     /// <summary>Every star of the board can be taken on the way to a clear.</summary>
     public bool AllStarsReachable => Clearable && MostStarsInAClear == StarsOnBoard;
+}
+
+/// <summary>How far one solve may go: the states it expands, the time it takes, and a token that calls it off.</summary>
+public readonly record struct SolveLimits(long MaxStates, TimeSpan MaxTime, CancellationToken Cancel = default)
+{
+    public static SolveLimits None => new(long.MaxValue, TimeSpan.MaxValue);
 }

@@ -57,20 +57,29 @@ public sealed class StageSolver
     public Solution Solve(StageText stage) => SolveFrom(new StageTry(new StageBoard(stage, _catalogue)));
 
     /// <summary>
+    /// Solves the stage unless that takes more than the limits allow: null when the states met or the time
+    /// taken run over, an <see cref="OperationCanceledException"/> when the limits' token is cancelled.
+    /// </summary>
+    public Solution? SolveWithin(StageText stage, SolveLimits limits) =>
+        SolveFrom(new StageTry(new StageBoard(stage, _catalogue)), limits);
+
+    /// <summary>
     /// The best the rest of a try allows from where it stands (the die's cell and pose, the board's state,
     /// the points, stars and flicks left so far): the flicks of the solution go on from there, and its run
     /// is the whole try's. A try that has ended has no clear left to find.
     /// </summary>
-    public Solution SolveFrom(StageTry position)
+    public Solution SolveFrom(StageTry position) => SolveFrom(position, SolveLimits.None)!;
+
+    private Solution? SolveFrom(StageTry position, SolveLimits limits)
     {
         var clock = Stopwatch.StartNew();
         var state = new BoardState(position.Board);
         if (state.WordBits > MaxStateBits)
             throw new NotSupportedException($"the board has {position.Board.SwitchNumbers} switch numbers and {position.Board.OneShots} one-shot switches; the solver takes at most {MaxStateBits} together");
-        var search = new Search(this, new RollOnState(state), position);
-        search.Run();
-        double blind = search.BlindChance();
-        return search.Result(clock.Elapsed) with { BlindChance = blind };
+        var search = new Search(this, new RollOnState(state), position, new Budget(limits, clock));
+        if (!search.Run()) return null;
+        double? blind = search.BlindChance();
+        return blind is { } chance ? search.Result(clock.Elapsed) with { BlindChance = chance } : null;
     }
 
     /// <summary>How many cells a flick from the cell can enter on this board in this state, at most (0: none).</summary>
@@ -138,7 +147,20 @@ public sealed class StageSolver
         }
     }
 
-    private sealed class Search(StageSolver solver, RollOnState roll, StageTry origin)
+    /// <summary>The limits of one solve as it goes: asked once per state expanded.</summary>
+    private sealed class Budget(SolveLimits limits, Stopwatch clock)
+    {
+        private long _spent;
+
+        /// <summary>False once the states or the time run over; throws when the solve is called off.</summary>
+        public bool Spend()
+        {
+            limits.Cancel.ThrowIfCancellationRequested();
+            return ++_spent <= limits.MaxStates && clock.Elapsed <= limits.MaxTime;
+        }
+    }
+
+    private sealed class Search(StageSolver solver, RollOnState roll, StageTry origin, Budget budget)
     {
         private const int Poses = DiePose.Count;
         private const int StarSets = 8;
@@ -149,14 +171,15 @@ public sealed class StageSolver
         private readonly int _cells = roll.Stage.Cells;
         private readonly List<Layer> _layers = new();
         private int _bestFinal = -1, _bestLayer, _bestParent, _bestMove;
-        private int _mostStars = -1, _fewest, _fewestAllStars;
+        private int _mostStars = -1, _fewest, _fewestAllStars, _starsInSomeClear;
         private long _states;
 
         private long Key(int cell, int pose, int stars, int state) => Key(_cells, cell, pose, stars, state);
 
         private static long Key(int cells, int cell, int pose, int stars, int state) => cell + (long)cells * (pose + Poses * (stars + StarSets * (long)state));
 
-        public void Run()
+        /// <summary>False when the budget ran out before every layer was searched.</summary>
+        public bool Run()
         {
             solver._reach.Clear();
             solver._best.Clear();
@@ -169,12 +192,14 @@ public sealed class StageSolver
             for (int used = 0; used < flicks; used++)
             {
                 var next = Expand(_layers[used], used + 1);
+                if (next == null) return false;
                 _states += next.Count;
                 for (int j = 0; j < next.Count; j++) solver._best.Set(next.Keys[j], next.Points[j]);
                 _layers.Add(next);
                 if (next.Count == 0) break;
             }
             _states += 1;
+            return true;
         }
 
         /// <summary>Where one flick can leave the die: the cell, pose, stars, state word, the face scored and the move (direction | cells &lt;&lt; 2).</summary>
@@ -220,13 +245,14 @@ public sealed class StageSolver
         }
 
         /// <summary>Every outcome of one more flick from every state of the layer; clears are scored, the rest kept for the next layer.</summary>
-        private Layer Expand(Layer layer, int used)
+        private Layer? Expand(Layer layer, int used)
         {
             var next = new Layer();
             solver._index.Clear();
             Span<Outcome> outcomes = stackalloc Outcome[MaxOutcomes];
             for (int i = 0; i < layer.Count; i++)
             {
+                if (!budget.Spend()) return null;
                 int n = Outcomes(layer.Keys[i], outcomes);
                 for (int o = 0; o < n; o++)
                 {
@@ -251,7 +277,7 @@ public sealed class StageSolver
         /// The chance that a player who picks every flick at random, each distinct outcome from where the die
         /// rests alike, clears the stage with every star: a measure of how much thought the stage asks for.
         /// </summary>
-        public double BlindChance()
+        public double? BlindChance()
         {
             var now = new Dictionary<long, double> { [_startKey] = 1 };
             var next = new Dictionary<long, double>();
@@ -262,6 +288,7 @@ public sealed class StageSolver
                 next.Clear();
                 foreach (var (key, chance) in now)
                 {
+                    if (!budget.Spend()) return null;
                     int n = Outcomes(key, outcomes);
                     for (int o = 0; o < n; o++)
                     {
@@ -287,6 +314,7 @@ public sealed class StageSolver
             int final = TryScore.FinalPointsOf(points, count);
             if (_mostStars < 0) _fewest = used;
             if (count > _mostStars) _mostStars = count;
+            _starsInSomeClear |= stars;
             if (stars == board.StarsOnBoard && _fewestAllStars == 0) _fewestAllStars = used;
             if (final <= _bestFinal) return;
             (_bestFinal, _bestLayer, _bestParent, _bestMove) = (final, used, parent, move);
@@ -329,7 +357,7 @@ public sealed class StageSolver
                 throw new InvalidOperationException($"the best run replays to {score.FinalPoints}, not {_bestFinal}");
             return new Solution(true, score.FinalPoints, score.Points, score.StarNum, score.Coins, flicksMade, flicks, starsOnBoard,
                 _mostStars, _fewest, _fewestAllStars, _states, elapsed)
-            { Run = play.ToRun() };
+            { Run = play.ToRun(), StarsInSomeClear = _starsInSomeClear };
         }
     }
 }

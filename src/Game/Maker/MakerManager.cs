@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Board;
+using Tumble.Game.Look;
 using Tumble.Game.Menus;
 using Tumble.Game.Services;
 using Tumble.Platform;
@@ -51,11 +52,14 @@ public sealed partial class MakerManager : Component
 
     private readonly EditHistory _history = new();
     private readonly Dictionary<int, TileRule> _rules = new();
+    private LiveVerdict? _live;
     private bool _verdictDirty = true;
     private string _lastFlicks = DefaultFlicks.ToString(CultureInfo.InvariantCulture);
 
     public EditHistory History => _history;
     public StageVerdict.Result Verdict { get; private set; }
+    /// <summary>The solver's verdict on the drawing, worked out off the frame.</summary>
+    public LiveVerdict Live => _live ??= new LiveVerdict(index => _rules.GetValueOrDefault(index));
 
     /// <summary>The world position of the centre of cell (x, y): cell (16, 16) sits on the origin.</summary>
     public static Vector3 CellPosition(int x, int y) => new(x * dW - 10.24f, y * dH - 10.24f, 0f);
@@ -259,21 +263,46 @@ public sealed partial class MakerManager : Component
 
     private void GridChanged() => _verdictDirty = true;
 
+    /// <summary>
+    /// The reader's verdict, worked out again after a change; a drawing with a goal goes on to the solver,
+    /// whose line replaces the reader's once it is in.
+    /// </summary>
     public StageVerdict.Result CurrentVerdict()
     {
-        if (!_verdictDirty) return Verdict;
-        _verdictDirty = false;
-        Verdict = StageVerdict.Of(mapdata, coin?.Text ?? "", up!.Num, front!.Num, index => _rules.GetValueOrDefault(index));
-        if (verdictText != null)
+        float now = World.Time.Time;
+        if (!_verdictDirty)
         {
-            verdictText.Text = Verdict.Line;
-            verdictText.Color = Verdict.Playable ? VerdictGood : VerdictBad;
+            if (Verdict.HasGoal && Live.Tick(now)) ShowVerdict(Live.Now);
+            return Verdict;
+        }
+        _verdictDirty = false;
+        Func<int, TileRule?> rules = index => _rules.GetValueOrDefault(index);
+        Verdict = StageVerdict.Of(mapdata, coin?.Text ?? "", up!.Num, front!.Num, rules);
+        if (Verdict.HasGoal)
+        {
+            var (minX, minY, _, _) = StageVerdict.Bounds(mapdata);
+            Live.Changed(StageTextWriter.Write(mapdata, coin?.Text ?? "", up!.Num, front!.Num, "\n"), minX - 1, minY - 1, now);
+            ShowVerdict(Live.Now);
+        }
+        else
+        {
+            Live.Stop();
+            ShowVerdict(new(Verdict.Line, Verdict.Playable ? null : false));
         }
         return Verdict;
     }
 
+    private void ShowVerdict(LiveVerdict.Answer answer)
+    {
+        if (verdictText == null) return;
+        verdictText.Text = answer.Line;
+        verdictText.Color = answer.Clearable switch { true => VerdictGood, false => VerdictBad, null => UiKit.Ink };
+    }
+
     private static readonly Color VerdictGood = Color.FromHex(0x1E7F4F);
     private static readonly Color VerdictBad = Color.FromHex(0xC0392B);
+
+    protected override void OnDestroy() => _live?.Stop();
 
     /// <summary>Uploads the drawing as it is now; the answer or the error shows in the log line.</summary>
     public void Save() => connectionStart(CreateMapText());

@@ -16,7 +16,8 @@ public static partial class StageVerdict
     /// </summary>
     public const int MaxSpan = 29;
 
-    public readonly record struct Result(bool Playable, string Line);
+    /// <summary>Whether the drawing plays, the line that says so, and whether it has a goal (so the solver has something to prove).</summary>
+    public readonly record struct Result(bool Playable, string Line, bool HasGoal = false);
 
     public static Result Of(int[,] grid, string flicks, int upperFace, int frontFace, Func<int, TileRule?> rules)
     {
@@ -33,7 +34,7 @@ public static partial class StageVerdict
             foreach (var index in stage.Rows[y])
                 if (rules(index)?.Type == TileRule.MovableType.Goal)
                     return new(true, string.Create(CultureInfo.InvariantCulture,
-                        $"Ready to play: start at cell {minX - 1 + stage.StartX},{minY - 1 + stage.StartY}"));
+                        $"Ready to play: start at cell {minX - 1 + stage.StartX},{minY - 1 + stage.StartY}"), HasGoal: true);
         return new(true, "No goal yet: the stage can be played but not cleared");
     }
 

@@ -77,6 +77,19 @@ internal sealed class EditorWorld
         Press(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
     }
 
+    /// <summary>The frames of the pause the editor waits for before it solves a drawing.</summary>
+    public int PauseFrames => (int)MathF.Ceiling(LiveVerdict.Pause / Host.FixedStep) + 1;
+
+    /// <summary>Steps past the editor's pause, waits for the solver's answer on its worker and the frame that shows it.</summary>
+    public void AwaitVerdict()
+    {
+        Host.Step(PauseFrames);
+        var solving = Maker.Live.Solving;
+        Assert.NotNull(solving);
+        Assert.True(solving.Wait(TimeSpan.FromSeconds(30)), "the solve never ended");
+        Host.Step();
+    }
+
     /// <summary>The drawn cells, as (x, y, index).</summary>
     public List<(int X, int Y, int Index)> Drawing()
     {

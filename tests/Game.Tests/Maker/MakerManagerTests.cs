@@ -185,9 +185,49 @@ public sealed class MakerManagerTests
         var e = new EditorWorld();
         Assert.StartsWith("No goal", e.Maker.verdictText!.Text);
         e.Paint(TileRules.Goal, (17, 16));
-        Assert.StartsWith("Ready to play: start at cell 16,16", e.Maker.verdictText.Text);
+        Assert.StartsWith("Ready to play: start at cell 16,16", e.Maker.Verdict.Line);
+        Assert.Equal(LiveVerdict.Working, e.Maker.verdictText.Text);
+        e.AwaitVerdict();
+        // One cell to the right brings 3 on top.
+        Assert.Equal("Clearable in 1 flick, par 3", e.Maker.verdictText.Text);
         e.Paint(TileRules.Empty, (16, 16));
         Assert.Equal("Not playable: the board has no Start cell", e.Maker.verdictText.Text);
+        Assert.Null(e.Maker.Live.Solving);
+    }
+
+    public static TheoryData<string, (int X, int Y, int Index)[], string> Verdicts => new()
+    {
+        { "a wall between", [(17, 16, TileRules.Wall), (18, 16, TileRules.Goal)], "No way to the goal in 1 flick" },
+        { "a star walled in", [(17, 16, TileRules.Goal), (16, 17, TileRules.Wall), (16, 18, TileRules.Star1)],
+          "Clearable in 1 flick, par 3, the star at cell 16,18 out of reach" },
+        { "a star on the way", [(17, 16, TileRules.Star1), (18, 16, TileRules.Goal)], "Clearable in 1 flick, par 12, all stars" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Verdicts))]
+    public void TheSolversLineSaysWhetherAndHowTheDrawingClears(string why, (int X, int Y, int Index)[] cells, string line)
+    {
+        // One flick, so the par follows by hand: +x brings 3 on top after one cell and 6 after two, doubled by a star.
+        var e = new EditorWorld();
+        e.Maker.coin!.Text = "1";
+        foreach (var (x, y, index) in cells) e.Paint(index, (x, y));
+        e.AwaitVerdict();
+        Assert.True(line == e.Maker.verdictText!.Text, $"{why}: {e.Maker.verdictText.Text}");
+    }
+
+    [Fact]
+    public void AChangeDuringTheSolveCallsItOffAndOnlyTheLastDrawingIsAnswered()
+    {
+        var e = new EditorWorld();
+        e.Paint(TileRules.Goal, (17, 16));
+        e.Host.Step(e.PauseFrames);
+        var first = e.Maker.Live.Solving;
+        Assert.NotNull(first);
+        e.Paint(TileRules.Wall, (17, 16));
+        e.Paint(TileRules.Goal, (18, 16));
+        Assert.Equal(LiveVerdict.Working, e.Maker.verdictText!.Text);
+        e.AwaitVerdict();
+        Assert.Equal("No way to the goal in 5 flicks", e.Maker.verdictText.Text);
     }
 
     [Fact]

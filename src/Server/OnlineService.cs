@@ -149,6 +149,11 @@ public static class OnlineService
             Console.Error.WriteLine("Tumble online service not started: " + tooNew.Message);
             return 1;
         }
+        catch (ArgumentException badSetting)
+        {
+            Console.Error.WriteLine("Tumble online service not started: " + badSetting.Message);
+            return 2;
+        }
         await using (handle)
         {
             var log = handle.Services.GetRequiredService<ILogger<ServerOptions>>();
@@ -206,6 +211,7 @@ public static class OnlineService
         long? room = OpenFiles.ConnectionRoom();
         // However the setting is made, one address leaves half the room to the others.
         var connections = new AddressCounter((int)Math.Min(options.MaxConnectionsPerAddress, (room ?? int.MaxValue) / 2));
+        var proxies = TrustedProxies.Parse(options.TrustedProxies);
         services.AddHostedService(_ => new FloodRecovery(connections));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -214,10 +220,11 @@ public static class OnlineService
             kestrel.Limits.MaxConcurrentConnections = room;
             // An idle connection waits for its next request as long as a slow one may take to send its head.
             kestrel.Limits.KeepAliveTimeout = kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.RequestHeadSeconds);
-            kestrel.ConfigureEndpointDefaults(listen => listen.UseConnectionGuard(connections));
+            kestrel.ConfigureEndpointDefaults(listen => listen.UseConnectionGuard(connections, proxies));
         });
 
         var app = builder.Build();
+        app.UseTrustedProxies(proxies);
         app.UseOperations();
         app.UseErrorAnswers();
         app.MapHealth();

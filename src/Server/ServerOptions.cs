@@ -41,6 +41,11 @@ public sealed class ServerOptions
     public int MaxConnectionsPerAddress { get; set; } = 256;
     /// <summary>Live streams one address may hold open at once; past them a stream request gets 429.</summary>
     public int MaxStreamsPerAddress { get; set; } = 64;
+    /// <summary>
+    /// Addresses of reverse proxies in front of the service: for their requests the client is the last address of
+    /// X-Forwarded-For, and their own connections are not limited per address. Empty: no header is believed.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
     /// <summary>A connection that has not sent a whole request head this long after opening or after its last answer is closed.</summary>
     public int RequestHeadSeconds { get; set; } = 5;
 

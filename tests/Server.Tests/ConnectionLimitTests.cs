@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text;
 using Tumble.Server.Tests.Support;
@@ -64,6 +65,50 @@ public sealed class ConnectionLimitTests
         int tries = 0;
         while ((again = await StreamAsync(service.Http)).StatusCode != HttpStatusCode.OK && ++tries < 50) await Task.Delay(100);
         using (again) Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+    }
+
+    /// <summary>
+    /// Behind a trusted proxy each client counts on its own address as the proxy names it, and the proxy's own
+    /// connections are not limited; from anyone else X-Forwarded-For is ignored, so it cannot dodge a limit.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task OnlyATrustedProxyNamesTheClient(bool trusted)
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite, options =>
+        {
+            options.SignUpsPerAddressPerHour = 1;
+            options.MaxConnectionsPerAddress = 2;
+            if (trusted) options.TrustedProxies = ["127.0.0.1"];
+        });
+        var statuses = new List<HttpStatusCode>();
+        foreach (var client in new[] { "198.51.100.7", "198.51.100.8", "198.51.100.7" })
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, "auth/v1/signup")
+            {
+                Content = JsonContent.Create(new { email = $"{Guid.NewGuid():N}@example.org", password = "long enough" }),
+            };
+            request.Headers.Add("X-Forwarded-For", "203.0.113.1, " + client);
+            statuses.Add((await service.Http.SendAsync(request)).StatusCode);
+        }
+        HttpStatusCode ok = HttpStatusCode.OK, limited = HttpStatusCode.TooManyRequests;
+        Assert.Equal(trusted ? [ok, ok, limited] : [ok, limited, limited], statuses);
+
+        var held = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < 3; i++) held.Add(await ConnectAsync(service, IPAddress.Loopback));
+            var (status, _) = await RawHttp.SendAsync(held[2], RawHttp.Request("GET", "/db/score.json"));
+            var refusals = (await Task.WhenAll(held.Take(2).Select(connection => RawHttp.SendAsync(connection, RawHttp.Request("GET", "/db/score.json")))))
+                .Count(answer => answer.Status == 429);
+            // Untrusted, the client's own pooled connection counts too.
+            Assert.Equal(trusted, refusals + (status == 429 ? 1 : 0) == 0);
+        }
+        finally
+        {
+            foreach (var connection in held) connection.Dispose();
+        }
     }
 
     private static Task<HttpResponseMessage> StreamAsync(HttpClient http)

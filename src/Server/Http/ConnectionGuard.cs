@@ -9,7 +9,8 @@ namespace Tumble.Server.Http;
 /// <summary>
 /// What every connection passes before HTTP: one address may hold at most MaxConnectionsPerAddress
 /// connections (so it cannot take the room every other client needs; past that it is answered 429 and
-/// closed), and Kestrel's own answers to requests it cannot parse get the service's {"error"} body.
+/// closed), a trusted proxy as many as it likes, and Kestrel's own answers to requests it cannot parse get
+/// the service's {"error"} body.
 /// </summary>
 public static class ConnectionGuard
 {
@@ -17,11 +18,12 @@ public static class ConnectionGuard
     private static readonly byte[] TooMany = Encoding.ASCII.GetBytes(
         $"HTTP/1.1 429 Too Many Requests\r\nContent-Type: application/json\r\nContent-Length: {TooManyBody.Length}\r\nConnection: close\r\n\r\n{TooManyBody}");
 
-    public static void UseConnectionGuard(this ListenOptions listen, AddressCounter connections) =>
+    public static void UseConnectionGuard(this ListenOptions listen, AddressCounter connections, IReadOnlySet<IPAddress> trustedProxies) =>
         listen.Use(next => async connection =>
         {
             var address = AddressCounter.Of((connection.RemoteEndPoint as IPEndPoint)?.Address);
-            if (!connections.TryEnter(address))
+            bool counted = !trustedProxies.Contains(address);
+            if (counted && !connections.TryEnter(address))
             {
                 await connection.Transport.Output.WriteAsync(TooMany, connection.ConnectionClosed);
                 return;
@@ -33,7 +35,7 @@ public static class ConnectionGuard
             }
             finally
             {
-                connections.Leave(address);
+                if (counted) connections.Leave(address);
             }
         });
 

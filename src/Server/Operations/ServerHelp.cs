@@ -29,6 +29,7 @@ public static class ServerHelp
         (nameof(ServerOptions.ImpressionsPerHour), "240", "ad impressions counted per account, or per address when signed out"),
         (nameof(ServerOptions.MaxConnectionsPerAddress), "256", "connections one address may hold (at most half the service's room); past them 429"),
         (nameof(ServerOptions.MaxStreamsPerAddress), "64", "live streams one address may hold; past them 429"),
+        (nameof(ServerOptions.TrustedProxies), "none", "reverse proxies whose X-Forwarded-For names the client; their connections are not limited per address"),
         (nameof(ServerOptions.RequestHeadSeconds), "5", "a connection that sends no whole request head this long is closed"),
         (nameof(ServerOptions.Argon2Iterations), "2", "password hashing passes"),
         (nameof(ServerOptions.Argon2MemoryKiB), "19456", "password hashing memory"),

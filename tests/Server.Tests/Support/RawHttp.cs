@@ -11,8 +11,14 @@ public static class RawHttp
     public static async Task<(int Status, string Body)> SendAsync(OnlineServiceHandle service, byte[] request)
     {
         using var client = new TcpClient();
+        await client.ConnectAsync("127.0.0.1", new Uri(service.BaseUrl).Port);
+        return await SendAsync(client, request);
+    }
+
+    /// <summary>The same on a connection made already.</summary>
+    public static async Task<(int Status, string Body)> SendAsync(TcpClient client, byte[] request)
+    {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        await client.ConnectAsync("127.0.0.1", new Uri(service.BaseUrl).Port, timeout.Token);
         var stream = client.GetStream();
         await stream.WriteAsync(request, timeout.Token);
         var received = new MemoryStream();

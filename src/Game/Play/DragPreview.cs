@@ -19,7 +19,7 @@ public sealed class DragPreview : Component
     // From the die's centre on the screen, in reference pixels.
     private const float ArrowDistance = 120f;
     private const float GaugeBelow = 110f;
-    private static readonly Vector2 GaugeSize = new(180, 22);
+    public static readonly Vector2 GaugeSize = new(300, 26);
     private static readonly Color ArrowColor = Color.White with { A = 0.9f };
     private static readonly Color GaugeBack = UiKit.ShadeColor with { A = 0.35f };
     private static readonly Color Weak = Color.FromHex(0xF2EADB);

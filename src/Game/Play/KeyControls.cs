@@ -12,8 +12,8 @@ public static class KeyControls
 {
     public const string PauseTitle = "Paused";
     public const string KeyHint = "Up rolls up-right, Right down-right, Down down-left, Left up-left. Release to roll.";
-    private const float GaugeWidth = 600f;
-    private const float GaugeHeight = 40f;
+    public const float GaugeWidth = 600f;
+    public const float GaugeHeight = 40f;
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Vector2 Centre = new(0.5f);
 

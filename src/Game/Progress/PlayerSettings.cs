@@ -14,6 +14,7 @@ public static class PlayerSettings
     public const string ColourBlindKey = "SetColourBlind";
     public const string ReducedMotionKey = "SetReducedMotion";
     public const string HouseAdsOffKey = "SetHouseAdsOff";
+    public const string LandingOffKey = "SetLandingOff";
     public const int Steps = 10;
     /// <summary>How much faster menu tweens run with reduced motion.</summary>
     public const float ReducedMotionTweenSpeed = 3f;
@@ -28,12 +29,16 @@ public static class PlayerSettings
     /// <summary>No banner and no videos of the game's own ads, the retry video and the coin multiplier's among them.</summary>
     public static bool HouseAdsOff(IKeyValueStore store) => store.GetInt(HouseAdsOffKey) != 0;
 
+    /// <summary>"Show where the die stops", on unless turned off.</summary>
+    public static bool ShowLanding(IKeyValueStore store) => store.GetInt(LandingOffKey) == 0;
+
     public static void SetMusic(World world, int tenths) => Save(world, MusicKey, Math.Clamp(tenths, 0, Steps));
     public static void SetEffects(World world, int tenths) => Save(world, EffectsKey, Math.Clamp(tenths, 0, Steps));
     public static void SetFullscreen(World world, bool on) => Save(world, FullscreenKey, on ? 1 : 0);
     public static void SetColourBlind(World world, bool on) => Save(world, ColourBlindKey, on ? 1 : 0);
     public static void SetReducedMotion(World world, bool on) => Save(world, ReducedMotionKey, on ? 1 : 0);
     public static void SetHouseAdsOff(World world, bool off) => Save(world, HouseAdsOffKey, off ? 1 : 0);
+    public static void SetShowLanding(World world, bool on) => Save(world, LandingOffKey, on ? 0 : 1);
 
     public static void Apply(World world)
     {

@@ -32,7 +32,10 @@ public static class GameMainScene
         // Before the pause panel, which is drawn over it.
         StopMarker.Build(cube, canvas.Transform);
         var keys = KeyControls.Build(world, stage, cube, canvas.Transform);
-        DragPreview.Build(canvas.Transform, cube);
+        var drag = DragPreview.Build(canvas.Transform, cube);
+        var landing = LandingPreview.Build(canvas.Transform, stage, cube, keys);
+        GaugeMarks.Build(drag.gauge!.GameObject, landing, DragPreview.GaugeSize.X, DragPreview.GaugeSize.Y);
+        GaugeMarks.Build(keys.gaugeFill!.Transform.Parent!.GameObject, landing, KeyControls.GaugeWidth, KeyControls.GaugeHeight);
         var hints = PlayHints.Build(canvas.Transform, cube, stage, DicePickerUi.StripHeight);
         stage.StageDisplay?.GetComponent<Button>()?.OnClick.AddListener(hints.SayStage);
         // The banner goes under the picker, and what sits just above the picker moves up with it.

@@ -21,6 +21,8 @@ public sealed class KeyFocus
     /// <summary>Off where the arrows do something else (the play screen rolls the die with them).</summary>
     public bool ArrowsMoveFocus { get; set; } = true;
     public Color RingColor { get; set; } = new(1f, 0.85f, 0.2f);
+    /// <summary>The button the first move focuses while nothing is focused, when it can be reached (a screen's main action).</summary>
+    public Button? First { get; set; }
 
     internal void Process(KeyboardInput keys)
     {
@@ -42,6 +44,11 @@ public sealed class KeyFocus
         if (_reachable.Count == 0)
         {
             Focused = null;
+            return;
+        }
+        if (Focused == null && First != null && _reachable.Contains(First))
+        {
+            Focused = First;
             return;
         }
         int at = Focused == null ? -1 : _reachable.IndexOf(Focused);

@@ -22,9 +22,12 @@ public sealed class SettingsPanel : Component
     public Label? colourBlindValue;
     public Label? reducedMotionValue;
     public Label? houseAdsValue;
+    public Label? landingValue;
     public Label?[] bindingLabels = new Label?[KeyBindings.All.Count];
     /// <summary>The action whose key button waits for a key, if any.</summary>
     public PlayAction? capturing;
+    /// <summary>Why the last key pressed for <see cref="capturing"/> was refused, or null.</summary>
+    public string? refused;
 
     private KeyBindings _bindings = null!;
 
@@ -39,8 +42,12 @@ public sealed class SettingsPanel : Component
         for (int i = 0; i < AllKeys.Length; i++)
         {
             if (!keys.WasPressed(AllKeys[i])) continue;
-            _bindings.Bind(action, AllKeys[i]);
-            capturing = null;
+            refused = KeyBindings.Refusal(action, AllKeys[i]);
+            if (refused == null)
+            {
+                _bindings.Bind(action, AllKeys[i]);
+                capturing = null;
+            }
             Show();
             return;
         }
@@ -82,9 +89,16 @@ public sealed class SettingsPanel : Component
         Show();
     }
 
+    public void ToggleLanding()
+    {
+        PlayerSettings.SetShowLanding(World, !PlayerSettings.ShowLanding(World.Store));
+        Show();
+    }
+
     public void Capture(PlayAction action)
     {
         capturing = action;
+        refused = null;
         Show();
     }
 
@@ -102,14 +116,15 @@ public sealed class SettingsPanel : Component
         var store = World.Store;
         SetText(musicValue, Percent(PlayerSettings.Music(store)));
         SetText(effectsValue, Percent(PlayerSettings.Effects(store)));
-        SetText(fullscreenValue, OnOff(PlayerSettings.Fullscreen(store)));
-        SetText(colourBlindValue, OnOff(PlayerSettings.ColourBlind(store)));
-        SetText(reducedMotionValue, OnOff(PlayerSettings.ReducedMotion(store)));
-        SetText(houseAdsValue, OnOff(!PlayerSettings.HouseAdsOff(store)));
+        ShowOnOff(fullscreenValue, PlayerSettings.Fullscreen(store));
+        ShowOnOff(colourBlindValue, PlayerSettings.ColourBlind(store));
+        ShowOnOff(reducedMotionValue, PlayerSettings.ReducedMotion(store));
+        ShowOnOff(houseAdsValue, !PlayerSettings.HouseAdsOff(store));
+        ShowOnOff(landingValue, PlayerSettings.ShowLanding(store));
         for (int i = 0; i < bindingLabels.Length; i++)
         {
             var action = KeyBindings.All[i];
-            SetText(bindingLabels[i], capturing == action ? Waiting : KeyNames(_bindings.KeysOf(action)));
+            SetText(bindingLabels[i], capturing == action ? refused ?? Waiting : KeyNames(_bindings.KeysOf(action)));
         }
     }
 
@@ -120,7 +135,17 @@ public sealed class SettingsPanel : Component
         return string.Join(", ", names);
     }
 
-    private static string OnOff(bool on) => on ? "On" : "Off";
+    public static readonly Color OnColor = UiKit.Primary;
+    public static readonly Color OffColor = Color.FromHex(0xD9DCE3);
+
+    // On is a filled teal button with white text, Off a pale grey one with dark text: apart in greyscale too.
+    private static void ShowOnOff(Label? label, bool on)
+    {
+        if (label == null) return;
+        label.Text = on ? "On" : "Off";
+        label.Color = on ? Color.White : UiKit.Ink;
+        if (label.Transform.Parent?.GameObject.GetComponent<Image>() is { } back) back.Color = on ? OnColor : OffColor;
+    }
 
     private static string Percent(int tenths) => (tenths * 10).ToString(CultureInfo.InvariantCulture) + " %";
 
@@ -146,7 +171,7 @@ public static class SettingsPanels
     public static readonly Template Template = new("SettingsPanel", Build);
 
     private const float Width = 960f;
-    private const float RowHeight = 118f;
+    private const float RowHeight = 108f;
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Left = new(0f, 0.5f);
     private static readonly Vector2 Right = new(1f, 0.5f);
@@ -155,7 +180,7 @@ public static class SettingsPanels
     {
         var root = UiKit.Overlay(world, "SettingsPanel", parent, sortOrder: 20);
         UiKit.Shade("Shade", root.Transform);
-        int rows = 6 + KeyBindings.All.Count;
+        int rows = 7 + KeyBindings.All.Count;
         float height = 200 + rows * RowHeight + 230;
         var panel = UiKit.Panel("Panel", root.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(Width, height)).Transform;
         var settings = root.AddComponent<SettingsPanel>();
@@ -173,6 +198,8 @@ public static class SettingsPanels
         settings.reducedMotionValue = Toggle(panel, "Reduced motion", y, settings.ToggleReducedMotion);
         y -= RowHeight;
         settings.houseAdsValue = Toggle(panel, "House ads", y, settings.ToggleHouseAds);
+        y -= RowHeight;
+        settings.landingValue = Toggle(panel, "Show where the die stops", y, settings.ToggleLanding);
         for (int i = 0; i < KeyBindings.All.Count; i++)
         {
             y -= RowHeight;

@@ -52,12 +52,29 @@ public sealed class KeyBindings
         return false;
     }
 
-    /// <summary>Gives the action just this key, saved at once.</summary>
+    /// <summary>
+    /// Makes this key the action's first, saved at once; the action's other keys stay. A key the action
+    /// already has changes nothing.
+    /// </summary>
     public void Bind(PlayAction action, Key key)
     {
-        _keys[(int)action] = [key];
+        var keys = _keys[(int)action];
+        if (Array.IndexOf(keys, key) >= 0) return;
+        var bound = (Key[])keys.Clone();
+        if (bound.Length == 0) bound = [key];
+        else bound[0] = key;
+        _keys[(int)action] = bound;
         Save(action);
     }
+
+    /// <summary>Why the key cannot be given to the action (the menus need it), or null when it can.</summary>
+    public static string? Refusal(PlayAction action, Key key) => key switch
+    {
+        Key.Tab or Key.Shift => "Tab moves focus: try another",
+        Key.Enter or Key.PadConfirm => "Enter presses buttons: try another",
+        Key.Escape or Key.PadBack when action != PlayAction.Pause => "Esc goes back: try another",
+        _ => null,
+    };
 
     public void ResetAll()
     {

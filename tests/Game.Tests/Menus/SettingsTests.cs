@@ -30,10 +30,11 @@ public class SettingsTests
         Assert.Equal(SettingsPanel.Waiting, panel.bindingLabels[0]!.Text);
         keys.Add(host.NextFrame, Key.D, true);
         host.Step();
-        Assert.Equal("D", panel.bindingLabels[0]!.Text);
+        // The new key replaces the first; the other default stays.
+        Assert.Equal("D, W", panel.bindingLabels[0]!.Text);
 
         var next = Open(world.Store);
-        Assert.Equal([Key.D], KeyBindings.Of(next.World).KeysOf(PlayAction.RollUpRight));
+        Assert.Equal([Key.D, Key.W], KeyBindings.Of(next.World).KeysOf(PlayAction.RollUpRight));
         next.Panel.ResetKeys();
         Assert.Equal(KeyBindings.Defaults(PlayAction.RollUpRight), KeyBindings.Of(Open(world.Store).World).KeysOf(PlayAction.RollUpRight));
     }
@@ -78,6 +79,57 @@ public class SettingsTests
         Assert.Equal(0.35f, world.Audio.VolumeOf(music, loop: true), 5);
         Assert.Equal(0.5f, world.Audio.VolumeOf(music, loop: false), 5);
     }
+
+    [Theory]
+    [InlineData(PlayAction.RollUpRight, Key.Tab, true)]
+    [InlineData(PlayAction.RollDownLeft, Key.Shift, true)]
+    [InlineData(PlayAction.Retry, Key.Enter, true)]
+    [InlineData(PlayAction.RollUpLeft, Key.PadConfirm, true)]
+    [InlineData(PlayAction.Retry, Key.Escape, true)]
+    [InlineData(PlayAction.Pause, Key.Escape, false)]
+    [InlineData(PlayAction.Retry, Key.Space, false)]
+    public void AKeyTheMenusNeedIsRefusedWithAWordAndTheKeyButtonWaitsOn(PlayAction action, Key key, bool refused)
+    {
+        var (world, host, keys, panel) = Open();
+        var before = KeyBindings.Of(world).KeysOf(action).ToArray();
+        int row = KeyBindings.All.ToList().IndexOf(action);
+        panel.Capture(action);
+        keys.Add(host.NextFrame, key, true);
+        host.Step();
+
+        var label = panel.bindingLabels[row]!.Text;
+        if (refused)
+        {
+            Assert.Equal(before, KeyBindings.Of(world).KeysOf(action));
+            Assert.Equal(action, panel.capturing);
+            Assert.Equal(KeyBindings.Refusal(action, key), label);
+            Assert.Contains("try another", label, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(key, KeyBindings.Of(world).KeysOf(action)[0]);
+            Assert.Null(panel.capturing);
+        }
+    }
+
+    [Fact]
+    public void OnAndOffToggleButtonsLookApart()
+    {
+        var (world, _, _, panel) = Open();
+        PlayerSettings.SetColourBlind(world, true);
+        panel.ToggleLanding();
+        var on = panel.colourBlindValue!;
+        var off = panel.landingValue!;
+        Assert.Equal(("On", "Off"), (on.Text, off.Text));
+        Assert.NotEqual(on.Color, off.Color);
+        var onBack = on.Transform.Parent!.GameObject.GetComponent<Image>()!.Color;
+        var offBack = off.Transform.Parent!.GameObject.GetComponent<Image>()!.Color;
+        // Apart in brightness, not only in hue.
+        Assert.True(MathF.Abs(Luma(onBack) - Luma(offBack)) > 0.25f);
+        Assert.False(PlayerSettings.ShowLanding(world.Store));
+    }
+
+    private static float Luma(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
 
     [Fact]
     public void TheRollKeysFollowARebinding()

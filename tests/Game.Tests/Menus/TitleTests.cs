@@ -37,6 +37,18 @@ public class TitleTests
         Assert.InRange(onScreen.Y / menu.World.Screen.Height, 0.35f, 0.65f);
     }
 
+    [Fact]
+    public void TheFirstTabOnTheTitleFocusesStart()
+    {
+        var menu = new MenuWorld().Load(Names.Title);
+        var keys = new ScriptedKeys();
+        menu.World.Keyboard.Source = keys;
+        menu.Host.Step();
+        keys.Add(menu.Host.NextFrame, Key.Tab, true);
+        menu.Host.Step();
+        Assert.Equal("StartButton", menu.World.EventSystem.KeyFocus.Focused?.GameObject.Name);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -67,6 +67,7 @@ public static class TitleScene
         var start = UiKit.Button("StartButton", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 430f), new Vector2(640f, 220f),
             UiKit.Primary, StartCaption, "next", 104f).WithClickSound();
         start.OnClick.AddListener(system.GameStart);
+        world.EventSystem.KeyFocus.First = start;
         var quit = UiKit.Button("QuitButton", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(420f, 120f),
             UiKit.Secondary, QuitCaption, "close", 64f).WithClickSound();
         quit.OnClick.AddListener(world.Quit);

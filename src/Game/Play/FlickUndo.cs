@@ -16,6 +16,8 @@ namespace Tumble.Game.Play;
 public sealed class FlickUndo : Component
 {
     public StageSystem? stage;
+    /// <summary>The HUD's undo button, kept pressable exactly while there is a flick to undo.</summary>
+    public Button? button;
     private readonly Stack<StageTry> _kept = new();
     // States of ended tries, taken again: a try keeps the states of its flicks without allocating.
     private readonly Stack<StageTry> _free = new();
@@ -45,6 +47,7 @@ public sealed class FlickUndo : Component
             else _free.Push(now);
         }
         _wasWaiting = waiting;
+        if (button != null && button.Interactable != CanUndo) button.Interactable = CanUndo;
     }
 
     // In the frame of the load: a state for every flick the stage gives (and its start), each for this

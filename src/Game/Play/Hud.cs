@@ -73,6 +73,17 @@ public static class Hud
         return badge.GetComponent<StageSelBtnClick>();
     }
 
+    /// <summary>"Undo" left of retry: takes back the last flick as the pause panel's undo does, pressable only while there is one.</summary>
+    public static Button UndoButton(Transform root, FlickUndo undo)
+    {
+        var button = UiKit.Button("Undo", root, TopRight, new Vector2(-Margin - CornerButton - 24, -Margin), new Vector2(CornerButton),
+            UiKit.Secondary, "Undo", fontSize: 44f).WithClickSound();
+        button.OnClick.AddListener(undo.Undo);
+        undo.button = button;
+        button.Interactable = false;
+        return button;
+    }
+
     /// <summary>A retry from the HUD counts only while waiting for a flick or once the try has ended.</summary>
     public static void RetryWhenIdle(StageSystem stage)
     {

@@ -3,13 +3,15 @@ using Tumble.Rules;
 using Tumble.Engine;
 using Tumble.Game.Look;
 using Tumble.Game.Motion;
+using Tumble.Stage;
 
 namespace Tumble.Game.Play;
 
 /// <summary>
-/// A small label over the die after each stop that says why the die stopped: the cell ahead is
-/// blocked, the power is spent, the design has rolled its fixed number of cells, or the goal. It goes
-/// with the next roll, a new try, an undone flick, or after <see cref="ShowSeconds"/>; it never takes a press.
+/// A small label under the die after each stop that moved it, saying why the die stopped: the cell ahead
+/// is blocked, the power is spent, the design has rolled its fixed number of cells, or the goal. A flick
+/// that left the die where it was gets no label (the hint line says it was too gentle). It goes with the
+/// next press or roll, a new try, an undone flick, or after <see cref="ShowSeconds"/>; it never takes a press.
 /// </summary>
 public sealed class StopMarker : Component
 {
@@ -18,8 +20,8 @@ public sealed class StopMarker : Component
     public const string PowerSpent = "Out of power";
     public const string StepLimit = "Steps used up";
     public const string Goal = "Goal!";
-    // Over the top of the die, in world units from its root.
-    private static readonly Vector3 Above = new(0, 1.3f, 0);
+    // Under the die on the screen, in reference pixels from its root, clear of its bottom corner.
+    private const float Below = 120f;
 
     public ControlCube? cube;
     /// <summary>The label's backing pill; shown only with a reason.</summary>
@@ -47,10 +49,16 @@ public sealed class StopMarker : Component
     {
         if (cube == null || marker == null) return;
         bool rolling = cube.moveMode != EMoveMode.eStop;
-        if (_wasRolling && !rolling && cube.StopReason != RollStop.None) Show(cube.StopReason);
-        else if (Shown != RollStop.None && (rolling || Moved() || (_left -= World.Time.DeltaTime) <= 0)) Show(RollStop.None);
+        if (_wasRolling && !rolling && cube.StopReason != RollStop.None && LeftTheStart()) Show(cube.StopReason);
+        else if (Shown != RollStop.None && (rolling || cube.capture || Moved() || (_left -= World.Time.DeltaTime) <= 0)) Show(RollStop.None);
         _wasRolling = rolling;
         if (Shown != RollStop.None) Place();
+    }
+
+    private bool LeftTheStart()
+    {
+        var at = cube!.Transform.Position;
+        return iVector2.Round(at.X) != cube.beforePos.x || iVector2.Round(at.Z) != cube.beforePos.y;
     }
 
     // Put somewhere else at rest: a new try or an undone flick.
@@ -71,8 +79,8 @@ public sealed class StopMarker : Component
         _rect ??= marker!.GetComponent<RectTransform>();
         _canvas ??= marker!.GetComponentInParent<Canvas>();
         if (camera == null || _rect == null || _canvas == null) return;
-        var screen = camera.WorldToScreenPoint(cube!.Transform.Position + Above);
-        _rect.AnchoredPosition = new Vector2(screen.X, screen.Y) / _canvas.ScaleFactor;
+        var screen = camera.WorldToScreenPoint(cube!.Transform.Position);
+        _rect.AnchoredPosition = new Vector2(screen.X, screen.Y) / _canvas.ScaleFactor - new Vector2(0, Below);
     }
 
     /// <summary>Makes the marker on the HUD canvas, hidden until the first stop.</summary>
@@ -80,8 +88,8 @@ public sealed class StopMarker : Component
     {
         var world = canvas.GameObject.World;
         var pill = UiKit.Rect("StopMarker", canvas, Vector2.Zero, Vector2.Zero, new Vector2(440, 100));
-        // Placed by the middle of its lower edge, just over the die.
-        pill.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
+        // Placed by the middle of its upper edge, just under the die.
+        pill.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         UiKit.AddImage(pill, UiKit.ButtonSprite(world), UiKit.Ink.WithAlpha(0.85f), sliced: true);
         var marker = canvas.GameObject.AddComponent<StopMarker>();
         marker.cube = cube;

@@ -72,4 +72,26 @@ public class FlickUndoTests
         f.UntilWaiting();
         Assert.False(undo.CanUndo);
     }
+
+    [Fact]
+    public void TheHudUndoButtonIsPressableOnlyWithAFlickToUndoAndUndoesIt()
+    {
+        using var f = new PlayFixture(board: Boards.Corridor);
+        var button = f.World.Find("UIcanvas")!.Transform.Find("Undo")!.GameObject.GetComponent<Button>()!;
+        f.UntilWaiting();
+        f.Host.Step();
+        Assert.False(button.Interactable);
+        f.Flick(f.StepFor(3f, new Vector2(1, -1)));
+        f.Host.Step();
+        Assert.True(button.Interactable);
+        Assert.Equal(new Tumble.Stage.iVector2(3, 1), f.DieCell);
+
+        var r = button.GetComponent<RectTransform>()!.ScreenRect;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        f.Host.Down(centre);
+        f.Host.Up(centre, 1);
+        f.Host.Step(3);
+        Assert.Equal(new Tumble.Stage.iVector2(1, 1), f.DieCell);
+        Assert.False(button.Interactable);
+    }
 }

@@ -86,4 +86,22 @@ public class StopMarkerTests
         Assert.Equal(RollStop.None, marker.Shown);
         Assert.False(marker.marker!.ActiveSelf);
     }
+
+    [Fact]
+    public void AFlickThatLeavesTheDieInPlaceShowsOnlyTheHintLineAndAStopShowsItsLabelUnderTheDie()
+    {
+        using var f = new PlayFixture(board: Boards.Corridor);
+        var marker = f.World.Find("UIcanvas")!.GetComponent<StopMarker>()!;
+        var hints = f.World.Find("Hints")!.GetComponent<PlayHints>()!;
+        f.Flick(f.StepFor(0.3f, new Vector2(1, -1)));
+        Assert.Equal(PlayHints.TooWeak, hints.Shown);
+        Assert.Equal(RollStop.None, marker.Shown);
+
+        f.Flick(f.StepFor(3f, new Vector2(1, -1)));
+        Assert.Equal(RollStop.PowerSpent, marker.Shown);
+        var die = f.World.MainCamera!.WorldToScreenPoint(f.Die.Transform.Position);
+        var label = marker.marker!.GetComponent<RectTransform>()!.ScreenRect;
+        // Screen y grows upward: the whole label lies below the die's root.
+        Assert.True(label.Y + label.Height < die.Y, $"label {label} over the die at {die}");
+    }
 }

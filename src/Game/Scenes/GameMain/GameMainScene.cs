@@ -32,6 +32,7 @@ public static class GameMainScene
         // Before the pause panel, which is drawn over it.
         StopMarker.Build(cube, canvas.Transform);
         var keys = KeyControls.Build(world, stage, cube, canvas.Transform);
+        Hud.UndoButton(canvas.Transform, keys.undo!);
         var drag = DragPreview.Build(canvas.Transform, cube);
         var landing = LandingPreview.Build(canvas.Transform, stage, cube, keys);
         GaugeMarks.Build(drag.gauge!.GameObject, landing, DragPreview.GaugeSize.X, DragPreview.GaugeSize.Y);

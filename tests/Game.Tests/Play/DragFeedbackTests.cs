@@ -13,17 +13,6 @@ public sealed class DragFeedbackTests
     private static DragPreview Preview(PlayFixture f) => f.World.Find("DragPreview")!.GetComponent<DragPreview>()!;
     private static PlayHints Hints(PlayFixture f) => f.World.Find("Hints")!.GetComponent<PlayHints>()!;
 
-    /// <summary>Presses, drags by step a frame for four frames and holds still; returns the last position.</summary>
-    private static Vector2 Drag(PlayFixture f, Vector2 step)
-    {
-        f.UntilWaiting();
-        var at = PlayFixture.FlickFrom;
-        f.Host.Down(at);
-        for (int i = 1; i <= 4; i++) f.Host.Move(at + step * i, i);
-        f.Host.Step(5);
-        return at + step * 4;
-    }
-
     // Screen directions (x right, y up) and powers of a drag; the last is too weak to leave the cell.
     [Theory]
     [InlineData(1f, 1f, 3f)]
@@ -34,7 +23,7 @@ public sealed class DragFeedbackTests
     public void ThePreviewShowsTheDirectionAndPowerThatTheReleaseThenRollsWith(float x, float y, float power)
     {
         using var f = new PlayFixture(board: Boards.Open);
-        var end = Drag(f, f.StepFor(power, new Vector2(x, y)));
+        var end = f.Drag(f.StepFor(power, new Vector2(x, y)));
         var preview = Preview(f);
         Assert.NotEqual(Vector3.Zero, preview.Direction);
         Assert.InRange(preview.Power, MathF.Min(power, 5f) * 0.7f, 5f);

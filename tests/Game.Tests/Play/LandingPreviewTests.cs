@@ -12,17 +12,8 @@ public sealed class LandingPreviewTests
     private static LandingPreview Preview(PlayFixture f) => f.World.Find("LandingPreview")!.GetComponent<LandingPreview>()!;
 
     /// <summary>Presses and drags for four frames at about this power: the preview now shows what letting go gives.</summary>
-    private static Vector2 Aim(PlayFixture f, float power, Vector2 direction)
-    {
-        // The roll controller measures over its four queued positions, three steps apart.
-        var step = f.StepFor(power * 4 / 3, direction);
-        f.UntilWaiting();
-        var at = PlayFixture.FlickFrom;
-        f.Host.Down(at);
-        for (int i = 1; i <= 4; i++) f.Host.Move(at + step * i, i);
-        f.Host.Step(5);
-        return at + step * 4;
-    }
+    // The roll controller measures over its four queued positions, three steps apart.
+    private static Vector2 Aim(PlayFixture f, float power, Vector2 direction) => f.Drag(f.StepFor(power * 4 / 3, direction));
 
     // Screen diagonals (x right, y up) with a power each, flicked one after another from where the die rests.
     private static readonly (float X, float Y, float Power)[] Drags =

@@ -66,6 +66,16 @@ internal sealed class PlayFixture : IDisposable
         Assert.True(Host.RunUntil(Settled, 600), "the die never came to rest");
     }
 
+    /// <summary>Presses, drags by <paramref name="step"/> a frame for four frames and holds: returns where the pointer is, still down.</summary>
+    public Vector2 Drag(Vector2 step)
+    {
+        UntilWaiting();
+        Host.Down(FlickFrom);
+        for (int i = 1; i <= 4; i++) Host.Move(FlickFrom + step * i, i);
+        Host.Step(5);
+        return FlickFrom + step * 4;
+    }
+
     /// <summary>A drag of this many screen widths per second (the roll's power) along the screen direction.</summary>
     public Vector2 StepFor(float power, Vector2 direction) =>
         Vector2.Normalize(direction) * power * World.Screen.Width * Host.FixedStep;

@@ -18,6 +18,9 @@ public static class SaveKeys
     /// <summary>The status word of stage n: "Stage1", "Stage2", … ("Stage0" for an editor stage).</summary>
     public static string Stage(int n) => "Stage" + n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The status word of a community stage, by its id on the service: "Community12", ….</summary>
+    public static string Community(long id) => "Community" + id.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>1 once stage n has been cleared with its optimal final score: "Perfect1", "Perfect2", ….</summary>
     public static string Perfect(int n) => "Perfect" + n.ToString(CultureInfo.InvariantCulture);
 }

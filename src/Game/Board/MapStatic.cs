@@ -37,4 +37,17 @@ public sealed class MapStatic
     /// visit without being played in place of the stages the stage select offers.
     /// </summary>
     public string Kept = "";
+
+    /// <summary>The community stage the handed-over text is (its saves are its own), or 0 for the editor's test play.</summary>
+    public long CommunityId;
+
+    /// <summary>The ids of the community list the stage was chosen from, in the list's order: where Next goes on.</summary>
+    public List<long> CommunityOrder = new();
+
+    /// <summary>Set by Next after a community clear: the list plays the stage after <see cref="CommunityId"/> as it opens.</summary>
+    public bool PlayNext;
+
+    /// <summary>The text the editor's test play last cleared and the run that cleared it (its text form), for the upload.</summary>
+    public string ClearedText = "";
+    public string ClearedRun = "";
 }

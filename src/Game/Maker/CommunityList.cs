@@ -10,9 +10,10 @@ using Tumble.Stage;
 namespace Tumble.Game.Maker;
 
 /// <summary>
-/// The stages players uploaded, newest first, a page at a time. Choosing one plays it as stage 0,
-/// as a test play does, and leaving it comes back here; the list ends that hand-over when it opens,
-/// so the stage select's own stages are played again afterwards.
+/// The stages players uploaded, newest first, a page at a time. Choosing one plays it with saves of its
+/// own (by its id), and leaving it comes back here; the list ends that hand-over when it opens, so the
+/// stage select's own stages are played again afterwards. Next after a clear comes back here to play the
+/// stage below it in the list.
 /// </summary>
 public sealed class CommunityList : Component
 {
@@ -35,6 +36,18 @@ public sealed class CommunityList : Component
         hand.Text = "";
         hand.ReturnScene = Names.MakeLevel;
         more?.OnClick.AddListener(LoadMore);
+        if (hand.PlayNext)
+        {
+            hand.PlayNext = false;
+            int at = hand.CommunityOrder.IndexOf(hand.CommunityId);
+            if (at >= 0 && at + 1 < hand.CommunityOrder.Count)
+            {
+                Play(hand.CommunityOrder[at + 1]);
+                return;
+            }
+        }
+        hand.CommunityId = 0;
+        hand.CommunityOrder.Clear();
         LoadMore();
     }
 
@@ -72,6 +85,7 @@ public sealed class CommunityList : Component
         if (label != null)
             label.Text = string.Create(CultureInfo.InvariantCulture, $"Stage {stage.Id}   {when:yyyy-MM-dd HH:mm}");
         long id = stage.Id;
+        MapStatic.Of(World).CommunityOrder.Add(id);
         go.GetComponent<Button>()?.OnClick.AddListener(() => Play(id));
     }
 
@@ -91,18 +105,32 @@ public sealed class CommunityList : Component
         var stage = request.IsCompletedSuccessfully ? request.Result : CommunityStageText.Failed(request.Exception?.GetBaseException().Message ?? "cancelled");
         if (stage.Error != null)
         {
-            Show(stage.Error);
+            Refused(stage.Error);
             yield break;
         }
         if (!StageText.Parse(stage.Text, index => _rules.GetValueOrDefault(index), out _, out var error))
         {
-            Show(string.Create(CultureInfo.InvariantCulture, $"Stage {id} cannot be played here: {error}"));
+            Refused(string.Create(CultureInfo.InvariantCulture, $"Stage {id} cannot be played here: {error}"));
             yield break;
         }
         var hand = MapStatic.Of(World);
         hand.Text = stage.Text;
+        hand.CommunityId = id;
         hand.ReturnScene = Names.CommunityStages;
         World.Scenes.Load(Names.GameMain);
+    }
+
+    /// <summary>A stage that cannot be played: the reason shows, and a list not yet read (Next came here) is read.</summary>
+    private void Refused(string reason)
+    {
+        if (entries != null && entries.ChildCount == 0 && !_busy)
+        {
+            var hand = MapStatic.Of(World);
+            hand.CommunityId = 0;
+            hand.CommunityOrder.Clear();
+            LoadMore();
+        }
+        Show(reason);
     }
 
     private void Show(string text)

@@ -205,6 +205,7 @@ public sealed partial class MakerManager : Component
         clearCount = 0;
         var hand = MapStatic.Of(World);
         hand.Text = CreateMapText();
+        hand.CommunityId = 0;
         hand.ReturnScene = Names.MakeLevel;
         World.Scenes.Load(Names.GameMain);
     }

@@ -120,9 +120,22 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
         // Header faces that are no pose start the die as the rules do, not in whatever pose it last had.
         int pose = Try?.Board.StartPose ?? DiePose.FromFaces(map.startMe.x, map.startMe.y);
         if (pose >= 0) dice?.GetComponentInChildren<RotateCube>()?.SetRotate(DiePose.Upper(pose), DiePose.Front(pose), map.startPoint);
-        ShowBadge(World.Store.GetInt(SaveKeys.Stage(NowStage)));
+        ShowBadge(World.Store.GetInt(StatusKey));
         gameMode = GameMode.Stage1st;
     }
+
+    /// <summary>The community stage being played (its id on the service), or 0 for a shipped stage or the editor's test play.</summary>
+    public long CommunityId
+    {
+        get
+        {
+            var hand = MapStatic.Of(World);
+            return hand.Text.Length > 0 ? hand.CommunityId : 0;
+        }
+    }
+
+    /// <summary>Where this stage's status word is saved: a community stage keeps its own, apart from stage 0 of the test play.</summary>
+    public string StatusKey => CommunityId > 0 ? SaveKeys.Community(CommunityId) : SaveKeys.Stage(NowStage);
 
     private void ShowBadge(int status)
     {
@@ -215,8 +228,9 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
     {
         gameMode = GameMode.Result;
         int starNum = EStageClearFlag.GetStarNum(StarFlags);
-        bool newBest = EStageClearFlag.GetPoint(World.Store.GetInt(SaveKeys.Stage(NowStage))) < counters.CalcPoint;
-        bool perfect = PerfectScores.Record(World, NowStage, counters.CalcPoint);
+        bool newBest = EStageClearFlag.GetPoint(World.Store.GetInt(StatusKey)) < counters.CalcPoint;
+        bool perfect = CommunityId == 0 && PerfectScores.Record(World, NowStage, counters.CalcPoint);
+        KeepTestPlayClear();
         ResultSave();
         int multi = counters.CoinNum != 0 && World.Chance.Value() < 0.5f ? World.Chance.Range(2, 5) : 0;
         OpenPanel(resultTemplate)?.ShowResult(starNum, counters.Point, counters.CoinNum, multi, NowStage, newBest, perfect);
@@ -231,16 +245,32 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
         return ResultPanel;
     }
 
+    /// <summary>
+    /// A clear in the editor's test play: the editor may upload that very text, with the run that cleared it
+    /// as the proof the service replays.
+    /// </summary>
+    private void KeepTestPlayClear()
+    {
+        var hand = MapStatic.Of(World);
+        if (hand.Text.Length == 0 || hand.CommunityId != 0 || Try == null) return;
+        hand.ClearedText = hand.Text;
+        hand.ClearedRun = Try.ToRun().ToText();
+    }
+
     /// <summary>Saves the clear (status word, coins, next stage opened), then reports the tally to the game service.</summary>
     public void ResultSave()
     {
         var store = World.Store;
         var counters = pointMan!;
-        string key = SaveKeys.Stage(NowStage);
+        string key = StatusKey;
         store.SetInt(key, TryScore.SavedStatus(store.GetInt(key), StarFlags, counters.CalcPoint));
         CoinTotal.Add(store, counters.CoinNum);
-        string next = SaveKeys.Stage(NowStage + 1);
-        store.SetInt(next, store.GetInt(next) | EStageClearFlag.Opened);
+        // A community stage opens no shipped stage.
+        if (CommunityId == 0)
+        {
+            string next = SaveKeys.Stage(NowStage + 1);
+            store.SetInt(next, store.GetInt(next) | EStageClearFlag.Opened);
+        }
         store.Flush();
         ReportTally();
     }
@@ -290,10 +320,19 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
     // Finished, skipped or failed: the retry goes on either way.
     private void OnVideoDone(AdShowResult result) => adPlaying = false;
 
-    /// <summary>The next stage; after the last one, the all-cleared panel, whose way leads to the stage select.</summary>
+    /// <summary>
+    /// The next stage; after the last one, the all-cleared panel, whose way leads to the stage select. After
+    /// a community stage the next is the one below it in the list it came from, which the list opens.
+    /// </summary>
     public void ToNext()
     {
         if (ResultPanel.IsAlive()) ResultPanel!.HideResult();
+        if (CommunityId > 0)
+        {
+            MapStatic.Of(World).PlayNext = true;
+            ToStageSel();
+            return;
+        }
         if (IsLastStage())
         {
             gameMode = GameMode.Result;

@@ -11,11 +11,12 @@ namespace Tumble.Game.Tests.Maker;
 public sealed class CommunityListTests
 {
     private const string Corridor = "4 1 2\n00 00 00 00 00\n00 01 02 03 00\n00 00 00 00 00\n";
+    private const string StarCorridor = "4 1 2\n00 00 00 00 00\n00 01 16 03 00\n00 00 00 00 00\n";
 
     /// <summary>A service of three pages of stages (ids 45 down to 1) and their texts, answering at once.</summary>
     private sealed class Stages : ICommunityStages
     {
-        public readonly Dictionary<long, string> Texts = new() { [45] = Corridor, [44] = "4 1 2\n00 02\n00 00\n" };
+        public readonly Dictionary<long, string> Texts = new() { [45] = Corridor, [44] = "4 1 2\n00 02\n00 00\n", [41] = StarCorridor, [40] = Corridor };
         public string? ListError;
 
         public Task<CommunityPage> List(long? before, int count, CancellationToken cancel = default)
@@ -120,5 +121,60 @@ public sealed class CommunityListTests
         host.Step(2);
         Assert.Equal("No answer within 15 s; the request was given up", List(world).status!.Text);
         Assert.Empty(Entries(world));
+    }
+
+    /// <summary>The flow as the play scene reports one flick from the start cell along the corridor onto the goal.</summary>
+    private static void RollToTheGoal(StageSystem flow)
+    {
+        flow.StartRoll(new Tumble.Stage.iVector2(1, 1));
+        flow.Passing(new Tumble.Stage.iVector2(2, 1));
+        flow.Passing(new Tumble.Stage.iVector2(3, 1));
+        flow.Stop(new Tumble.Stage.iVector2(3, 1));
+    }
+
+    private static StageSystem Flow(World world) => world.FindWithTag(Names.GameController)!.GetComponent<StageSystem>()!;
+
+    [Fact]
+    public void EachCommunityStageKeepsItsOwnSavesAndNextGoesOnDownTheList()
+    {
+        var (world, host, hand, _) = Open();
+        world.Store.SetInt(Tumble.Stage.SaveKeys.Stage(0), 0);
+        List(world).Play(41);
+        host.Step(3);
+        var flow = Flow(world);
+        Assert.Equal("Community41", flow.StatusKey);
+        RollToTheGoal(flow);
+        Assert.Equal(StageSystem.GameMode.Result, flow.gameMode);
+        int starred = world.Store.GetInt("Community41");
+        Assert.Equal(1, Tumble.Stage.EStageClearFlag.GetStarNum(starred));
+        // Neither the test play's stage 0 nor the first shipped stages are touched.
+        Assert.Equal((0, 0, 0), (world.Store.GetInt("Stage0"), world.Store.GetInt("Stage1"), world.Store.GetInt("Community40")));
+        // A community clear is no test-play proof for the editor's upload.
+        Assert.Equal("", hand.ClearedRun);
+
+        flow.ToNext();
+        host.Step(4);
+        Assert.Equal(Names.GameMain, world.Scenes.ActiveScene);
+        flow = Flow(world);
+        Assert.Equal((40L, "Community40"), (flow.CommunityId, flow.StatusKey));
+        Assert.Equal(0, flow.StarFlags);
+        RollToTheGoal(flow);
+        Assert.Equal(0, Tumble.Stage.EStageClearFlag.GetStarNum(world.Store.GetInt("Community40")));
+        Assert.Equal(starred, world.Store.GetInt("Community41"));
+    }
+
+    [Fact]
+    public void NextAfterAStageThatCannotBeFetchedShowsTheListAgain()
+    {
+        var (world, host, hand, stages) = Open();
+        stages.Texts.Remove(40);
+        List(world).Play(41);
+        host.Step(3);
+        RollToTheGoal(Flow(world));
+        Flow(world).ToNext();
+        host.Step(4);
+        Assert.Equal(Names.CommunityStages, world.Scenes.ActiveScene);
+        Assert.Equal(CommunityList.PageSize, Entries(world).Count);
+        Assert.Equal(0, hand.CommunityId);
     }
 }

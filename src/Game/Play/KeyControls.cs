@@ -50,7 +50,7 @@ public static class KeyControls
         var world = canvas.GameObject.World;
         var root = UiKit.Overlay(world, "PausePanel", canvas);
         UiKit.Shade("Shade", root.Transform).RaycastTarget = true;
-        var panel = UiKit.Panel("Panel", root.Transform, Centre, Vector2.Zero, new Vector2(760, 1180)).Transform;
+        var panel = UiKit.Panel("Panel", root.Transform, Centre, Vector2.Zero, new Vector2(760, 1360)).Transform;
         UiKit.Text("Title", panel, PauseTitle, 88f, UiKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(700, 120), bold: true);
         Button(panel, "Resume", "Resume", "next", UiKit.Primary, -210).OnClick.AddListener(() => keys.SetPaused(false));
         Button(panel, "Retry", "Retry", "retry", UiKit.Secondary, -390).OnClick.AddListener(() =>
@@ -64,8 +64,13 @@ public static class KeyControls
             keys.SetPaused(false);
             keys.undo?.Undo();
         });
-        Button(panel, "Settings", "Settings", null, UiKit.Secondary, -750).OnClick.AddListener(keys.OpenSettings);
-        Button(panel, "Stages", "Stages", "home", UiKit.Accent, -930).OnClick.AddListener(stage.ToStageSel);
+        Button(panel, "Hint", "Hint", null, UiKit.Primary, -750).OnClick.AddListener(() =>
+        {
+            keys.SetPaused(false);
+            keys.hint?.AskFromPause();
+        });
+        Button(panel, "Settings", "Settings", null, UiKit.Secondary, -930).OnClick.AddListener(keys.OpenSettings);
+        Button(panel, "Stages", "Stages", "home", UiKit.Accent, -1110).OnClick.AddListener(stage.ToStageSel);
         return root;
     }
 

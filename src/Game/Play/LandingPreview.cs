@@ -128,7 +128,8 @@ public sealed class LandingPreview : Component
         else if (keys != null && keys.Aim != Vector3.Zero && stage!.IsWaitingForFlick) (direction, power) = (keys.Aim, keys.Charge);
         else if (_hint is { } hint && stage!.IsWaitingForFlick && cube.moveMode == EMoveMode.eStop)
         {
-            flick = hint with { Design = design };
+            // The solver's flick, for the plain die it plans with.
+            flick = hint;
             return true;
         }
         else return false;

@@ -58,7 +58,12 @@ public sealed class PlayHints : Component
     protected override void Update()
     {
         if (cube == null || stage == null) return;
-        if (cube.moveMode != EMoveMode.eStop) _rolled = true;
+        if (cube.moveMode != EMoveMode.eStop)
+        {
+            _rolled = true;
+            // What was said is about the position the die has left.
+            _noticeLeft = 0;
+        }
         if (cube.WeakFlicks != _weakSeen)
         {
             _weakSeen = cube.WeakFlicks;
@@ -72,11 +77,11 @@ public sealed class PlayHints : Component
         if (box!.ActiveSelf != line.Length > 0) box.SetActive(line.Length > 0);
     }
 
-    /// <summary>Shows the line for a moment, over the first-time hint.</summary>
-    public void Say(string line)
+    /// <summary>Shows the line for a moment (or for <paramref name="seconds"/>, until the next roll), over the first-time hint.</summary>
+    public void Say(string line, float seconds = TooWeakSeconds)
     {
         _notice = line;
-        _noticeLeft = TooWeakSeconds;
+        _noticeLeft = seconds;
     }
 
     /// <summary>The stage badge was pressed: what it shows, in words.</summary>

@@ -23,6 +23,8 @@ public sealed class PlayKeys : Component, IPlayInput
     /// <summary>The pause panel; shown while paused.</summary>
     public GameObject? pausePanel;
     public FlickUndo? undo;
+    /// <summary>The hint, which the pause panel can ask for.</summary>
+    public FlickHint? hint;
     /// <summary>The pause panel's undo button, pressable only while there is a flick to undo.</summary>
     public Button? undoButton;
     /// <summary>The charge gauge's fill, scaled across by the charge.</summary>

@@ -16,6 +16,7 @@ public static class ResultPanels
     public const string ClearTitle = "Stage clear!";
     public const string GameOverTitle = "Out of flicks";
     public const string AllClearedTitle = "All stages cleared!";
+    public const string HintNote = "Cleared with a hint";
 
     public static readonly Template Result = new("ResultPanel", BuildResult);
     public static readonly Template GameOver = new("GameOverPanel", BuildGameOver);
@@ -36,6 +37,9 @@ public static class ResultPanels
         result.Title = Title(panel, ClearTitle, UiKit.Ink);
         result.starAnims = Stars(panel);
         (result.GetPoint, result.HighScore) = Score(panel);
+        result.hintNote = Row("HintNote", panel, 60);
+        UiKit.FillText(result.hintNote.Transform, HintNote, 44, UiKit.InkSoft);
+        result.hintNote.SetActive(false);
         (result.PanelCoin, result.GetCoin, result.clearAd) = CoinRow(panel);
         result.PanelCoin.SetActive(false);
 

@@ -62,6 +62,8 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
     public StageSelBtnClick? StageDisplay;
     /// <summary>Star bits (1, 2, 4) collected in this try.</summary>
     public int StarFlags { get => pointMan!.Score.StarFlags; set => pointMan!.Score.StarFlags = value; }
+    /// <summary>The current try took a hint: its result panel says so.</summary>
+    public bool HintUsed { get; set; }
     /// <summary>The current try under the rules: board state, die, counters and the flicks that counted.</summary>
     public StageTry? Try { get; private set; }
     public GameMode gameMode { get; set; }
@@ -108,6 +110,7 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
     public void LoadStage()
     {
         Loads++;
+        HintUsed = false;
         if (!CreateMap(NowStage))
         {
             NowStage = 1;
@@ -233,7 +236,9 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
         KeepTestPlayClear();
         ResultSave();
         int multi = counters.CoinNum != 0 && World.Chance.Value() < 0.5f ? World.Chance.Range(2, 5) : 0;
-        OpenPanel(resultTemplate)?.ShowResult(starNum, counters.Point, counters.CoinNum, multi, NowStage, newBest, perfect);
+        var panel = OpenPanel(resultTemplate);
+        panel?.ShowResult(starNum, counters.Point, counters.CoinNum, multi, NowStage, newBest, perfect);
+        panel?.hintNote?.SetActive(HintUsed);
     }
 
     private ResultManager? OpenPanel(Template? template)

@@ -38,6 +38,7 @@ public static class GameMainScene
         GaugeMarks.Build(drag.gauge!.GameObject, landing, DragPreview.GaugeSize.X, DragPreview.GaugeSize.Y);
         GaugeMarks.Build(keys.gaugeFill!.Transform.Parent!.GameObject, landing, KeyControls.GaugeWidth, KeyControls.GaugeHeight);
         var hints = PlayHints.Build(canvas.Transform, cube, stage, DicePickerUi.StripHeight);
+        keys.hint = FlickHint.Build(canvas.Transform, stage, landing, hints);
         stage.StageDisplay?.GetComponent<Button>()?.OnClick.AddListener(hints.SayStage);
         // The banner goes under the picker, and what sits just above the picker moves up with it.
         var ads = new GameObject(world, "Ads").AddComponent<ADtestBehaviourScript>();

@@ -70,7 +70,7 @@ internal static unsafe class BareRun
         return new RunResult(fps, main, process, firstFrame, capture.Draws.Count, capture.Triangles);
     }
 
-    private static void SetUniforms(Shader shader, Lighting l)
+    internal static void SetUniforms(Shader shader, Lighting l)
     {
         SetShaderValue(shader, GetShaderLocation(shader, "lightDirection"), l.Direction, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, GetShaderLocation(shader, "lightColor"), l.Color, ShaderUniformDataType.Vec3);
@@ -82,7 +82,7 @@ internal static unsafe class BareRun
     }
 
     /// <summary>Indexed with 16 bits where it fits, else unindexed, as raylib needs.</summary>
-    private static RlMesh Upload(Tumble.Engine.Mesh mesh)
+    internal static RlMesh Upload(Tumble.Engine.Mesh mesh)
     {
         bool indexed = mesh.Positions.Length <= ushort.MaxValue + 1;
         var rl = new RlMesh(indexed ? mesh.Positions.Length : mesh.Indices.Length, mesh.Indices.Length / 3);

@@ -11,9 +11,9 @@ internal sealed record ChildOptions(string Kind, BenchCase Case, AntiAliasing An
 
 /// <summary>
 /// Runs the real game in the window and, in the same run, a bare Raylib-cs program drawing the very
-/// frame the game drew (same meshes, shader and anti-aliasing), each in a fresh process so that
-/// start-up is measured too, and prints both side by side with their ratio. Needs a display
-/// (run it under xvfb-run where there is none).
+/// frame the game drew (same meshes, shader and anti-aliasing) and an independent one drawing a lit
+/// cube on each tile, each in a fresh process so that start-up is measured too, and prints them side
+/// by side with their ratios. Needs a display (run it under xvfb-run where there is none).
 /// </summary>
 public static class Program
 {
@@ -39,15 +39,15 @@ public static class Program
         if (named.TryGetValue("--child", out var kind))
         {
             var child = new ChildOptions(kind, cases[0], modes[0], frames, warmup, named["--capture"], content);
-            var result = kind == "game" ? GameRun.Run(child) : BareRun.Run(child);
+            var result = kind switch { "game" => GameRun.Run(child), "bare" => BareRun.Run(child), _ => CubesRun.Run(child) };
             Console.WriteLine(result.ToLine());
             return 0;
         }
 
         string form = ChildExecutable == Environment.ProcessPath ? "compiled on the fly" : "ReadyToRun";
         Console.WriteLine($"Window benchmark, {frames} frames after {warmup} warm-up, 540 × 960, best of {rounds} rounds, {form}, content {content}");
-        Console.WriteLine("| scene | AA | draws | triangles | game fps | bare fps | ratio | game CPU ms/frame (main / all threads) | bare CPU ms/frame (main / all threads) | first frame game / bare ms |");
-        Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        Console.WriteLine("| scene | AA | draws | triangles | game fps | bare fps | ratio | game CPU ms/frame (main / all threads) | bare CPU ms/frame (main / all threads) | first frame game / bare ms | cubes | cubes CPU ms/frame (main / all threads) | game / cubes CPU (all threads) |");
+        Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         var capture = Path.Combine(Path.GetTempPath(), $"tumble-window-bench-{Environment.ProcessId}.bin");
         try
         {
@@ -55,19 +55,22 @@ public static class Program
             {
                 foreach (var aa in modes)
                 {
-                    RunResult? game = null, bare = null;
+                    RunResult? game = null, bare = null, cubes = null;
                     // Other work on the machine only ever slows a run down, so the best round is the truest.
                     for (int round = 0; round < rounds; round++)
                     {
                         var g = RunChild("game", c, aa, frames, warmup, capture, content);
                         var b = RunChild("bare", c, aa, frames, warmup, capture, content);
-                        if (g == null || b == null) return 1;
+                        var k = RunChild("cubes", c, aa, frames, warmup, capture, content);
+                        if (g == null || b == null || k == null) return 1;
                         game = Best(game, g.Value);
                         bare = Best(bare, b.Value);
+                        cubes = Best(cubes, k.Value);
                     }
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"| {Label(c)} | {aa} | {game!.Value.Draws} | {game!.Value.Triangles:N0} | {game!.Value.Fps:F0} | {bare!.Value.Fps:F0} | {game!.Value.Fps / bare!.Value.Fps:F2} | " +
-                        $"{game!.Value.MainCpuMs:F2} / {game!.Value.ProcessCpuMs:F2} | {bare!.Value.MainCpuMs:F2} / {bare!.Value.ProcessCpuMs:F2} | {game!.Value.FirstFrameMs:F0} / {bare!.Value.FirstFrameMs:F0} |"));
+                        $"{game!.Value.MainCpuMs:F2} / {game!.Value.ProcessCpuMs:F2} | {bare!.Value.MainCpuMs:F2} / {bare!.Value.ProcessCpuMs:F2} | {game!.Value.FirstFrameMs:F0} / {bare!.Value.FirstFrameMs:F0} | " +
+                        $"{cubes!.Value.Draws} | {cubes!.Value.MainCpuMs:F2} / {cubes!.Value.ProcessCpuMs:F2} | {game!.Value.ProcessCpuMs / cubes!.Value.ProcessCpuMs:F2} |"));
                 }
             }
         }

@@ -68,7 +68,7 @@ public sealed class RaylibHost : IDisposable
     private readonly LitShader _shader;
     private readonly SceneRenderer _scene;
     private readonly TextRenderer _text;
-    private readonly UiRenderer _ui;
+    private readonly HudLayer _hud;
     private readonly FxaaPass? _fxaa;
     private int _frames;
     private bool _captured;
@@ -111,7 +111,7 @@ public sealed class RaylibHost : IDisposable
         _shader = new LitShader(world.Log);
         _scene = new SceneRenderer(_gpu, _shader);
         _text = new TextRenderer(font.Result, options.FontPath, world.Log);
-        _ui = new UiRenderer(_gpu, _text);
+        _hud = new HudLayer(new UiRenderer(_gpu, _text));
         if (options.AntiAliasing == AntiAliasing.Fxaa) _fxaa = new FxaaPass(world.Log);
         _audio = audio.Result;
         try
@@ -228,14 +228,16 @@ public sealed class RaylibHost : IDisposable
 
     private void Draw()
     {
+        int width = _world.Screen.Width, height = _world.Screen.Height;
+        var background = _drawList.Camera?.Background ?? Color.Black;
         if (_fxaa == null) _scene.Draw(_drawList);
         else
         {
-            _fxaa.Begin(_world.Screen.Width, _world.Screen.Height);
+            _fxaa.Begin(width, height);
             _scene.Draw(_drawList);
-            _fxaa.End(_drawList.SceneRect, _drawList.Camera?.Background ?? Color.Black);
+            _fxaa.End(_drawList.SceneRect, background);
         }
-        _ui.Draw(_drawList.Ui, _world.Screen.Width, _world.Screen.Height);
+        _hud.Draw(_drawList.Ui, background, _drawList.SceneRect, width, height);
     }
 
     // Raylib logs why an icon could not be read; the window then keeps the system's.
@@ -302,6 +304,7 @@ public sealed class RaylibHost : IDisposable
     private void Close()
     {
         _audio.Dispose();
+        _hud.Dispose();
         _text.Dispose();
         _fxaa?.Dispose();
         _scene.Dispose();

@@ -11,7 +11,6 @@ using Tumble.Server;
 namespace Tumble.Desktop.Tests;
 
 /// <summary>The rewarded coin multiplier in the real executable, with the real online service on 127.0.0.1.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class AdPlayTests
 {
     private const float FrameTime = 1f / 60f;

@@ -5,7 +5,6 @@ using Tumble.Game.Progress;
 namespace Tumble.Desktop.Tests;
 
 /// <summary>Stage 21, which has switches and blocks of both numbers, drawn with colour-blind mode off and on.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class ColourBlindBoardTests
 {
     private const int Frames = 60;

@@ -15,7 +15,6 @@ namespace Tumble.Desktop.Tests;
 /// The stage editor in the real window: a short corridor painted with an input script, test-played
 /// to a clear, and the way back to the editor, which shows the drawing again.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class EditorFlowTests
 {
     private const float FrameTime = 1f / 60f;

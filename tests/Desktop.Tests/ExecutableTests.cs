@@ -82,8 +82,7 @@ public sealed class ExecutableTests
     {
         using var temp = new TempFolder();
         var run = TumbleProcess.RunOnServer("-screen 0 640x480x24 -extension GLX", "--frames", "1", "--data-dir", temp.Path);
-        // xvfb-run replaces the game's exit code with its own when it cannot clean up after the server.
-        Assert.True(run.ExitCode == 1 || run.Stderr.Contains("xvfb-run: error", StringComparison.Ordinal), run.ToString());
+        Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("has no GLX (OpenGL) extension", run.Stderr);
     }
 }

@@ -7,7 +7,6 @@ using Tumble.Stage;
 namespace Tumble.Desktop.Tests;
 
 /// <summary>A first launch played to a clear of stage 1 with keys alone, in the real window.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class KeyPlayTests
 {
     private const float FrameTime = 1f / 60f;

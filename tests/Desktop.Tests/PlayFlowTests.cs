@@ -16,7 +16,6 @@ namespace Tumble.Desktop.Tests;
 /// The real executable played through input scripts: a flick on the first stage, and the way from the
 /// title through the stage select to a clear and back. Pointer positions come from the game's layout.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class PlayFlowTests
 {
     private const float FrameTime = 1f / 60f;

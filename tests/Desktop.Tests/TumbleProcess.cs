@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tumble.Desktop.Tests;
 
@@ -8,19 +9,18 @@ public sealed record RunResult(int ExitCode, string Stdout, string Stderr)
 }
 
 /// <summary>
-/// Runs the built Tumble executable as a separate process. Window runs go through
-/// xvfb-run when no DISPLAY is set.
+/// Runs the built Tumble executable as a separate process. Window runs get a virtual X server of
+/// their own when no DISPLAY is set, so they can run side by side.
 /// </summary>
 public static class TumbleProcess
 {
     // Generous: a loaded machine draws the window slowly under a software renderer.
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
-    private static readonly string? XvfbRun = FindOnPath("xvfb-run");
-    private static int _xvfbRuns;
+    private static readonly string? Xvfb = FindOnPath("Xvfb");
 
     /// <summary>Why window runs cannot happen here, or null when they can.</summary>
     public static string? NoDisplayReason =>
-        HasDisplay || XvfbRun != null ? null : "No DISPLAY and no xvfb-run on PATH: the window tests cannot run here";
+        HasDisplay || Xvfb != null ? null : "No DISPLAY and no Xvfb on PATH: the window tests cannot run here";
 
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
@@ -33,27 +33,23 @@ public static class TumbleProcess
         Run(window, withoutDisplay: false, environment, args);
 
     /// <summary>Whether a run on an X server of our own making can happen here.</summary>
-    public static bool CanMakeServer => XvfbRun != null;
+    public static bool CanMakeServer => Xvfb != null;
 
     /// <summary>A window run on a fresh virtual X server started with these server options.</summary>
     public static RunResult RunOnServer(string serverArgs, params string[] args) => Run(true, withoutDisplay: true, null, args, serverArgs);
 
-    /// <summary>A run as on a machine with no display at all (DISPLAY unset, no xvfb-run).</summary>
+    /// <summary>A run as on a machine with no display at all (DISPLAY unset, no X server of its own).</summary>
     public static RunResult RunWithoutDisplay(params string[] args) => Run(window: false, withoutDisplay: true, null, args);
 
     private const string ServerArgs = "-screen 0 1280x1024x24";
 
     private static RunResult Run(bool window, bool withoutDisplay, IReadOnlyDictionary<string, string>? environment, string[] args, string serverArgs = ServerArgs)
     {
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (withoutDisplay) start.Environment.Remove("DISPLAY");
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
-        if (window && (!HasDisplay || withoutDisplay))
-        {
-            start.FileName = XvfbRun ?? throw new InvalidOperationException(NoDisplayReason);
-            foreach (var a in new[] { "-n", FirstDisplayToTry(), "-a", "-s", serverArgs, "dotnet" }) start.ArgumentList.Add(a);
-        }
-        else start.FileName = "dotnet";
+        using var screen = window && (!HasDisplay || withoutDisplay) ? VirtualScreen.Start(Xvfb ?? throw new InvalidOperationException(NoDisplayReason), serverArgs) : null;
+        if (screen != null) start.Environment["DISPLAY"] = screen.Display;
         start.ArgumentList.Add(Executable);
         foreach (var a in args) start.ArgumentList.Add(a);
 
@@ -70,13 +66,53 @@ public static class TumbleProcess
     }
 
     /// <summary>
-    /// Where xvfb-run starts looking for a free display. Runs that start at the same number at the same
-    /// time (other test processes on the machine) can both take it, and one then cannot open its window.
+    /// An X server for one run. It takes the first free display number itself and says which once it
+    /// listens, so runs started at the same moment, here or in another test process, never collide.
     /// </summary>
-    private static string FirstDisplayToTry()
+    private sealed class VirtualScreen : IDisposable
     {
-        int spread = (Environment.ProcessId * 31 + Interlocked.Increment(ref _xvfbRuns) * 7) % 800;
-        return (100 + spread).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+        private readonly Process _server;
+
+        private VirtualScreen(Process server, string display)
+        {
+            _server = server;
+            Display = display;
+        }
+
+        public string Display { get; }
+
+        public static VirtualScreen Start(string xvfb, string serverArgs)
+        {
+            var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // No reset when the last client leaves: the game's display probe is a client that leaves
+            // just before the window connects, and a server busy resetting refuses it.
+            foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-noreset" }.Concat(serverArgs.Split(' ', StringSplitOptions.RemoveEmptyEntries)))
+                start.ArgumentList.Add(a);
+            var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+            var errors = server.StandardError.ReadToEndAsync();
+            var number = server.StandardOutput.ReadLineAsync();
+            if (number.Wait(StartLimit) && int.TryParse(number.Result, out int display)) return new VirtualScreen(server, $":{display}");
+            Stop(server);
+            Assert.Fail($"Xvfb {serverArgs} did not start within {StartLimit.TotalSeconds} s:\n{errors.Result}");
+            throw new UnreachableException();
+        }
+
+        /// <summary>Asks the server to quit, so that it removes its lock file and socket, and waits for it.</summary>
+        private static void Stop(Process server)
+        {
+            if (!server.HasExited && kill(server.Id, SigTerm) != 0) server.Kill();
+            if (!server.WaitForExit(StartLimit)) server.Kill();
+            server.WaitForExit();
+            server.Dispose();
+        }
+
+        private const int SigTerm = 15;
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int signal);
+
+        public void Dispose() => Stop(_server);
     }
 
     /// <summary>Tumble.dll beside this test assembly (copied with the project reference), else the Desktop build output.</summary>
@@ -115,12 +151,12 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A test that starts its own virtual X server; skipped, saying why, where xvfb-run is missing.</summary>
+/// <summary>A test that starts its own virtual X server; skipped, saying why, where Xvfb is missing.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
-        if (!TumbleProcess.CanMakeServer) Skip = "No xvfb-run on PATH: this test makes its own X server";
+        if (!TumbleProcess.CanMakeServer) Skip = "No Xvfb on PATH: this test makes its own X server";
     }
 }
 

@@ -16,7 +16,6 @@ namespace Tumble.Desktop.Tests;
 /// service on 127.0.0.1: A clears stage 1, then B clears it with a higher score. B's chart shows both
 /// scores with B's marked, and only B's stage select holds the stage's trophy.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class TwoPlayerOnlineTests
 {
     private const float FrameTime = 1f / 60f;

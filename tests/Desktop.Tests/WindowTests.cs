@@ -3,7 +3,6 @@ using System.Globalization;
 namespace Tumble.Desktop.Tests;
 
 /// <summary>The executable in a real window.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class WindowTests
 {
     private const string FixedStep = "0.0166667";

@@ -6,11 +6,11 @@ using static Raylib_cs.Raylib;
 namespace Tumble.Engine.Raylib;
 
 /// <summary>
-/// The UI drawn into pictures of its own only on a frame whose UI (or background) differs from the
-/// last one drawn. On a software renderer every blended glyph and panel costs its pixels each time
-/// it is drawn; an unchanged HUD instead costs, only where some element may have drawn, a plain copy
-/// of the window's picture around the 3D scene (the background with the UI over it) and a blend of
-/// the UI alone over the scene's part.
+/// The UI kept in pictures of its own once it holds still. On a software renderer every blended
+/// glyph and panel costs its pixels each time it is drawn; a UI unchanged since the last frame
+/// instead costs, only where some element may have drawn, a plain copy of the window's picture
+/// around the 3D scene (the background with the UI over it) and a blend of the UI alone over the
+/// scene's part. The pictures are drawn again on the second frame of each new look of the UI.
 /// </summary>
 internal sealed class HudLayer(UiRenderer ui) : IDisposable
 {
@@ -39,15 +39,26 @@ internal sealed class HudLayer(UiRenderer ui) : IDisposable
     // The UI alone in premultiplied colour, to lay over the scene.
     private RenderTexture2D _overlay;
     private Tumble.Engine.Color _background;
-    private bool _valid;
+    private int _width, _height;
+    // Whether the pictures hold the UI of the last frame.
+    private bool _pictured;
 
     /// <summary>The UI over a window that holds the scene in its part and the background elsewhere.</summary>
     /// <param name="scene">The part of the window the scene covers, in whole pixels from the bottom left.</param>
     public void Draw(List<UiDraw> draws, Tumble.Engine.Color background, ScreenRect scene, int width, int height)
     {
-        if (!_valid || _backdrop.Texture.Width != width || _backdrop.Texture.Height != height || background != _background ||
+        if (width != _width || height != _height || background != _background ||
             !CollectionsMarshal.AsSpan(draws).SequenceEqual(CollectionsMarshal.AsSpan(_drawn)))
-            Redraw(draws, background, width, height);
+        {
+            // A UI that changes (the first frame, an animation) is drawn straight onto the window:
+            // pictures of it would be drawn for one frame only.
+            (_width, _height, _background, _pictured) = (width, height, background, false);
+            _drawn.Clear();
+            _drawn.AddRange(draws);
+            ui.Draw(draws, width, height);
+            return;
+        }
+        if (!_pictured) Redraw(draws, background, width, height);
         if (_cover.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         BeginShaderMode(_copy);
@@ -89,10 +100,7 @@ internal sealed class HudLayer(UiRenderer ui) : IDisposable
             _backdrop = LoadRenderTexture(width, height);
             _overlay = LoadRenderTexture(width, height);
         }
-        _valid = true;
-        _background = background;
-        _drawn.Clear();
-        _drawn.AddRange(draws);
+        _pictured = true;
         FindCover(draws, width, height);
 
         Rlgl.DrawRenderBatchActive();

@@ -33,14 +33,7 @@ internal static unsafe class BareRun
         {
             BeginDrawing();
             fxaa?.Begin(GetRenderWidth(), GetRenderHeight());
-            ClearBackground(Colors.ToRaylib(capture.Background));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(capture.Projection));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(capture.View));
-            Rlgl.EnableDepthTest();
-            // Back faces culled as the game culls them: its winding is GL's front.
-            Rlgl.SetCullFace(0);
-            Rlgl.EnableBackfaceCulling();
+            BeginScene(capture);
             int lit = -1;
             foreach (var draw in capture.Draws)
             {
@@ -51,23 +44,48 @@ internal static unsafe class BareRun
                 map.Color = Colors.ToRaylib(draw.Color);
                 DrawMesh(meshes[draw.Mesh], material, Matrix4x4.Transpose(draw.World));
             }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthTest();
-            Rlgl.SetCullFace(1);
+            EndScene();
             fxaa?.End(capture.SceneRect, capture.Background);
             EndDrawing();
         }
 
-        Frame();
-        double firstFrame = FrameClock.SinceProcessStart();
-        for (int i = 1; i < options.Warmup; i++) Frame();
-        var clock = new FrameClock();
-        clock.Start();
-        for (int i = 0; i < options.Frames; i++) Frame();
-        var (fps, main, process) = clock.Stop(options.Frames);
+        var result = Measure(options, Frame, capture.Draws.Count, capture.Triangles);
         fxaa?.Dispose();
         CloseWindow();
-        return new RunResult(fps, main, process, firstFrame, capture.Draws.Count, capture.Triangles);
+        return result;
+    }
+
+    /// <summary>Draws the first frame, the warm-up and the timed frames, and tells what they took.</summary>
+    internal static RunResult Measure(ChildOptions options, Action frame, int draws, int triangles)
+    {
+        frame();
+        double firstFrame = FrameClock.SinceProcessStart();
+        for (int i = 1; i < options.Warmup; i++) frame();
+        var clock = new FrameClock();
+        clock.Start();
+        for (int i = 0; i < options.Frames; i++) frame();
+        var (fps, main, process) = clock.Stop(options.Frames);
+        return new RunResult(fps, main, process, firstFrame, draws, triangles);
+    }
+
+    /// <summary>Clears to the captured background and sets up its camera, depth test and the game's culling for the meshes drawn next.</summary>
+    internal static void BeginScene(SceneCapture capture)
+    {
+        ClearBackground(Colors.ToRaylib(capture.Background));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(capture.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(capture.View));
+        Rlgl.EnableDepthTest();
+        // Back faces culled as the game culls them: its winding is GL's front.
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    internal static void EndScene()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1);
     }
 
     internal static void SetUniforms(Shader shader, Lighting l)

@@ -39,29 +39,15 @@ internal static class CubesRun
         void Frame()
         {
             BeginDrawing();
-            ClearBackground(Colors.ToRaylib(capture.Background));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(capture.Projection));
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(capture.View));
-            Rlgl.EnableDepthTest();
-            Rlgl.SetCullFace(0);
-            Rlgl.EnableBackfaceCulling();
+            BareRun.BeginScene(capture);
             foreach (var merge in uploaded) DrawMesh(merge, material, Matrix4x4.Identity);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthTest();
-            Rlgl.SetCullFace(1);
+            BareRun.EndScene();
             EndDrawing();
         }
 
-        Frame();
-        double firstFrame = FrameClock.SinceProcessStart();
-        for (int i = 1; i < options.Warmup; i++) Frame();
-        var clock = new FrameClock();
-        clock.Start();
-        for (int i = 0; i < options.Frames; i++) Frame();
-        var (fps, main, process) = clock.Stop(options.Frames);
+        var result = BareRun.Measure(options, Frame, slabs.Count + blocks.Count, merges.Sum(m => m.Indices.Length / 3));
         CloseWindow();
-        return new RunResult(fps, main, process, firstFrame, slabs.Count + blocks.Count, merges.Sum(m => m.Indices.Length / 3));
+        return result;
     }
 
     private static Mesh LoadMesh(ContentAssetLoader content, string path) =>

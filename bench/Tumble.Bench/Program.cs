@@ -49,7 +49,8 @@ public static class Program
     {
         using var store = new SqliteKeyValueStore(Path.Combine(dataDir, "save.db"), world.Log);
         world.Store = store;
-        world.Assets = new ContentAssetLoader(options.Content, world.Log);
+        var content = new GeneratedStage(new ContentAssetLoader(options.Content, world.Log));
+        world.Assets = content;
         // As the stage select leaves it: the first stage chosen.
         world.Store.SetInt(SaveKeys.StageNo, 1);
         world.Services.Set<IVideoAds>(new ReadyVideos());
@@ -61,12 +62,14 @@ public static class Program
 
         var driver = new PlayDriver(world, options.Step);
         var loads = MeasureStageLoads(world, driver.Stage, options.Step, StageCount(options.Content));
+        var largeLoads = LargeStageLoad.Measure(world, driver.Stage, content, options.Step);
         var frames = Play(world, driver, options);
         var comparison = options.Compare > 0 ? LoopComparison.Run(world, driver, options.Step, options.Compare) : "";
 
         Console.WriteLine($"Tumble play scene, headless, fixed step {options.Step.ToString(CultureInfo.InvariantCulture)} s, content {options.Content}");
         Console.WriteLine($"start-up to first frame: {Ms(toFirstFrame)} ms in Main, {Ms(sinceProcessStart)} ms since the process started");
         Console.WriteLine(loads);
+        Console.WriteLine(largeLoads);
         Console.WriteLine(ClearCost.Measure());
         Console.WriteLine($"played {driver.Flicks} flicks ({options.Warmup} of them warm-up), {driver.Clears} clears, {driver.GameOvers} out of flicks, {driver.StagesPlayed} times on to the next stage");
         Console.WriteLine("per frame: CPU time of update and late update (frame stages 1 to 7), managed bytes over the whole frame;");

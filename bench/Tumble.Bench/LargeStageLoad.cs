@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tumble.Engine;
+using Tumble.Game.Play;
+
+namespace Tumble.Bench;
+
+/// <summary>
+/// Loads of generated large boards, timed frame by frame from the frame that loads the stage until
+/// the board's merged meshes are built (the whole frame, the draw list filled as the window fills it):
+/// the first load of each side, loads after another stage and loads again (a retry).
+/// </summary>
+internal static class LargeStageLoad
+{
+    private static readonly int[] Sides = [32, 64];
+    private const int Rounds = 5;
+    /// <summary>Frames after the load: the merge is built once its members have kept still.</summary>
+    private const int FramesAfter = StaticBatch.SettleFrames + 2;
+    private const double BudgetMs = 8;
+
+    public static string Measure(World world, StageSystem stage, GeneratedStage content, float step)
+    {
+        var draws = new DrawList();
+        var lines = new List<string> { $"stage loads of generated boards, CPU of each frame from the load until the merge is built ({FramesAfter + 1} frames, draw list included):" };
+        foreach (int side in Sides)
+        {
+            content.Side = side;
+            var first = Load(world, stage, step, draws);
+            var afterOther = new List<Frames>();
+            var again = new List<Frames>();
+            for (int round = 0; round < Rounds; round++)
+            {
+                content.Side = 0;
+                Load(world, stage, step, draws);
+                content.Side = side;
+                afterOther.Add(Load(world, stage, step, draws));
+                again.Add(Load(world, stage, step, draws));
+            }
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"  {side} × {side} first load: {first.Row()}"));
+            lines.Add(Summary($"  {side} × {side} after another stage", afterOther));
+            lines.Add(Summary($"  {side} × {side} again (a retry)", again));
+        }
+        content.Side = 0;
+        Load(world, stage, step, draws);
+        return string.Join('\n', lines);
+    }
+
+    private static string Summary(string label, List<Frames> loads)
+    {
+        var longest = loads.Select(l => l.LongestMs).Order().ToArray();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{label} ({loads.Count} loads): longest frame p50 {longest[longest.Length / 2]:F2} ms, max {longest[^1]:F2} ms; " +
+            $"frames over {BudgetMs} ms {loads.Sum(l => l.OverBudget)}; all frames of a load p50 {loads.Select(l => l.TotalMs).Order().ElementAt(loads.Count / 2):F1} ms");
+    }
+
+    /// <summary>Loads stage 1 as the stage flow does on a click, then runs the frames until the merge is built.</summary>
+    private static Frames Load(World world, StageSystem stage, float step, DrawList draws)
+    {
+        var ms = new double[FramesAfter + 1];
+        stage.NowStage = 1;
+        for (int f = 0; f < ms.Length; f++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            if (f == 0) stage.LoadStage();
+            world.BeginFrame(step);
+            world.CollectDraws(draws);
+            world.EndFrame();
+            ms[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        return new Frames(ms);
+    }
+
+    private sealed class Frames(double[] ms)
+    {
+        public double LongestMs => ms.Max();
+        public double TotalMs => ms.Sum();
+        public int OverBudget => ms.Count(m => m > BudgetMs);
+
+        public string Row()
+        {
+            var byFrame = string.Join(' ', ms.Select(m => m.ToString("F1", CultureInfo.InvariantCulture)));
+            return string.Create(CultureInfo.InvariantCulture,
+                $"longest frame {LongestMs:F2} ms (frame {Array.IndexOf(ms, LongestMs)}), frames over {BudgetMs} ms {OverBudget}, all frames {TotalMs:F1} ms; by frame {byFrame}");
+        }
+    }
+}

@@ -12,10 +12,11 @@ namespace Tumble.Bench;
 /// </summary>
 internal static class LargeStageLoad
 {
-    private static readonly int[] Sides = [32, 64];
+    // The largest first, so that its first load is the first of a large board in the process.
+    private static readonly int[] Sides = [64, 32];
     private const int Rounds = 5;
-    /// <summary>Frames after the load: the merge is built once its members have kept still.</summary>
-    private const int FramesAfter = StaticBatch.SettleFrames + 2;
+    /// <summary>Frames after the load, past the last band of rows and its merge: a merge is built once its members have kept still.</summary>
+    private const int FramesAfter = 40;
     private const double BudgetMs = 8;
 
     public static string Measure(World world, StageSystem stage, GeneratedStage content, float step)
@@ -50,7 +51,7 @@ internal static class LargeStageLoad
         var longest = loads.Select(l => l.LongestMs).Order().ToArray();
         return string.Create(CultureInfo.InvariantCulture,
             $"{label} ({loads.Count} loads): longest frame p50 {longest[longest.Length / 2]:F2} ms, max {longest[^1]:F2} ms; " +
-            $"frames over {BudgetMs} ms {loads.Sum(l => l.OverBudget)}; all frames of a load p50 {loads.Select(l => l.TotalMs).Order().ElementAt(loads.Count / 2):F1} ms");
+            $"frames over {BudgetMs} ms {loads.Sum(l => l.OverBudget)}; all frames of a load p50 {loads.Select(l => l.TotalMs).Order().ElementAt(loads.Count / 2):F1} ms; the last by frame {loads[^1].ByFrame}");
     }
 
     /// <summary>Loads stage 1 as the stage flow does on a click, then runs the frames until the merge is built.</summary>
@@ -76,11 +77,10 @@ internal static class LargeStageLoad
         public double TotalMs => ms.Sum();
         public int OverBudget => ms.Count(m => m > BudgetMs);
 
-        public string Row()
-        {
-            var byFrame = string.Join(' ', ms.Select(m => m.ToString("F1", CultureInfo.InvariantCulture)));
-            return string.Create(CultureInfo.InvariantCulture,
-                $"longest frame {LongestMs:F2} ms (frame {Array.IndexOf(ms, LongestMs)}), frames over {BudgetMs} ms {OverBudget}, all frames {TotalMs:F1} ms; by frame {byFrame}");
-        }
+        /// <summary>Up to the last frame over a millisecond; the rest are steady frames.</summary>
+        public string ByFrame => string.Join(' ', ms.Take(Array.FindLastIndex(ms, m => m > 1) + 1).Select(m => m.ToString("F1", CultureInfo.InvariantCulture)));
+
+        public string Row() => string.Create(CultureInfo.InvariantCulture,
+            $"longest frame {LongestMs:F2} ms (frame {Array.IndexOf(ms, LongestMs)}), frames over {BudgetMs} ms {OverBudget}, all frames {TotalMs:F1} ms; by frame {ByFrame}");
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tumble.Engine;
 
@@ -9,8 +10,10 @@ namespace Tumble.Engine;
 /// (<see cref="Mesh.Coarse"/>). A mesh joins once it has kept still for <see cref="SettleFrames"/>
 /// frames, so what moves all the time (a spinning item) is never merged. When a merged mesh moves, is
 /// switched off or goes, its part of the merge is emptied in place and it is drawn on its own until it
-/// has kept still again, then written back where it was: the merge is only built anew when renderers
-/// are added under the object. Translucent surfaces are never merged.
+/// has kept still again, then written back where it was. Renderers added under the object are laid
+/// out with the other members of their looks and squares only, so a board made a band of squares at
+/// a time merges each band once; once a member is gone for good the whole merge is laid out anew.
+/// Translucent surfaces are never merged.
 /// </summary>
 public sealed class StaticBatch : Component
 {
@@ -24,6 +27,7 @@ public sealed class StaticBatch : Component
     private readonly List<Member> _waiting = new();
     private readonly List<MeshRenderer> _found = new();
     private readonly Dictionary<Place, Group> _groups = new();
+    private readonly List<Group> _relaid = new();
     private int _structureSeen = -1;
     private long _buildAt = -1;
 
@@ -38,7 +42,9 @@ public sealed class StaticBatch : Component
         if (_structureSeen != World.StructureVersion)
         {
             _structureSeen = World.StructureVersion;
-            if (HasNewRenderers()) Restart(frame);
+            FindRenderers(out int present, out int added);
+            if (present < _members.Count) Restart(frame);
+            else if (added > 0) AddNew(frame);
         }
         if (_buildAt >= 0 && frame >= _buildAt) Build(frame);
         else
@@ -58,13 +64,19 @@ public sealed class StaticBatch : Component
         }
     }
 
-    private bool HasNewRenderers()
+    /// <summary>The renderers under the object that are not destroyed: how many are members still, how many are new.</summary>
+    private void FindRenderers(out int present, out int added)
     {
         _found.Clear();
         GameObject.GetComponentsInChildren(_found, includeInactive: true);
+        present = added = 0;
         for (int i = 0; i < _found.Count; i++)
-            if (_found[i].BatchMember == null) return true;
-        return false;
+        {
+            var renderer = _found[i];
+            if (renderer.GameObject.IsDestroyed) continue;
+            if (renderer.BatchMember == null) added++;
+            else if (renderer.BatchMember.Batch == this) present++;
+        }
     }
 
     /// <summary>
@@ -74,35 +86,69 @@ public sealed class StaticBatch : Component
     private void Restart(long frame)
     {
         Release();
-        foreach (var group in _groups.Values)
-            foreach (var chunk in group.Chunks) chunk.Clear();
         for (int i = 0; i < _found.Count; i++)
-        {
-            var renderer = _found[i];
-            if (renderer.BatchMember != null) continue; // a nested batch's
-            var member = new Member(this, renderer) { MovedAt = frame };
-            renderer.BatchMember = member;
-            renderer.Transform.MatrixListener = member;
-            _members.Add(member);
-            var mesh = renderer.Mesh;
-            var material = renderer.SharedMaterial;
-            if (mesh == null || material.Color.A < 0.999f) continue;
-            member.Rest = renderer.Transform.Position;
-            var place = Place.Of(new Look(material.Color, material.MainTexture, material.Lit), member.Rest);
-            if (!_groups.TryGetValue(place, out var group)) _groups[place] = group = new Group(material);
-            group.Material = material;
-            member.Chunk = group.ChunkFor(mesh);
-            member.Chunk.Reserve(member, mesh);
-            member.Mesh = mesh;
-            member.Material = material;
-            member.MaterialVersion = material.Version;
-        }
-        foreach (var group in _groups.Values)
-            foreach (var chunk in group.Chunks) chunk.Allocate();
-        foreach (var member in _members) member.Chunk?.WriteIndices(member);
+            if (_found[i].BatchMember == null && !_found[i].GameObject.IsDestroyed) Join(_found[i], frame);
+        foreach (var group in _groups.Values) group.LayOut();
         // Room for all now, so members coming and going later allocate nothing.
         _waiting.EnsureCapacity(_members.Count);
         _buildAt = frame + SettleFrames;
+    }
+
+    /// <summary>
+    /// The new renderers join, laid out with the members of their own looks and squares only: those
+    /// leave the merge until their vertices are written again, the rest of it stays as it is.
+    /// </summary>
+    private void AddNew(long frame)
+    {
+        for (int i = 0; i < _found.Count; i++)
+        {
+            var renderer = _found[i];
+            if (renderer.BatchMember != null || renderer.GameObject.IsDestroyed) continue;
+            var member = Join(renderer, frame);
+            if (member.Group is { } group && !_relaid.Contains(group)) _relaid.Add(group);
+            Wait(member);
+        }
+        foreach (var group in _relaid)
+        {
+            foreach (var member in group.Members)
+            {
+                if (!member.InMerge) continue;
+                member.InMerge = false;
+                member.Renderer.Batched = false;
+                Wait(member);
+            }
+            group.LayOut();
+        }
+        _relaid.Clear();
+    }
+
+    /// <summary>A member for the renderer, with a place in the group of its look and square when it can be merged.</summary>
+    private Member Join(MeshRenderer renderer, long frame)
+    {
+        var member = new Member(this, renderer) { MovedAt = frame };
+        renderer.BatchMember = member;
+        renderer.Transform.MatrixListener = member;
+        _members.Add(member);
+        var mesh = renderer.Mesh;
+        var material = renderer.SharedMaterial;
+        if (mesh == null || material.Color.A < 0.999f) return member;
+        member.Rest = renderer.Transform.Position;
+        var place = Place.Of(new Look(material.Color, material.MainTexture, material.Lit), member.Rest);
+        if (!_groups.TryGetValue(place, out var group)) _groups[place] = group = new Group(material);
+        group.Material = material;
+        group.Members.Add(member);
+        member.Group = group;
+        member.Mesh = mesh;
+        member.Material = material;
+        member.MaterialVersion = material.Version;
+        return member;
+    }
+
+    private void Wait(Member member)
+    {
+        if (member.Waiting) return;
+        member.Waiting = true;
+        _waiting.Add(member);
     }
 
     private void Release()
@@ -116,7 +162,10 @@ public sealed class StaticBatch : Component
         _members.Clear();
         _waiting.Clear();
         foreach (var group in _groups.Values)
+        {
+            group.Members.Clear();
             foreach (var chunk in group.Chunks) chunk.Clear();
+        }
         _buildAt = -1;
     }
 
@@ -179,9 +228,7 @@ public sealed class StaticBatch : Component
             member.Renderer.Batched = false;
             member.Chunk!.Empty(member);
         }
-        if (member.Waiting) return;
-        member.Waiting = true;
-        _waiting.Add(member);
+        Wait(member);
     }
 
     private readonly record struct Look(Color Color, Texture? Texture, bool Lit);
@@ -196,7 +243,10 @@ public sealed class StaticBatch : Component
     /// <summary>A renderer under the batch, and where its vertices sit in the merge.</summary>
     internal sealed class Member(StaticBatch batch, MeshRenderer renderer) : IWorldMatrixListener
     {
+        public readonly StaticBatch Batch = batch;
         public readonly MeshRenderer Renderer = renderer;
+        /// <summary>The look and square it is merged in; none when it cannot be merged.</summary>
+        internal Group? Group;
         internal Chunk? Chunk;
         public Slot Fine, Coarse;
         public Mesh? Mesh;
@@ -207,19 +257,33 @@ public sealed class StaticBatch : Component
         public long MovedAt;
         public bool InMerge, Waiting;
 
-        public void WorldMatrixChanged(Transform transform) => batch.Unsettle(this);
+        public void WorldMatrixChanged(Transform transform) => Batch.Unsettle(this);
 
         /// <summary>Switched on or off: out of the merge until it has kept still.</summary>
-        public void Changed() => batch.Unsettle(this);
+        public void Changed() => Batch.Unsettle(this);
     }
 
     /// <summary>Where one member's vertices and indices sit in a merged mesh.</summary>
     internal readonly record struct Slot(int VertexStart, int VertexCount, int IndexStart);
 
-    private sealed class Group(Material material)
+    internal sealed class Group(Material material)
     {
         public Material Material = material;
+        public readonly List<Member> Members = new();
         public readonly List<Chunk> Chunks = new();
+
+        /// <summary>Every member a place in the chunks, which are emptied first; each member's triangles collapsed until its vertices are written.</summary>
+        public void LayOut()
+        {
+            foreach (var chunk in Chunks) chunk.Clear();
+            foreach (var member in Members)
+            {
+                member.Chunk = ChunkFor(member.Mesh!);
+                member.Chunk.Reserve(member, member.Mesh!);
+            }
+            foreach (var chunk in Chunks) chunk.Allocate();
+            foreach (var member in Members) member.Chunk!.WriteIndices(member);
+        }
 
         public Chunk ChunkFor(Mesh mesh)
         {
@@ -341,6 +405,9 @@ public sealed class StaticBatch : Component
         }
 
         /// <summary>Its place laid out, its triangles collapsed at <paramref name="rest"/> until its vertices are written.</summary>
+        // The loops over a board's vertices run in the frames of a load, too few to wait for the
+        // optimising compiler's second pass: they are optimised from their first call.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void WriteIndices(Slot slot, Mesh source, Vector3 rest)
         {
             bool hasUvs = source.Uvs.Length == source.Positions.Length;
@@ -349,6 +416,7 @@ public sealed class StaticBatch : Component
             Empty(slot, rest);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void WriteVertices(Slot slot, Mesh source, in Matrix4x4 world, in Matrix4x4 normalMatrix)
         {
             bool hasNormals = source.Normals.Length == source.Positions.Length;

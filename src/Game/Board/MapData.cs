@@ -28,6 +28,21 @@ public sealed class MapData
     /// <summary>The board's changing state under the rules; none before the first load.</summary>
     public BoardState? State;
 
+    /// <summary>
+    /// Cells whose objects one frame makes at most (whole bands of rows, at least one): the editor's
+    /// largest board (32 × 32) at once, a larger one over a few frames, so that no frame of its load
+    /// makes them all.
+    /// </summary>
+    public const int CellsPerFrame = 1024;
+    /// <summary>Rows are made in bands of the static batch's squares, so that each square is merged once.</summary>
+    private const int RowsPerBand = (int)StaticBatch.RegionSize;
+
+    private GameObject? _building;
+    private int _nextRow;
+
+    /// <summary>True while rows of the board loaded last still wait for their objects (<see cref="BuildMore"/>).</summary>
+    public bool IsBuilding => _building != null;
+
     public MapData(TileData[] catalogue)
     {
         foreach (var entry in catalogue) tileData[entry.Index] = entry;
@@ -68,6 +83,7 @@ public sealed class MapData
         return true;
     }
 
+    /// <summary>The cells of every row at once (the rules need them all), the objects of the first band of rows.</summary>
     private void Build(StageText stage, GameObject parent)
     {
         mapdata = new List<List<int>>(stage.Width);
@@ -93,14 +109,38 @@ public sealed class MapData
             {
                 int index = stage.Rows[y][x];
                 mapdata[x].Add(index);
-                mapCellState[x].Add(CreateCell(tileData[index], x, y, parent));
+                mapCellState[x].Add(new CellState { data = tileData[index] });
             }
         }
+        _building = parent;
+        _nextRow = 0;
+        BuildMore();
     }
 
-    private static CellState CreateCell(TileData data, int x, int y, GameObject parent)
+    /// <summary>Makes the objects of the next rows, at most <see cref="CellsPerFrame"/> cells; false once the board is whole.</summary>
+    public bool BuildMore()
     {
-        var cell = new CellState { data = data };
+        if (_building == null) return false;
+        if (!_building.IsAlive())
+        {
+            _building = null;
+            return false;
+        }
+        int width = mapCellState.Count, height = width == 0 ? 0 : mapCellState[0].Count;
+        int bands = Math.Max(1, CellsPerFrame / Math.Max(1, RowsPerBand * width));
+        int end = Math.Min(height, _nextRow + bands * RowsPerBand);
+        for (int y = _nextRow; y < end; y++)
+            for (int x = 0; x < width; x++)
+                PlaceObjects(mapCellState[x][y], x, y, _building);
+        _nextRow = end;
+        if (end >= height) _building = null;
+        return _building != null;
+    }
+
+    /// <summary>The cell's tile and item; the block where the rules have it and no item already taken, should play have gone on meanwhile.</summary>
+    private void PlaceObjects(CellState cell, int x, int y, GameObject parent)
+    {
+        var data = cell.data;
         cell.obj = PlaceTile(data, x, y, parent);
         if (cell.obj != null && data.Type == TileData.MovableType.SwitchBlockN)
         {
@@ -108,8 +148,8 @@ public sealed class MapData
             cell.BlockDown = true;
         }
         ShowBlock(cell);
-        cell.item = PlaceItem(data, x, y, parent);
-        return cell;
+        if (cell.obj != null && data.IsSwitchBlock) ShowBlockAt(cell, x, y);
+        if (!cell.ItemCollected) cell.item = PlaceItem(data, x, y, parent);
     }
 
     /// <summary>The kind's tile object on cell (x, y) in its colour, as a load makes it; none without a template.</summary>

@@ -72,6 +72,8 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
     public bool adPlaying;
     /// <summary>The cell on which the current roll started; the flow's own copy.</summary>
     public readonly iVector2 StartPosition = new(0, 0);
+    // The frame that loaded the stage has made its first band of objects already.
+    private long _loadedInFrame = -1;
 
     public MapData GetMap() => map;
 
@@ -95,11 +97,16 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
         LoadStage();
     }
 
-    /// <summary>Waiting modes last one frame each, so a flick is taken from the second frame on.</summary>
+    /// <summary>
+    /// Waiting modes last one frame each, so a flick is taken from the second frame on. A large board
+    /// gets the objects of more of its rows in each frame after its load, which lasts until it is whole.
+    /// </summary>
     protected override void LateUpdate()
     {
+        if (map.IsBuilding && World.Time.FrameCount != _loadedInFrame) map.BuildMore();
         gameMode = gameMode switch
         {
+            GameMode.Stage1st when map.IsBuilding => GameMode.Stage1st,
             GameMode.Stage1st or GameMode.Stop1st => GameMode.Wait1st,
             GameMode.Wait1st => GameMode.Wait,
             _ => gameMode,
@@ -111,6 +118,7 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
     {
         Loads++;
         HintUsed = false;
+        _loadedInFrame = World.Time.FrameCount;
         if (!CreateMap(NowStage))
         {
             NowStage = 1;

@@ -134,6 +134,36 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void RenderersAddedLaterLeaveTheMergesOfOtherSquaresAsTheyAre_TheirOwnSquareRejoinsAtOnce()
+    {
+        var board = new Board();
+        var square = StaticBatch.RegionSize;
+        board.Piece("near", Vector3.Zero, Color.White);
+        board.Piece("far", new Vector3(square, 0, 0), Color.White);
+        board.Frames(StaticBatch.SettleFrames + 1);
+
+        // A band of new ground, as a large board's load makes it, and one more piece beside "near".
+        board.Piece("band", new Vector3(0, 0, square), Color.White);
+        board.Piece("beside", new Vector3(2, 0, 0), Color.White);
+        board.Frames(1);
+        Assert.Equal(2, board.Alone().Count);
+        Assert.Equal(6, board.MergedCorners().Count);
+
+        board.Frames(StaticBatch.SettleFrames);
+        Assert.Empty(board.Alone());
+        Assert.Equal(12, board.MergedCorners().Count);
+
+        // Switched off and on again, the batch merges each member once.
+        var batch = board.Root.GetComponent<StaticBatch>()!;
+        batch.Enabled = false;
+        board.Frames(1);
+        batch.Enabled = true;
+        board.Frames(StaticBatch.SettleFrames + 1);
+        Assert.Empty(board.Alone());
+        Assert.Equal(12, board.MergedCorners().Count);
+    }
+
+    [Fact]
     public void MembersWithACoarseStandInAreMergedInItToo_AndGroundFarApartIsMergedApart()
     {
         var board = new Board();

@@ -127,4 +127,36 @@ public sealed class StageLoadTests : IDisposable
         Assert.Equal(3, badge.StageNo);
         Assert.Equal("3", badge.GetComponentInChildren<Label>()!.Text);
     }
+
+    /// <summary>A square board of floor inside walls, with the start in one corner and a coin in the other.</summary>
+    private static string Square(int side)
+    {
+        var rows = Enumerable.Range(0, side).Select(y => string.Join(' ', Enumerable.Range(0, side).Select(x =>
+            x == 0 || y == 0 || x == side - 1 || y == side - 1 ? "04" : (x, y) == (1, 1) ? "01" : (x, y) == (side - 2, side - 2) ? "19" : "02")));
+        return "5 1 2\n" + string.Join('\n', rows) + "\n";
+    }
+
+    [Fact]
+    public void ALargeBoardGetsItsObjectsABandOfRowsAFrame_TheRulesAtOnce_AndTheLoadLastsUntilItIsWhole()
+    {
+        const int side = 64;
+        using var f = new PlayFixture(1, before: w => w.Assets = new NamedAssets().Add("s01", Square(side)));
+        var coin = f.Cell(side - 2, side - 2);
+
+        Assert.True(f.Stage.IsLoading);
+        Assert.NotNull(f.Cell(0, 0).obj);
+        Assert.Null(f.Cell(0, side - 1).obj);
+        Assert.True(f.Stage.map.IsMovable(side - 2, side - 2));
+        // Taken before its row is made (play cannot go on meanwhile, but nothing shows a taken item).
+        coin.ItemCollected = true;
+
+        int frames = 0;
+        Assert.True(f.Host.RunUntil(() => { frames++; return !f.Stage.IsLoading; }, 10));
+        Assert.InRange(frames, 2, 10);
+        for (int x = 0; x < side; x++)
+            for (int y = 0; y < side; y++)
+                Assert.NotNull(f.Cell(x, y).obj);
+        Assert.Null(coin.item);
+        f.UntilWaiting();
+    }
 }

@@ -32,6 +32,7 @@ public static class Hashing
                 if (!check()) throw new InvalidOperationException("the hash did not verify");
                 Interlocked.Increment(ref done);
             }
+            PasswordHasher.GiveBackMemory();
         })).ToList();
         workers.ForEach(thread => thread.Start());
         workers.ForEach(thread => thread.Join());

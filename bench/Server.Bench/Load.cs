@@ -62,7 +62,9 @@ public sealed class Load(string baseUrl) : IDisposable
         var request = new HttpRequestMessage(HttpMethod.Get, $"db/{path}.json");
         request.Headers.Add("X-ETag", "true");
         using var response = await http.SendAsync(request);
-        return (JsonNode.Parse(await response.Content.ReadAsStringAsync()), response.Headers.ETag!.Tag);
+        string body = await response.Content.ReadAsStringAsync();
+        if (response.Headers.ETag is not { } etag) throw new InvalidOperationException($"a read of {path} answered {(int)response.StatusCode}: {body}");
+        return (JsonNode.Parse(body), etag.Tag);
     }
 
     public async Task<long> CountAsync(string path) => (long?)(await ReadAsync(path + "/Count")).Value ?? 0;
@@ -92,6 +94,9 @@ public sealed class Subscriber : IAsyncDisposable
     private static ReadOnlySpan<byte> PatchEvent => "event: patch\n"u8;
     private static ReadOnlySpan<byte> KeepAliveEvent => "event: keep-alive\n"u8;
 
+    private const int SourceAddresses = 4;
+    private static int opened;
+
     private readonly Socket socket;
     private readonly Task reading;
     private int seen;
@@ -112,6 +117,8 @@ public sealed class Subscriber : IAsyncDisposable
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
+            // The service lets one address hold only half its connections: the streams come from several loopback addresses.
+            socket.Bind(new IPEndPoint(new IPAddress([127, 0, 0, (byte)(2 + Interlocked.Increment(ref opened) % SourceAddresses)]), 0));
             await socket.ConnectAsync(IPAddress.Parse(service.Host), service.Port);
             await socket.SendAsync(Encoding.ASCII.GetBytes($"GET /db/{path}.json HTTP/1.1\r\nHost: {service.Authority}\r\nAccept: text/event-stream\r\n\r\n"));
             // The answer's head, then the whole put that every stream starts with.

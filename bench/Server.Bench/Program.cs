@@ -6,7 +6,8 @@ using Tumble.Server.Bench;
 // The online service under load, on loopback only, every phase bounded in time.
 //   dotnet run -c Release --project bench/Server.Bench -- [--postgres CONNSTRING] [--seconds 5] [--subscribers 1000,10000] [--idle 20000]
 //       [--clients 1,2,4,...,256] [--baseline FOLDER] [--parts votes,sweep,signins,streams,idle]
-// --baseline runs another build of the service (the folder of its Tumble.Server.dll) beside this one in the sweep.
+// --baseline runs another build of the service (the folder of its Tumble.Server.dll) beside this one in the sweep,
+// the sign-ins, the streams and the idle streams.
 var arguments = args.Select((value, index) => (value, index)).ToDictionary(pair => pair.index, pair => pair.value);
 string Option(string name, string fallback) =>
     arguments.FirstOrDefault(pair => pair.Value == name) is var found && found.Value == name && arguments.TryGetValue(found.Key + 1, out var value) ? value : fallback;
@@ -66,7 +67,7 @@ try
     if (parts.Contains("sweep"))
     {
         var services = new List<VoteSweep.Service> { new("this build", load, tokens) };
-        await using var other = baseline.Length > 0 ? await Baseline.StartAsync(baseline, postgres, dataDir, phase) : null;
+        await using var other = baseline.Length > 0 ? await SideService.StartAsync(baseline, postgres, dataDir, phase) : null;
         if (other is not null) services.Add(new("baseline", other.Load, other.Tokens));
         var sweep = await VoteSweep.RunAsync(services, postgres, dataDir, clientCounts, phase);
         foreach (var row in sweep)
@@ -97,24 +98,39 @@ try
         rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2); target 0.6 x cores / single-hash CPU", $"{signInRate:F0}; {signInTarget:F0} ({signInRate / signInTarget:F2} of it)"));
         if (baseline.Length > 0)
         {
-            await using var other = await Baseline.StartAsync(baseline, postgres, dataDir, phase);
-            double baselineRate = await SignInsAsync(other.Load, Baseline.Account, phase);
+            await using var other = await SideService.StartAsync(baseline, postgres, dataDir, phase);
+            double baselineRate = await SignInsAsync(other.Load, SideService.Account, phase);
             rows.Add(("sign-ins/s of the baseline build, in the same run", $"{baselineRate:F0} ({signInRate / baselineRate:F2}x of it for this build)"));
         }
         rows.Add(("service CPU per sign-in (ms)", ((service.CpuTime() - cpuBefore).TotalMilliseconds / signInsDone).ToString("F1", CultureInfo.InvariantCulture)));
     }
 
-    foreach (int count in parts.Contains("streams") ? subscriberCounts : [])
+    if (parts.Contains("streams"))
     {
-        var (p50, p99, putP50, missing, serviceCpu, loadCpu) = await StreamLatencyAsync(load, service, tokens[0], count);
-        rows.Add(($"stream latency p50 / p99, {count:N0} subscribers (ms)", $"{p50:F1} / {p99:F1}{(missing > 0 ? $" ({missing} events missed)" : "")}, the PUT's answer {putP50:F1}"));
-        rows.Add(($"CPU per delivered event, service / load, {count:N0} subscribers (µs)", $"{serviceCpu:F1} / {loadCpu:F1}"));
+        await using var other = baseline.Length > 0 ? await SideService.StartAsync(baseline, postgres, dataDir, phase) : null;
+        foreach (int count in subscriberCounts)
+        {
+            foreach (var (name, side, process, token) in new[] { ("", load, service, tokens[0]), (" (baseline)", other?.Load, other?.Service, other?.Tokens[0]) })
+            {
+                if (side is null || process is null || token is null) continue;
+                var (p50, p99, putP50, missing, serviceCpu, loadCpu) = await StreamLatencyAsync(side, process, token, count);
+                rows.Add(($"stream latency p50 / p99, {count:N0} subscribers (ms){name}", $"{p50:F1} / {p99:F1}{(missing > 0 ? $" ({missing} events missed)" : "")}, the PUT's answer {putP50:F1}"));
+                rows.Add(($"CPU per delivered event, service / load, {count:N0} subscribers (µs){name}", $"{serviceCpu:F1} / {loadCpu:F1}"));
+            }
+        }
     }
 
+    // Each build fresh, so that its resident memory before the streams is that of a service that has done little.
     if (parts.Contains("idle"))
     {
-        var (held, rssMiB, perStreamKiB) = await IdleStreamsAsync(load, service, idleTarget);
-        rows.Add(("idle streams held (of " + idleTarget.ToString("N0", CultureInfo.InvariantCulture) + ")", $"{held:N0}, service {rssMiB} MiB resident, {perStreamKiB:F1} KiB more per stream"));
+        foreach (var (name, folder) in new[] { ("", (string?)null), (" (baseline)", baseline.Length > 0 ? baseline : null) })
+        {
+            if (name.Length > 0 && folder is null) continue;
+            await using var fresh = await SideService.StartAsync(folder, postgres, dataDir, TimeSpan.FromSeconds(1));
+            var (held, rssMiB, perStreamKiB) = await IdleStreamsAsync(fresh.Load, fresh.Service, idleTarget);
+            rows.Add(("idle streams held (of " + idleTarget.ToString("N0", CultureInfo.InvariantCulture) + ")" + name,
+                $"{held:N0}, service {rssMiB} MiB resident, {perStreamKiB:F1} KiB more per stream"));
+        }
     }
 
 }

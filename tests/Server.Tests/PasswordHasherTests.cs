@@ -26,4 +26,12 @@ public sealed class PasswordHasherTests
         Assert.True(Geralt.Argon2id.VerifyHash(fromHere.AsSpan(), Encoding.UTF8.GetBytes("right password")));
         Assert.NotEqual(fromHere, PasswordHasher.Compute("right password", Iterations, MemoryKiB));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("$argon2id$v=19$m=1024,t=2$c2FsdHNhbHRzYWx0$aGFzaGhhc2hoYXNo")]
+    [InlineData("$argon2i$v=19$m=1024,t=2,p=1$c2FsdHNhbHRzYWx0$aGFzaGhhc2hoYXNo")]
+    [InlineData("$argon2id$v=19$m=x,t=2,p=1$c2FsdHNhbHRzYWx0$aGFzaGhhc2hoYXNo")]
+    [InlineData("$argon2id$v=19$m=1024,t=2,p=1$!!!!$aGFzaGhhc2hoYXNo")]
+    public void AMalformedStoredHashChecksNoPassword(string encoded) => Assert.False(PasswordHasher.Verify(encoded, "right password"));
 }

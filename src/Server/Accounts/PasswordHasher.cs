@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
@@ -9,17 +10,17 @@ namespace Tumble.Server.Accounts;
 /// Argon2id in its encoded form ("$argon2id$v=19$m=...,t=...,p=1$salt$hash"). Hashes run one per core on threads
 /// of their own: each holds its core and its memory for tens of milliseconds, and on pool threads a burst of
 /// sign-ins would leave none for the rest of the service (the pool adds threads slowly).
-/// Where the reference library (libargon2) is installed it does the hashing: its memory comes from malloc, which
-/// keeps it for the thread's next hash. libsodium, used elsewhere, maps and unmaps its memory for every hash, and
-/// in one process those calls wait on each other, so that hashing stopped scaling at about four cores. Both
-/// read and write the same encoded form, so a hash made by either is checked by the other.
+/// Where the reference library (libargon2) is installed it does the hashing, each thread in memory of its own that it
+/// keeps from hash to hash and gives back once idle. libsodium, used elsewhere, maps and unmaps its memory for every
+/// hash, and in one process those calls wait on each other, so that hashing stopped scaling at about four cores.
+/// Both read and write the same encoded form, so a hash made by either is checked by the other.
 /// </summary>
 public sealed class PasswordHasher : IDisposable
 {
     private const string ReferenceLibrary = "libargon2.so.1";
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
-    private const int Argon2id = 2;
+    private static readonly TimeSpan IdleBeforeGivingBack = TimeSpan.FromSeconds(1);
 
     /// <summary>Whether the reference library does the hashing here.</summary>
     public static bool UsesReferenceLibrary { get; } = OperatingSystem.IsLinux() && NativeLibrary.TryLoad(ReferenceLibrary, out _);
@@ -48,9 +49,20 @@ public sealed class PasswordHasher : IDisposable
     /// <summary>Whether <paramref name="password"/> is the one <paramref name="encoded"/> was made from; false for a malformed hash.</summary>
     public static bool Verify(string encoded, string password)
     {
-        if (!UsesReferenceLibrary) return Geralt.Argon2id.VerifyHash(encoded.AsSpan(), Encoding.UTF8.GetBytes(password));
         var passwordBytes = Encoding.UTF8.GetBytes(password);
-        return Native.argon2id_verify(encoded, passwordBytes, (nuint)passwordBytes.Length) == 0;
+        if (!UsesReferenceLibrary)
+        {
+            try
+            {
+                return Geralt.Argon2id.VerifyHash(encoded.AsSpan(), passwordBytes);
+            }
+            catch (ArgumentException)
+            {
+                return false;
+            }
+        }
+        if (!TryDecode(encoded, out var parameters, out var salt, out var expected)) return false;
+        return CryptographicOperations.FixedTimeEquals(Hash(passwordBytes, salt, parameters, expected.Length), expected);
     }
 
     /// <summary>A fresh encoded hash of <paramref name="password"/> with a random salt.</summary>
@@ -64,12 +76,82 @@ public sealed class PasswordHasher : IDisposable
             return new string(made).TrimEnd('\0');
         }
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        var encoded = new byte[(int)Native.argon2_encodedlen((uint)iterations, (uint)memoryKiB, 1, SaltBytes, HashBytes, Argon2id)];
-        int result = Native.argon2id_hash_encoded((uint)iterations, (uint)memoryKiB, 1, passwordBytes, (nuint)passwordBytes.Length,
-            salt, SaltBytes, HashBytes, encoded, (nuint)encoded.Length);
-        if (result != 0) throw new CryptographicException($"Argon2id failed with code {result}");
-        return Encoding.ASCII.GetString(encoded).TrimEnd('\0');
+        var parameters = (Passes: (uint)iterations, MemoryKiB: (uint)memoryKiB, Lanes: 1u);
+        var hash = Hash(passwordBytes, salt, parameters, HashBytes);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"$argon2id$v=19$m={parameters.MemoryKiB},t={parameters.Passes},p={parameters.Lanes}${Base64(salt)}${Base64(hash)}");
     }
+
+    /// <summary>Gives back the memory this thread hashes in (taken again by its next hash).</summary>
+    public static void GiveBackMemory()
+    {
+        if (threadMemory == 0) return;
+        Native.munmap(threadMemory, threadMemoryBytes);
+        threadMemory = 0;
+        threadMemoryBytes = 0;
+    }
+
+    private static byte[] Hash(byte[] password, byte[] salt, (uint Passes, uint MemoryKiB, uint Lanes) parameters, int length)
+    {
+        var output = new byte[length];
+        var pinned = new[] { GCHandle.Alloc(output, GCHandleType.Pinned), GCHandle.Alloc(password, GCHandleType.Pinned), GCHandle.Alloc(salt, GCHandleType.Pinned) };
+        try
+        {
+            var context = new Native.Context
+            {
+                Out = pinned[0].AddrOfPinnedObject(), OutLength = (uint)length,
+                Password = pinned[1].AddrOfPinnedObject(), PasswordLength = (uint)password.Length,
+                Salt = pinned[2].AddrOfPinnedObject(), SaltLength = (uint)salt.Length,
+                Passes = parameters.Passes, MemoryKiB = parameters.MemoryKiB, Lanes = parameters.Lanes, Threads = 1,
+                Version = Native.Version13, Allocate = Native.AllocateFromThread, Free = Native.KeepForThread,
+            };
+            int result = Native.argon2_ctx(ref context, Native.Argon2id);
+            if (result != 0) throw new CryptographicException($"Argon2id failed with code {result}");
+            return output;
+        }
+        finally
+        {
+            foreach (var handle in pinned) handle.Free();
+        }
+    }
+
+    /// <summary>Reads "$argon2id$v=19$m=M,t=T,p=P$SALT$HASH" (base64 without padding), the form both libraries write.</summary>
+    private static bool TryDecode(string encoded, out (uint Passes, uint MemoryKiB, uint Lanes) parameters, out byte[] salt, out byte[] hash)
+    {
+        parameters = default;
+        salt = hash = [];
+        var parts = encoded.Split('$');
+        if (parts.Length != 6 || parts[0].Length != 0 || parts[1] != "argon2id" || parts[2] != "v=19") return false;
+        var costs = parts[3].Split(',');
+        if (costs.Length != 3 || !TryCost(costs[0], "m=", out uint memoryKiB) || !TryCost(costs[1], "t=", out uint passes)
+            || !TryCost(costs[2], "p=", out uint lanes))
+            return false;
+        parameters = (passes, memoryKiB, lanes);
+        return TryBase64(parts[4], out salt) && TryBase64(parts[5], out hash) && salt.Length >= 8 && hash.Length >= 4;
+
+        static bool TryCost(string text, string name, out uint value)
+        {
+            value = 0;
+            return text.StartsWith(name, StringComparison.Ordinal)
+                && uint.TryParse(text.AsSpan(name.Length), NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+        }
+    }
+
+    private static string Base64(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=');
+
+    private static bool TryBase64(string text, out byte[] bytes)
+    {
+        bytes = [];
+        if (text.Length % 4 == 1) return false;
+        string padded = text.PadRight(text.Length + (4 - text.Length % 4) % 4, '=');
+        var buffer = new byte[padded.Length / 4 * 3];
+        if (!Convert.TryFromBase64String(padded, buffer, out int written)) return false;
+        bytes = buffer[..written];
+        return true;
+    }
+
+    [ThreadStatic] private static nint threadMemory;
+    [ThreadStatic] private static nuint threadMemoryBytes;
 
     private Task<T> RunAsync<T>(Func<T> hash)
     {
@@ -90,20 +172,94 @@ public sealed class PasswordHasher : IDisposable
 
     private void HashWhatComes()
     {
-        foreach (var next in work.GetConsumingEnumerable()) next();
+        while (true)
+        {
+            if (!work.TryTake(out var next, IdleBeforeGivingBack))
+            {
+                if (work.IsCompleted) return;
+                // A burst of sign-ins needs the memory from hash to hash; an idle service gives it back.
+                GiveBackMemory();
+                try
+                {
+                    next = work.Take();
+                }
+                catch (InvalidOperationException)
+                {
+                    return;
+                }
+            }
+            next();
+        }
     }
 
-    /// <summary>The reference library's own calls, version 1.3 of Argon2id with one lane.</summary>
+    /// <summary>The reference library's own call, with the memory a hash works in handed out by the calling thread, and the C library's mapping of it.</summary>
     private static class Native
     {
-        [DllImport(ReferenceLibrary)]
-        public static extern int argon2id_hash_encoded(uint tCost, uint mCost, uint parallelism, byte[] pwd, nuint pwdlen,
-            byte[] salt, nuint saltlen, nuint hashlen, byte[] encoded, nuint encodedlen);
+        public const int Argon2id = 2;
+        public const uint Version13 = 0x13;
 
-        [DllImport(ReferenceLibrary, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-        public static extern int argon2id_verify(string encoded, byte[] pwd, nuint pwdlen);
+        /// <summary>The library's argon2_context.</summary>
+        [StructLayout(LayoutKind.Sequential)]
+        public struct Context
+        {
+            public nint Out;
+            public uint OutLength;
+            public nint Password;
+            public uint PasswordLength;
+            public nint Salt;
+            public uint SaltLength;
+            public nint Secret;
+            public uint SecretLength;
+            public nint AssociatedData;
+            public uint AssociatedDataLength;
+            public uint Passes;
+            public uint MemoryKiB;
+            public uint Lanes;
+            public uint Threads;
+            public uint Version;
+            public nint Allocate;
+            public nint Free;
+            public uint Flags;
+        }
+
+        private delegate int AllocateMemory(out nint memory, nuint bytes);
+        private delegate void FreeMemory(nint memory, nuint bytes);
+
+        // Kept in fields so that the collector leaves the delegates behind these pointers alone.
+        private static readonly AllocateMemory Allocating = (out nint memory, nuint bytes) =>
+        {
+            if (threadMemoryBytes < bytes)
+            {
+                GiveBackMemory();
+                // Mapped, not from malloc, which would keep it after it is given back.
+                nint mapped = mmap(0, bytes, ReadAndWrite, PrivateAnonymous, -1, 0);
+                if (mapped == -1)
+                {
+                    memory = 0;
+                    return MemoryAllocationError;
+                }
+                threadMemory = mapped;
+                threadMemoryBytes = bytes;
+            }
+            memory = threadMemory;
+            return 0;
+        };
+        private static readonly FreeMemory Keeping = (_, _) => { };
+        public static readonly nint AllocateFromThread = Marshal.GetFunctionPointerForDelegate(Allocating);
+        public static readonly nint KeepForThread = Marshal.GetFunctionPointerForDelegate(Keeping);
 
         [DllImport(ReferenceLibrary)]
-        public static extern nuint argon2_encodedlen(uint tCost, uint mCost, uint parallelism, uint saltlen, uint hashlen, int type);
+        public static extern int argon2_ctx(ref Context context, int type);
+
+        private const int ReadAndWrite = 0x1 | 0x2;
+        private const int PrivateAnonymous = 0x02 | 0x20;
+        /// <summary>ARGON2_MEMORY_ALLOCATION_ERROR.</summary>
+        private const int MemoryAllocationError = -22;
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern nint mmap(nint address, nuint length, int protection, int flags, int file, nint offset);
+
+        [DllImport("libc")]
+        public static extern int munmap(nint address, nuint length);
     }
 }

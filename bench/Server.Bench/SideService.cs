@@ -4,32 +4,34 @@ using Npgsql;
 namespace Tumble.Server.Bench;
 
 /// <summary>
-/// Another build of the service, run beside this one to compare: in a data folder of its own and, on PostgreSQL, a
-/// database of its own on the same cluster (dropped afterwards), with its own accounts, warmed up like this one.
+/// A service run beside the benchmark's main one (another build to compare with, or a fresh one of this build): in a
+/// data folder of its own and, on PostgreSQL, a database of its own on the same cluster (dropped afterwards), with its
+/// own accounts, warmed up like the main one.
 /// </summary>
-public sealed class Baseline : IAsyncDisposable
+public sealed class SideService : IAsyncDisposable
 {
-    private readonly ServiceProcess service;
     private readonly string postgres;
     private readonly string database;
 
-    private Baseline(ServiceProcess service, Load load, string[] tokens, string postgres, string database)
+    private SideService(ServiceProcess service, Load load, string[] tokens, string postgres, string database)
     {
-        this.service = service;
+        Service = service;
         this.postgres = postgres;
         this.database = database;
         Load = load;
         Tokens = tokens;
     }
 
+    public ServiceProcess Service { get; }
     public Load Load { get; }
     /// <summary>The e-mail of its account <paramref name="i"/> (0 to 63); the password is "bench password".</summary>
-    public static string Account(int i) => $"baseline{i}@bench.invalid";
+    public static string Account(int i) => $"side{i}@bench.invalid";
     public IReadOnlyList<string> Tokens { get; }
 
-    public static async Task<Baseline> StartAsync(string serverFolder, string postgres, string dataDir, TimeSpan warmUp)
+    /// <summary>The build in <paramref name="serverFolder"/>, or this one when null.</summary>
+    public static async Task<SideService> StartAsync(string? serverFolder, string postgres, string dataDir, TimeSpan warmUp)
     {
-        string database = "tumble_baseline_" + Guid.NewGuid().ToString("N")[..8];
+        string database = "tumble_side_" + Guid.NewGuid().ToString("N")[..8];
         string db = "";
         if (postgres.Length > 0)
         {
@@ -38,18 +40,18 @@ public sealed class Baseline : IAsyncDisposable
                 await create.ExecuteNonQueryAsync();
             db = "postgres:" + new NpgsqlConnectionStringBuilder(postgres) { Database = database };
         }
-        var service = await ServiceProcess.StartAsync(db, Path.Combine(dataDir, "baseline"), serverFolder);
+        var service = await ServiceProcess.StartAsync(db, Path.Combine(dataDir, database), serverFolder);
         var load = new Load(service.BaseUrl);
         var tokens = await Task.WhenAll(Enumerable.Range(0, 64).Select(i => load.SignUpAsync(Account(i), "bench password")));
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(tokens.Select((token, i) => load.VoteLoopAsync(token, $"score/s09/{i}", clock, warmUp)));
-        return new Baseline(service, load, tokens, postgres, database);
+        return new SideService(service, load, tokens, postgres, database);
     }
 
     public async ValueTask DisposeAsync()
     {
         Load.Dispose();
-        service.Dispose();
+        Service.Dispose();
         if (postgres.Length == 0) return;
         NpgsqlConnection.ClearAllPools();
         await using var dataSource = NpgsqlDataSource.Create(postgres);

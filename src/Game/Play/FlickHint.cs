@@ -11,7 +11,7 @@ namespace Tumble.Game.Play;
 
 /// <summary>
 /// The hint: the next flick of a best run from where the try stands, worked out by the solver on a
-/// worker thread and shown through the landing preview (the ring where it rests, its face) with a line
+/// worker thread and shown through the landing preview (the gold ring where it rests, its face) with a line
 /// saying which way and how far. Its HUD button appears after the second retry of a stage, or at once
 /// once the pause panel's hint was used. A try that took a hint is marked so its result panel says so.
 /// </summary>
@@ -104,7 +104,7 @@ public sealed class FlickHint : Component
         }
         var next = found.Flicks[0];
         stage.HintUsed = true;
-        preview?.ShowHint(new Flick(0, next.Direction, next.Power));
+        preview?.ShowTarget(new Flick(0, next.Direction, next.Power));
         line?.Say(Describe(next), LineSeconds);
     }
 

@@ -9,11 +9,12 @@ namespace Tumble.Game.Play;
 
 /// <summary>
 /// Where the die would come to rest, and with which face on top, if the flick being aimed were let go
-/// now: a ring on that cell and the face in a badge beside it. The flick comes from a drag, from a held
-/// key, or from a hint; the answer is the rules' own, a copy of the scene's try rolled through the same
-/// stepper a roll uses, so letting go gives what was shown. It also finds the powers at which the rest
-/// cell changes along the line aimed at, which the gauges mark. Shown while the "Show where the die
-/// stops" setting is on.
+/// now: a blue ring on that cell and the face in a badge beside it. The flick comes from a drag or a held
+/// key; the answer is the rules' own, a copy of the scene's try rolled through the same stepper a roll
+/// uses, so letting go gives what was shown. It also finds the powers at which the rest cell changes
+/// along the line aimed at, which the gauges mark. A target (a hint, or the teaching's next flick) shows
+/// as a larger gold ring with its face until the die rolls: aiming the blue ring onto it plays that flick.
+/// The aim shows while the "Show where the die stops" setting is on; a target always shows.
 /// </summary>
 public sealed class LandingPreview : Component
 {
@@ -21,19 +22,23 @@ public sealed class LandingPreview : Component
     public const int MaxMarks = 12;
     private const int ScanSteps = 100;
     private const float RingHeight = 0.03f;
-    private const float RingPixelsPerUnit = 64f / 0.92f;
+    // The cursor sprite is 64 pixels across: the aim ring covers 0.8 of a cell, the target ring all of it.
+    private const float AimPixelsPerUnit = 64f / 0.8f;
+    private const float TargetPixelsPerUnit = 64f / 1.05f;
     private static readonly Vector2 BadgeOffset = new(0, 70);
+    private static readonly Vector2 TargetBadgeShift = new(-48, 0);
+    private static readonly Vector2 AimBadgeShift = new(48, 0);
     private static readonly string[] FaceTexts = ["", "1", "2", "3", "4", "5", "6"];
-    private static readonly Color RingColor = UiKit.Secondary;
+    private static readonly Color AimColor = UiKit.Secondary;
+    private static readonly Color TargetColor = UiKit.Gold;
 
     public StageSystem? stage;
     public ControlCube? cube;
     public PlayKeys? keys;
-    /// <summary>The ring lying on the rest cell.</summary>
-    public GameObject? ring;
-    /// <summary>The badge with the face that will be on top.</summary>
-    public RectTransform? badge;
-    public Label? faceLabel;
+    /// <summary>The aim's ring and face badge.</summary>
+    public Marker aim;
+    /// <summary>The target's ring and face badge.</summary>
+    public Marker target;
 
     private readonly RollStepper _stepper = new();
     private readonly float[] _marks = new float[MaxMarks];
@@ -42,62 +47,88 @@ public sealed class LandingPreview : Component
     private bool _enabledBySetting = true;
     private bool _aiming;
     private Flick _marksFor;
-    private Flick? _hint;
+    private int _targetFlicks;
 
     /// <summary>A flick is aimed and its outcome is known (<see cref="Outcome"/>).</summary>
     public bool Showing { get; private set; }
     /// <summary>What letting go of the aimed flick does.</summary>
     public FlickOutcome Outcome { get; private set; }
-    /// <summary>The aimed flick.</summary>
-    public Flick Aimed { get; private set; }
     /// <summary>Powers where the rest cell changes along the line aimed at, rising; <see cref="MarkCount"/> of them are valid.</summary>
     public ReadOnlySpan<float> Marks => _marks.AsSpan(0, MarkCount);
     public int MarkCount { get; private set; }
 
-    /// <summary>Shows this flick until <see cref="ClearHint"/>, the next roll or a new try (a hint).</summary>
-    public void ShowHint(Flick flick) => _hint = flick;
+    /// <summary>The target's flick while one shows.</summary>
+    public Flick? Target { get; private set; }
+    /// <summary>Where the target's flick brings the die to rest.</summary>
+    public FlickOutcome TargetOutcome { get; private set; }
 
-    public void ClearHint() => _hint = null;
+    /// <summary>Shows where this flick (for the plain die the solver plans with) rests the die, until the next roll or a new try.</summary>
+    public void ShowTarget(Flick flick)
+    {
+        var now = stage?.Try;
+        if (now == null) return;
+        var scratch = Scratch(now);
+        scratch.CopyFrom(now);
+        TargetOutcome = scratch.Roll(flick, _stepper);
+        Target = flick;
+        _targetFlicks = now.Flicks.Count;
+    }
 
-    /// <summary>The hint on show, if any.</summary>
-    public Flick? Hint => _hint;
+    public void ClearTarget() => Target = null;
 
-    /// <summary>Makes the ring in the world and the badge on the canvas, hidden until a flick is aimed.</summary>
+    /// <summary>A ring lying on a cell and the badge with the face, both hidden until placed.</summary>
+    public struct Marker
+    {
+        public GameObject Ring;
+        public RectTransform Badge;
+        public Label Face;
+    }
+
+    /// <summary>Makes the rings in the world and the badges on the canvas, hidden until a flick is aimed.</summary>
     public static LandingPreview Build(Transform canvasRoot, StageSystem stage, ControlCube cube, PlayKeys keys)
     {
-        var world = canvasRoot.GameObject.World;
-        var ring = new GameObject(world, "LandingRing");
-        var sprite = ring.AddComponent<SpriteRenderer>();
-        sprite.Sprite = UiKit.Sprite(world, "cell_cursor");
-        sprite.Color = RingColor;
-        sprite.PixelsPerUnit = RingPixelsPerUnit;
-        // Flat on the floor: the sprite's plane is its object's XY.
-        ring.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-
-        // The component stays on an active object of no size while the badge comes and goes.
+        // The component stays on an active object of no size while the badges come and go.
         var root = UiKit.Rect("LandingPreview", canvasRoot, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        var badge = UiKit.Rect("LandingFace", root.Transform, Vector2.Zero, Vector2.Zero, new Vector2(84));
-        UiKit.AddImage(badge, UiKit.ButtonSprite(world), RingColor, sliced: true);
         var preview = root.AddComponent<LandingPreview>();
         preview.stage = stage;
         preview.cube = cube;
         preview.keys = keys;
-        preview.ring = ring;
-        preview.badge = badge.GetComponent<RectTransform>();
-        preview.badge!.Pivot = new Vector2(0.5f, 0f);
-        preview.faceLabel = UiKit.FillText(badge.Transform, "", 56f, Color.White, bold: true);
-        preview.Show(false);
+        preview.target = MakeMarker(root.Transform, "Target", TargetColor, UiKit.Ink, TargetPixelsPerUnit);
+        preview.aim = MakeMarker(root.Transform, "Landing", AimColor, Color.White, AimPixelsPerUnit);
         return preview;
+    }
+
+    private static Marker MakeMarker(Transform root, string name, Color color, Color ink, float pixelsPerUnit)
+    {
+        var world = root.GameObject.World;
+        var ring = new GameObject(world, name + "Ring");
+        var sprite = ring.AddComponent<SpriteRenderer>();
+        sprite.Sprite = UiKit.Sprite(world, "cell_cursor");
+        sprite.Color = color;
+        sprite.PixelsPerUnit = pixelsPerUnit;
+        // Flat on the floor: the sprite's plane is its object's XY.
+        ring.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        var badge = UiKit.Rect(name + "Face", root, Vector2.Zero, Vector2.Zero, new Vector2(84));
+        UiKit.AddImage(badge, UiKit.ButtonSprite(world), color, sliced: true);
+        var marker = new Marker { Ring = ring, Badge = badge.GetComponent<RectTransform>()!, Face = UiKit.FillText(badge.Transform, "", 56f, ink, bold: true) };
+        marker.Badge.Pivot = new Vector2(0.5f, 0f);
+        ring.SetActive(false);
+        badge.SetActive(false);
+        return marker;
     }
 
     protected override void LateUpdate()
     {
         var now = stage?.Try;
+        // The target is for the position it was found from: gone once the die rolls or the try moves (an undo, a new try).
+        if (now == null || stage!.IsLoading || cube == null || cube.moveMode != EMoveMode.eStop ||
+            now.Flicks.Count != _targetFlicks || now.DieCell != TargetOutcome.StartCell) Target = null;
+        bool targeted = Target != null && now != null;
+        Place(target, targeted ? now!.Board : null, TargetOutcome, targeted && Showing ? TargetBadgeShift : Vector2.Zero);
         if (now == null || cube == null || !AimedFlick(out var flick))
         {
-            if (stage?.Try == null || stage.IsLoading || cube?.moveMode != EMoveMode.eStop) _hint = null;
             _aiming = false;
-            if (Showing) Show(false);
+            if (Showing) Hide();
             return;
         }
         // The setting is read as aiming begins, not every frame.
@@ -110,34 +141,25 @@ public sealed class LandingPreview : Component
         var scratch = Scratch(now);
         if (!_aiming || flick.Direction != _marksFor.Direction || flick.Design != _marksFor.Design) FindMarks(now, scratch, flick);
         _aiming = true;
-        Aimed = flick;
         scratch.CopyFrom(now);
         Outcome = scratch.Roll(flick, _stepper);
-        Show(true);
-        Place(now.Board, Outcome);
+        Showing = true;
+        Place(aim, now.Board, Outcome, targeted ? AimBadgeShift : Vector2.Zero);
     }
 
-    /// <summary>The flick being aimed: a drag first, then a held key, then a hint.</summary>
+    /// <summary>The flick being aimed: a drag first, then a held key.</summary>
     private bool AimedFlick(out Flick flick)
     {
-        int design = cube!.DHC?.DesignNumber ?? 0;
         flick = default;
         Vector3 direction;
         float power;
-        if (cube.PreviewFlick(out direction, out power) && power > 0) { }
+        if (cube!.PreviewFlick(out direction, out power) && power > 0) { }
         else if (keys != null && keys.Aim != Vector3.Zero && stage!.IsWaitingForFlick) (direction, power) = (keys.Aim, keys.Charge);
-        else if (_hint is { } hint && stage!.IsWaitingForFlick && cube.moveMode == EMoveMode.eStop)
-        {
-            // The solver's flick, for the plain die it plans with.
-            flick = hint;
-            return true;
-        }
         else return false;
         if (!RollDirections.TryFrom(direction, out var way)) return false;
-        flick = new Flick(design, way, MathF.Min(power, DieDesigns.MaxPower));
+        flick = new Flick(cube.DHC?.DesignNumber ?? 0, way, MathF.Min(power, DieDesigns.MaxPower));
         return true;
     }
-
     // One copy per board, made when a stage is loaded rather than per frame.
     private StageTry Scratch(StageTry now)
     {
@@ -163,30 +185,27 @@ public sealed class LandingPreview : Component
         }
     }
 
-    private void Place(StageBoard board, FlickOutcome outcome)
+    /// <summary>Puts the marker on the outcome's rest cell, or hides it with no board or when the die would not move.</summary>
+    private void Place(Marker marker, StageBoard? board, FlickOutcome outcome, Vector2 shift)
     {
-        bool moves = outcome.StopCell != outcome.StartCell;
-        if (ring!.ActiveSelf != moves) ring.SetActive(moves);
-        if (badge!.GameObject.ActiveSelf != moves) badge.GameObject.SetActive(moves);
+        bool moves = board != null && outcome.StopCell != outcome.StartCell;
+        if (marker.Ring.ActiveSelf != moves) marker.Ring.SetActive(moves);
+        if (marker.Badge.GameObject.ActiveSelf != moves) marker.Badge.GameObject.SetActive(moves);
         if (!moves) return;
-        var cell = new Vector3(outcome.StopCell % board.Width, RingHeight, outcome.StopCell / board.Width);
-        ring.Transform.Position = cell;
-        faceLabel!.Text = FaceTexts[Math.Clamp(outcome.Face, 0, 6)];
+        var cell = new Vector3(outcome.StopCell % board!.Width, RingHeight, outcome.StopCell / board.Width);
+        marker.Ring.Transform.Position = cell;
+        marker.Face.Text = FaceTexts[Math.Clamp(outcome.Face, 0, 6)];
         var camera = World.MainCamera;
-        _canvas ??= badge.GetComponentInParent<Canvas>();
+        _canvas ??= marker.Badge.GetComponentInParent<Canvas>();
         if (camera == null || _canvas == null) return;
         var screen = camera.WorldToScreenPoint(cell);
-        badge.AnchoredPosition = new Vector2(screen.X, screen.Y) / _canvas.ScaleFactor + BadgeOffset;
+        marker.Badge.AnchoredPosition = new Vector2(screen.X, screen.Y) / _canvas.ScaleFactor + BadgeOffset + shift;
     }
 
-    private void Show(bool shown)
+    private void Hide()
     {
-        Showing = shown;
-        if (!shown)
-        {
-            MarkCount = 0;
-            ring?.SetActive(false);
-            badge?.GameObject.SetActive(false);
-        }
+        Showing = false;
+        MarkCount = 0;
+        Place(aim, null, default, Vector2.Zero);
     }
 }

@@ -57,10 +57,10 @@ public sealed class FlickHintTests
             hint.AskFromPause();
             UntilAnswered(f, hint);
             Assert.StartsWith("Hint: ", f.World.Find("Hints")!.GetComponent<PlayHints>()!.Shown, StringComparison.Ordinal);
-            var shown = preview.Hint!.Value;
+            var shown = preview.Target!.Value;
             f.Host.Step();
-            Assert.True(preview.Showing);
-            var landing = preview.Outcome;
+            Assert.True(preview.target.Ring.ActiveSelf || preview.TargetOutcome.StopCell == preview.TargetOutcome.StartCell);
+            var landing = preview.TargetOutcome;
             f.Cube.Roll(shown.Direction.Vector(), shown.Power);
             Assert.True(f.Host.RunUntil(() => f.Cube.moveMode == EMoveMode.eStop &&
                 f.Stage.gameMode is StageSystem.GameMode.Wait or StageSystem.GameMode.Result, 900));

@@ -62,7 +62,7 @@ public sealed class LandingPreviewTests
         Assert.True(preview.Showing);
         Assert.True(preview.MarkCount >= 2);
         for (int i = 1; i < preview.MarkCount; i++) Assert.True(preview.Marks[i] > preview.Marks[i - 1]);
-        Assert.True(preview.ring!.ActiveSelf);
+        Assert.True(preview.aim.Ring.ActiveSelf);
         f.Host.Up(end);
         f.Host.Step(1);
 
@@ -70,6 +70,6 @@ public sealed class LandingPreviewTests
         f.Host.RunUntil(() => f.Stage.IsWaitingForFlick && f.Cube.moveMode == EMoveMode.eStop, 600);
         Aim(f, 3.2f, new Vector2(1, 1));
         Assert.False(preview.Showing);
-        Assert.False(preview.ring!.ActiveSelf);
+        Assert.False(preview.aim.Ring.ActiveSelf);
     }
 }

@@ -8,6 +8,7 @@ using Tumble.Game.Play;
 using Tumble.Game.Look;
 using Tumble.Game.Scenes;
 using Tumble.Game.Board;
+using Tumble.Game.Progress;
 using Tumble.Stage;
 
 namespace Tumble.Desktop.Tests;
@@ -121,6 +122,42 @@ public sealed class PlayFlowTests
         AssertStars(again.Shot, UiLayout.Of(Names.StageSelect, "StgBtn/Stars"), "stage 1 button");
     }
 
+    /// <summary>
+    /// A first launch that does only what the first stage teaches: each flick rolls the die onto the gold
+    /// ring the teaching shows (3 cells up the corridor, 1 back, then 2 onto the goal, as the solver's best
+    /// run from each position has it), and the clear is "Perfect!".
+    /// </summary>
+    [WindowFact]
+    public void AFirstLaunchFollowingOnlyTheTeachingClearsStageOnePerfect()
+    {
+        using var temp = new TempFolder();
+        var script = new InputScript();
+        int dailyShown = FramesFor(DailyControl.ShowDelay + DailyControl.ScaleSeconds);
+        int dailyGone = FramesFor(DailyControl.ScaleSeconds + DailyControl.CloseDestroyDelay);
+        long stageSelect = script.Tap(20, UiLayout.Of(Names.Title, "StartButton").Center) + 1;
+        long closed = script.Tap(stageSelect + dailyShown + SettleFrames, UiLayout.Of(Names.StageSelect, "CloseButton", dailyShown).Center);
+        long at = script.Tap(closed + dailyGone + SettleFrames, UiLayout.Of(Names.StageSelect, "StgBtn").Center) + 1;
+        foreach (var (power, way) in new[] { (3.6f, 1f), (2.7f, -1f), (3.2f, 1f) })
+        {
+            script.Comment(way > 0 ? "onto the gold ring up the corridor" : "onto the gold ring back down");
+            at = script.Flick(at + SettleFrames, FlickFrom, FlickFrom + way * InputScript.UpperRightDrag(power, FrameTime, Window.Width)) + TeachingRollFrames;
+        }
+        var clear = Play(temp, "data", null, (int)at, script.Save(temp.File("taught.txt")));
+
+        var report = clear.Report;
+        Assert.True(report.GetProperty("mode").GetString() == "Result" && report.GetProperty("stage").GetInt32() == 1, clear.Describe());
+        var saved = report.GetProperty("saved");
+        Assert.True(saved.TryGetProperty(SaveKeys.Perfect(1), out var perfect) && perfect.GetInt32() == 1, clear.Describe());
+        Assert.Equal(12, report.GetProperty("points").GetInt32());
+        Assert.Equal(1, saved.GetProperty(Tips.KeyPrefix + Tip.Points).GetInt32());
+        // The result panel's title in the colour of a perfect clear.
+        var title = UiLayout.Of(WithResultPanel, "ResultPanel/Panel/Title");
+        Assert.True(clear.Shot.Find(IsPerfectTitle, title).Count > 200, "no \"Perfect!\" title on the result panel");
+    }
+
+    /// <summary>Frames from a release until the die rests and the flow waits again, with room to spare.</summary>
+    private const int TeachingRollFrames = 200;
+
     /// <summary>A star row showing no star won: the empty stars drawn, not one gold pixel.</summary>
     private static void AssertStars(Screenshot shot, ScreenRect row, string where)
     {
@@ -143,6 +180,7 @@ public sealed class PlayFlowTests
     private static bool IsStartTile(byte r, byte g, byte b) => r > 165 && g - r > 18 && g - b > 8 && b - r > 5;
     private static bool IsPanel(byte r, byte g, byte b) => r > 245 && g > 240 && b > 230 && r >= b;
     private static bool IsEmptyStar(byte r, byte g, byte b) => r is > 150 and < 235 && g - r is >= 0 and <= 12 && b - r is >= 4 and <= 24;
+    private static bool IsPerfectTitle(byte r, byte g, byte b) => r < 90 && g > 140 && b > 125 && g > r + 60;
     private static bool IsGoldStar(byte r, byte g, byte b) => r > 200 && g is > 140 and < 215 && b < 120;
 
     private sealed record PlayRun(RunResult Run, JsonElement Report, Screenshot Shot)

@@ -23,6 +23,9 @@ public sealed class SettingsPanel : Component
     public Label? reducedMotionValue;
     public Label? houseAdsValue;
     public Label? landingValue;
+    public Label? tipsValue;
+    public const string ShowTipsAgain = "Show tips again";
+    public const string TipsWillShow = "Tips will show";
     public Label?[] bindingLabels = new Label?[KeyBindings.All.Count];
     /// <summary>The action whose key button waits for a key, if any.</summary>
     public PlayAction? capturing;
@@ -93,6 +96,12 @@ public sealed class SettingsPanel : Component
     {
         PlayerSettings.SetShowLanding(World, !PlayerSettings.ShowLanding(World.Store));
         Show();
+    }
+
+    public void ShowTips()
+    {
+        Tips.ShowAgain(World);
+        SetText(tipsValue, TipsWillShow);
     }
 
     public void Capture(PlayAction action)
@@ -171,7 +180,7 @@ public static class SettingsPanels
     public static readonly Template Template = new("SettingsPanel", Build);
 
     private const float Width = 960f;
-    private const float RowHeight = 108f;
+    private const float RowHeight = 102f;
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Left = new(0f, 0.5f);
     private static readonly Vector2 Right = new(1f, 0.5f);
@@ -180,7 +189,7 @@ public static class SettingsPanels
     {
         var root = UiKit.Overlay(world, "SettingsPanel", parent, sortOrder: 20);
         UiKit.Shade("Shade", root.Transform);
-        int rows = 7 + KeyBindings.All.Count;
+        int rows = 8 + KeyBindings.All.Count;
         float height = 200 + rows * RowHeight + 230;
         var panel = UiKit.Panel("Panel", root.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(Width, height)).Transform;
         var settings = root.AddComponent<SettingsPanel>();
@@ -200,6 +209,9 @@ public static class SettingsPanels
         settings.houseAdsValue = Toggle(panel, "House ads", y, settings.ToggleHouseAds);
         y -= RowHeight;
         settings.landingValue = Toggle(panel, "Show where the die stops", y, settings.ToggleLanding);
+        y -= RowHeight;
+        settings.tipsValue = Toggle(panel, "Tips", y, settings.ShowTips);
+        settings.tipsValue.Text = SettingsPanel.ShowTipsAgain;
         for (int i = 0; i < KeyBindings.All.Count; i++)
         {
             y -= RowHeight;

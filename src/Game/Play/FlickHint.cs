@@ -32,6 +32,8 @@ public sealed class FlickHint : Component
     private int _stageNo = -1, _loadsAtStageStart;
     private bool _offered;
     private int _asked;
+    // The request on its way is the teaching's guide rather than a hint.
+    private bool _guide;
 
     /// <summary>A hint is being worked out.</summary>
     public bool Working { get; private set; }
@@ -70,16 +72,32 @@ public sealed class FlickHint : Component
         if (button != null && button.ActiveSelf != show) button.SetActive(show);
     }
 
-    /// <summary>Works out the next flick of a best run from the try as it stands now, off the main thread.</summary>
-    public void Ask()
+    /// <summary>Works out the next flick of a best run from the try as it stands now, off the main thread, and shows it as a hint.</summary>
+    public void Ask() => Request(guide: false);
+
+    /// <summary>The same flick shown as the teaching's guide: no line, and the try does not count as hinted.</summary>
+    public void Guide() => Request(guide: true);
+
+    private void Request(bool guide)
     {
         var now = stage?.Try;
-        if (now == null || Working || now.Ended || !stage!.IsWaitingForFlick) return;
+        if (now == null || now.Ended || !stage!.IsWaitingForFlick) return;
+        if (Working)
+        {
+            // A hint asked while the guide's answer is on its way takes that answer as the hint.
+            if (!guide && _guide)
+            {
+                _guide = false;
+                line?.Say(Thinking, LineSeconds);
+            }
+            return;
+        }
+        _guide = guide;
         var position = new StageTry(now.Board);
         position.CopyFrom(now);
         int asked = ++_asked;
         Working = true;
-        line?.Say(Thinking, LineSeconds);
+        if (!guide) line?.Say(Thinking, LineSeconds);
         var world = World;
         Task.Run(() =>
         {
@@ -92,19 +110,25 @@ public sealed class FlickHint : Component
 
     private void Answer(int asked, StageTry position, Solution? found)
     {
+        bool guide = _guide;
         if (asked != _asked || !this.IsAlive()) return;
         Working = false;
         var now = stage?.Try;
-        // The player moved on while the solver worked: that answer is for another position.
-        if (now == null || !now.SameAs(position) || !stage!.IsWaitingForFlick) return;
+        // The player moved on while the solver worked: that answer is for another position; a hint asks again.
+        if (now == null || !now.SameAs(position) || !stage!.IsWaitingForFlick)
+        {
+            if (!guide) Ask();
+            return;
+        }
         if (found == null || !found.Clearable || found.Flicks.Count == 0)
         {
-            line?.Say(NoClear);
+            if (!guide) line?.Say(NoClear);
             return;
         }
         var next = found.Flicks[0];
-        stage.HintUsed = true;
         preview?.ShowTarget(new Flick(0, next.Direction, next.Power));
+        if (guide) return;
+        stage.HintUsed = true;
         line?.Say(Describe(next), LineSeconds);
     }
 

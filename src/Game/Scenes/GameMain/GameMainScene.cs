@@ -39,6 +39,8 @@ public static class GameMainScene
         GaugeMarks.Build(keys.gaugeFill!.Transform.Parent!.GameObject, landing, KeyControls.GaugeWidth, KeyControls.GaugeHeight);
         var hints = PlayHints.Build(canvas.Transform, cube, stage, DicePickerUi.StripHeight);
         keys.hint = FlickHint.Build(canvas.Transform, stage, landing, hints);
+        Teaching.Build(canvas.Transform, stage, keys.hint, landing, view);
+        StopPoints.Build(canvas.Transform, stage.GetComponent<PointManager>()!, cube);
         stage.StageDisplay?.GetComponent<Button>()?.OnClick.AddListener(hints.SayStage);
         // The banner goes under the picker, and what sits just above the picker moves up with it.
         var ads = new GameObject(world, "Ads").AddComponent<ADtestBehaviourScript>();

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Tumble.Engine;
+using Tumble.Game.Look;
+using Tumble.Game.Motion;
+using Tumble.Rules;
+
+namespace Tumble.Game.Play;
+
+/// <summary>
+/// "+N" over the die when a stop adds the face on top to the points: it rises and fades. Next to the
+/// points, the star multiplier ("×2" to "×4") once a star is taken, since stars multiply the points at the goal.
+/// </summary>
+public sealed class StopPoints : Component
+{
+    public const float ShowSeconds = 1.1f;
+    private const float Rise = 70f;
+    // Over the top of the die, in world units from its root.
+    private static readonly Vector3 Above = new(0, 1.2f, 0);
+    private static readonly string[] Gains = ["+0", "+1", "+2", "+3", "+4", "+5", "+6"];
+    private static readonly string[] Multipliers = ["", "×2", "×3", "×4"];
+
+    public PointManager? counters;
+    public ControlCube? cube;
+    public Label? gain;
+    public Label? multiplier;
+
+    private int _points = -1, _stars = -1;
+    private float _left;
+    private Canvas? _canvas;
+
+    /// <summary>The gain on show, or "" for none.</summary>
+    public string Shown => gain != null && gain.GameObject.ActiveSelf ? gain.Text : "";
+
+    public static StopPoints Build(Transform canvasRoot, PointManager counters, ControlCube cube)
+    {
+        var pops = canvasRoot.GameObject.AddComponent<StopPoints>();
+        (pops.counters, pops.cube) = (counters, cube);
+        pops.gain = UiKit.Text("PointsGain", canvasRoot, "", 84f, UiKit.Gold, Vector2.Zero, Vector2.Zero, new Vector2(240, 110), bold: true);
+        pops.gain.GameObject.SetActive(false);
+        pops.multiplier = UiKit.Text("StarMultiplier", canvasRoot, "", 84f, UiKit.Accent, new Vector2(0.5f, 1), new Vector2(250, -70), new Vector2(200, 120), bold: true);
+        return pops;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (counters == null || cube == null || gain == null) return;
+        var score = counters.Score;
+        int stars = Math.Clamp(score.StarNum, 0, Multipliers.Length - 1);
+        if (stars != _stars && multiplier != null) multiplier.Text = Multipliers[stars];
+        _stars = stars;
+        int added = score.Points - _points;
+        // A new try starts again from 0: nothing was gained.
+        if (_points >= 0 && added > 0 && added < Gains.Length) Show(Gains[added]);
+        _points = score.Points;
+        if (!gain.GameObject.ActiveSelf) return;
+        if ((_left -= World.Time.DeltaTime) <= 0 || cube.moveMode != EMoveMode.eStop)
+        {
+            gain.GameObject.SetActive(false);
+            return;
+        }
+        Place(1f - _left / ShowSeconds);
+    }
+
+    private void Show(string text)
+    {
+        gain!.Text = text;
+        _left = ShowSeconds;
+        gain.GameObject.SetActive(true);
+        Place(0);
+    }
+
+    private void Place(float done)
+    {
+        var camera = World.MainCamera;
+        _canvas ??= gain!.GetComponentInParent<Canvas>();
+        if (camera == null || _canvas == null) return;
+        var screen = camera.WorldToScreenPoint(cube!.Transform.Position + Above);
+        var rect = gain!.GetComponent<RectTransform>()!;
+        rect.AnchoredPosition = new Vector2(screen.X, screen.Y) / _canvas.ScaleFactor + new Vector2(0, Rise * done);
+        gain.Color = UiKit.Gold with { A = 1f - done * done };
+    }
+}

@@ -85,14 +85,7 @@ public sealed class PlayFlowTests
     {
         using var temp = new TempFolder();
         var script = new InputScript();
-        int dailyShown = FramesFor(DailyControl.ShowDelay + DailyControl.ScaleSeconds);
-        int dailyGone = FramesFor(DailyControl.ScaleSeconds + DailyControl.CloseDestroyDelay);
-        // A click switches scenes at the end of the frame of its release, so the next one starts a frame later.
-        script.Comment("title: start");
-        long stageSelect = script.Tap(20, UiLayout.Of(Names.Title, "StartButton").Center) + 1;
-        script.Comment("stage select: the daily bonus of a first launch, then stage 1");
-        long closed = script.Tap(stageSelect + dailyShown + SettleFrames, UiLayout.Of(Names.StageSelect, "CloseButton", dailyShown).Center);
-        long play = script.Tap(closed + dailyGone + SettleFrames, UiLayout.Of(Names.StageSelect, "StgBtn").Center) + 1;
+        long play = FromTitleToStageOne(script);
         script.Comment("stage 1: a full-power flick up the corridor onto the goal");
         long released = script.Flick(play + SettleFrames, FlickFrom, FlickFrom + InputScript.UpperRightDrag(FullPower, FrameTime, Window.Width));
         var clear = Play(temp, "data", null, (int)released + RollFrames, script.Save(temp.File("clear.txt")));
@@ -132,11 +125,7 @@ public sealed class PlayFlowTests
     {
         using var temp = new TempFolder();
         var script = new InputScript();
-        int dailyShown = FramesFor(DailyControl.ShowDelay + DailyControl.ScaleSeconds);
-        int dailyGone = FramesFor(DailyControl.ScaleSeconds + DailyControl.CloseDestroyDelay);
-        long stageSelect = script.Tap(20, UiLayout.Of(Names.Title, "StartButton").Center) + 1;
-        long closed = script.Tap(stageSelect + dailyShown + SettleFrames, UiLayout.Of(Names.StageSelect, "CloseButton", dailyShown).Center);
-        long at = script.Tap(closed + dailyGone + SettleFrames, UiLayout.Of(Names.StageSelect, "StgBtn").Center) + 1;
+        long at = FromTitleToStageOne(script);
         foreach (var (power, way) in new[] { (3.6f, 1f), (2.7f, -1f), (3.2f, 1f) })
         {
             script.Comment(way > 0 ? "onto the gold ring up the corridor" : "onto the gold ring back down");
@@ -153,6 +142,19 @@ public sealed class PlayFlowTests
         // The result panel's title in the colour of a perfect clear.
         var title = UiLayout.Of(WithResultPanel, "ResultPanel/Panel/Title");
         Assert.True(clear.Shot.Find(IsPerfectTitle, title).Count > 200, "no \"Perfect!\" title on the result panel");
+    }
+
+    /// <summary>A first launch's taps from the title to stage 1; returns the frame the play scene starts in.</summary>
+    private static long FromTitleToStageOne(InputScript script)
+    {
+        int dailyShown = FramesFor(DailyControl.ShowDelay + DailyControl.ScaleSeconds);
+        int dailyGone = FramesFor(DailyControl.ScaleSeconds + DailyControl.CloseDestroyDelay);
+        // A click switches scenes at the end of the frame of its release, so the next one starts a frame later.
+        script.Comment("title: start");
+        long stageSelect = script.Tap(20, UiLayout.Of(Names.Title, "StartButton").Center) + 1;
+        script.Comment("stage select: the daily bonus of a first launch, then stage 1");
+        long closed = script.Tap(stageSelect + dailyShown + SettleFrames, UiLayout.Of(Names.StageSelect, "CloseButton", dailyShown).Center);
+        return script.Tap(closed + dailyGone + SettleFrames, UiLayout.Of(Names.StageSelect, "StgBtn").Center) + 1;
     }
 
     /// <summary>Frames from a release until the die rests and the flow waits again, with room to spare.</summary>

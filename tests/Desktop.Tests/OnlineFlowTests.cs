@@ -50,7 +50,10 @@ public sealed class OnlineFlowTests
         await using var service = await OnlineService.StartAsync(options, url, logging: _ => { });
         using var http = new HttpClient { BaseAddress = new Uri(url + "/") };
         JsonNode? votes = null;
-        for (int attempt = 0; attempt < 5 && votes == null; attempt++)
+        string queue = Path.Combine(data, OnlineWiring.VotesFile);
+        // A run can end between the service's count and the queue's removal of the line; the next one
+        // sends it again under its key, which must not count it twice.
+        for (int attempt = 0; attempt < 5 && (votes == null || File.ReadAllLines(queue).Length > 0); attempt++)
         {
             var back = Headless(data, url, 400_000, "--scene", "stageSelect");
             Assert.True(back.ExitCode == 0, back.ToString());
@@ -59,6 +62,6 @@ public sealed class OnlineFlowTests
 
         var entry = Assert.Single(votes!.AsObject());
         Assert.Equal(1, (long)entry.Value!["Count"]!);
-        Assert.Empty(File.ReadAllLines(Path.Combine(data, OnlineWiring.VotesFile)));
+        Assert.Empty(File.ReadAllLines(queue));
     }
 }

@@ -10,10 +10,10 @@ namespace Tumble.Engine;
 /// (<see cref="Mesh.Coarse"/>). A mesh joins once it has kept still for <see cref="SettleFrames"/>
 /// frames, so what moves all the time (a spinning item) is never merged. When a merged mesh moves, is
 /// switched off or goes, its part of the merge is emptied in place and it is drawn on its own until it
-/// has kept still again, then written back where it was. Renderers added under the object are laid
-/// out with the other members of their looks and squares only, so a board made a band of squares at
-/// a time merges each band once; once a member is gone for good the whole merge is laid out anew.
-/// Translucent surfaces are never merged.
+/// has kept still again, then written back where it was. Renderers added under the object, and the
+/// squares of members gone for good, are laid out again with the other members of their looks and
+/// squares only, so a board made a band of squares at a time merges each band once. Translucent
+/// surfaces are never merged.
 /// </summary>
 public sealed class StaticBatch : Component
 {
@@ -43,8 +43,8 @@ public sealed class StaticBatch : Component
         {
             _structureSeen = World.StructureVersion;
             FindRenderers(out int present, out int added);
-            if (present < _members.Count) Restart(frame);
-            else if (added > 0) AddNew(frame);
+            if (present < _members.Count) DropGone();
+            if (added > 0 || _relaid.Count > 0) AddNew(frame);
         }
         if (_buildAt >= 0 && frame >= _buildAt) Build(frame);
         else
@@ -94,9 +94,28 @@ public sealed class StaticBatch : Component
         _buildAt = frame + SettleFrames;
     }
 
+    /// <summary>Members whose renderers were destroyed or left the object go; the squares they were merged in are laid out anew.</summary>
+    private void DropGone()
+    {
+        foreach (var member in _members)
+        {
+            var renderer = member.Renderer;
+            if (!renderer.GameObject.IsDestroyed && IsUnder(renderer.Transform)) continue;
+            member.Gone = true;
+            renderer.Batched = false;
+            if (renderer.BatchMember == member) renderer.BatchMember = null;
+            if (renderer.Transform.MatrixListener == member) renderer.Transform.MatrixListener = null;
+            if (member.Group != null) ToLayOut(member.Group);
+        }
+        _members.RemoveAll(static m => m.Gone);
+        _waiting.RemoveAll(static m => m.Gone);
+        foreach (var group in _relaid) group.Members.RemoveAll(static m => m.Gone);
+    }
+
     /// <summary>
-    /// The new renderers join, laid out with the members of their own looks and squares only: those
-    /// leave the merge until their vertices are written again, the rest of it stays as it is.
+    /// The new renderers join, laid out with the members of their own looks and squares only (and
+    /// the squares that lost members): those leave the merge until their vertices are written
+    /// again, the rest of it stays as it is.
     /// </summary>
     private void AddNew(long frame)
     {
@@ -105,11 +124,12 @@ public sealed class StaticBatch : Component
             var renderer = _found[i];
             if (renderer.BatchMember != null || renderer.GameObject.IsDestroyed) continue;
             var member = Join(renderer, frame);
-            if (member.Group is { } group && !_relaid.Contains(group)) _relaid.Add(group);
+            if (member.Group != null) ToLayOut(member.Group);
             Wait(member);
         }
         foreach (var group in _relaid)
         {
+            group.Relaid = false;
             foreach (var member in group.Members)
             {
                 if (!member.InMerge) continue;
@@ -120,6 +140,13 @@ public sealed class StaticBatch : Component
             group.LayOut();
         }
         _relaid.Clear();
+    }
+
+    private void ToLayOut(Group group)
+    {
+        if (group.Relaid) return;
+        group.Relaid = true;
+        _relaid.Add(group);
     }
 
     /// <summary>A member for the renderer, with a place in the group of its look and square when it can be merged.</summary>
@@ -161,6 +188,8 @@ public sealed class StaticBatch : Component
         }
         _members.Clear();
         _waiting.Clear();
+        foreach (var group in _relaid) group.Relaid = false;
+        _relaid.Clear();
         foreach (var group in _groups.Values)
         {
             group.Members.Clear();
@@ -222,13 +251,16 @@ public sealed class StaticBatch : Component
     private void Unsettle(Member member)
     {
         member.MovedAt = World.Time.FrameCount;
+        // A destroyed member has left the object, so its square is laid out anew before the merge is
+        // next drawn: emptying its part first would be work thrown away (a whole board, on a reload).
+        bool destroyed = member.Renderer.GameObject.IsDestroyed;
         if (member.InMerge)
         {
             member.InMerge = false;
             member.Renderer.Batched = false;
-            member.Chunk!.Empty(member);
+            if (!destroyed) member.Chunk!.Empty(member);
         }
-        Wait(member);
+        if (!destroyed) Wait(member);
     }
 
     private readonly record struct Look(Color Color, Texture? Texture, bool Lit);
@@ -255,7 +287,7 @@ public sealed class StaticBatch : Component
         /// <summary>Where its triangles collapse to while it is out of the merge: near its place, so the merge's bounds stay tight.</summary>
         public Vector3 Rest;
         public long MovedAt;
-        public bool InMerge, Waiting;
+        public bool InMerge, Waiting, Gone;
 
         public void WorldMatrixChanged(Transform transform) => Batch.Unsettle(this);
 
@@ -271,6 +303,8 @@ public sealed class StaticBatch : Component
         public Material Material = material;
         public readonly List<Member> Members = new();
         public readonly List<Chunk> Chunks = new();
+        /// <summary>In the list of groups to lay out again this frame.</summary>
+        public bool Relaid;
 
         /// <summary>Every member a place in the chunks, which are emptied first; each member's triangles collapsed until its vertices are written.</summary>
         public void LayOut()

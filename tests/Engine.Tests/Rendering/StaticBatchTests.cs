@@ -161,6 +161,15 @@ public class StaticBatchTests
         board.Frames(StaticBatch.SettleFrames + 1);
         Assert.Empty(board.Alone());
         Assert.Equal(12, board.MergedCorners().Count);
+
+        // A board loaded anew: the old pieces go and a new one comes in the same frame; nothing of the old is drawn.
+        for (int i = board.Root.Transform.ChildCount - 1; i >= 0; i--) board.Root.Transform.GetChild(i).GameObject.Destroy();
+        board.Piece("next board", new Vector3(1, 0, 1), Color.White);
+        board.Frames(1);
+        Assert.Empty(board.MergedCorners());
+        Assert.Single(board.Alone());
+        board.Frames(StaticBatch.SettleFrames);
+        Assert.Equal([new Vector3(1, 0, 1), new Vector3(2, 0, 1), new Vector3(1, 0, 2)], board.MergedCorners());
     }
 
     [Fact]

@@ -1,10 +1,15 @@
 using System.Globalization;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
 using System.Text.Json;
 using Tumble.Platform;
 
 namespace Tumble.Cloud;
 
-/// <summary>The list of uploaded stages (GET /stages/v1, newest first) and one stage's text (GET /stages/v1/{id}).</summary>
+/// <summary>
+/// The list of uploaded stages (GET /stages/v1), one stage's text (GET /stages/v1/{id}) and what the player did
+/// with one (POST /stages/v1/{id}/play, clear, like, report), signed in with the player's token where there is one.
+/// </summary>
 public sealed class CommunityStagesClient : ICommunityStages, IDisposable
 {
     public const string ListPath = "/stages/v1";
@@ -21,34 +26,68 @@ public sealed class CommunityStagesClient : ICommunityStages, IDisposable
         _http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    public Task<CommunityPage> List(long? before, int count, CancellationToken cancel = default) =>
+    /// <summary>The signed-in player's access token; without one the list is still read, but nothing is marked.</summary>
+    public Func<Task<string?>>? AccessToken { get; init; }
+
+    public Task<CommunityPage> List(CommunityQuery query, CancellationToken cancel = default) =>
         StageServerRequest.Run(_server, _timeLimit, cancel, async (server, token) =>
         {
-            string query = string.Create(CultureInfo.InvariantCulture, $"?count={count}") +
-                           (before is { } id ? string.Create(CultureInfo.InvariantCulture, $"&before={id}") : "");
-            using var response = await _http.GetAsync(StageServerRequest.At(server, ListPath + query), token).ConfigureAwait(false);
+            using var request = await Request(HttpMethod.Get, StageServerRequest.At(server, ListPath + Query(query))).ConfigureAwait(false);
+            using var response = await _http.SendAsync(request, token).ConfigureAwait(false);
             string body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) return CommunityPage.Failed(StageServerRequest.StatusError(response, body));
             var page = JsonSerializer.Deserialize<PageJson>(body, Json);
             if (page?.Stages == null) return CommunityPage.Failed("The stage list came back in a form the game does not read");
-            var stages = new List<CommunityStageInfo>(page.Stages.Count);
-            foreach (var stage in page.Stages) stages.Add(new CommunityStageInfo(stage.Id, stage.CreatedAt, stage.Size));
-            return new CommunityPage(stages, page.Next, null);
+            return new CommunityPage(page.Stages, page.Next, null) { NextOffset = page.NextOffset };
         }, CommunityPage.Failed);
+
+    private static string Query(CommunityQuery query)
+    {
+        string sort = query.Sort switch
+        {
+            CommunitySort.Plays => "plays",
+            CommunitySort.Likes => "likes",
+            CommunitySort.ClearRate => "clearRate",
+            _ => "new",
+        };
+        return string.Create(CultureInfo.InvariantCulture, $"?sort={sort}&count={query.Count}&offset={query.Offset}")
+            + (query.Before is { } id ? string.Create(CultureInfo.InvariantCulture, $"&before={id}") : "")
+            + (query.Mine ? "&mine=1" : "");
+    }
 
     public Task<CommunityStageText> Get(long id, CancellationToken cancel = default) =>
         StageServerRequest.Run(_server, _timeLimit, cancel, async (server, token) =>
         {
             var path = string.Create(CultureInfo.InvariantCulture, $"{ListPath}/{id}");
-            using var response = await _http.GetAsync(StageServerRequest.At(server, path), token).ConfigureAwait(false);
+            using var request = await Request(HttpMethod.Get, StageServerRequest.At(server, path)).ConfigureAwait(false);
+            using var response = await _http.SendAsync(request, token).ConfigureAwait(false);
             string body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
             return response.IsSuccessStatusCode
                 ? new CommunityStageText(body, null)
                 : CommunityStageText.Failed(StageServerRequest.StatusError(response, body));
         }, CommunityStageText.Failed);
 
+    public Task<string?> Mark(long id, CommunityMark mark, string? run = null, CancellationToken cancel = default) =>
+        StageServerRequest.Run<string?>(_server, _timeLimit, cancel, async (server, token) =>
+        {
+            string name = mark.ToString().ToLowerInvariant();
+            var path = string.Create(CultureInfo.InvariantCulture, $"{ListPath}/{id}/{name}");
+            using var request = await Request(HttpMethod.Post, StageServerRequest.At(server, path)).ConfigureAwait(false);
+            if (run != null) request.Content = JsonContent.Create(new { run });
+            using var response = await _http.SendAsync(request, token).ConfigureAwait(false);
+            string body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+            return response.IsSuccessStatusCode ? null : StageServerRequest.StatusError(response, body);
+        }, error => error);
+
+    private async Task<HttpRequestMessage> Request(HttpMethod method, Uri address)
+    {
+        var request = new HttpRequestMessage(method, address);
+        if (AccessToken != null && await AccessToken().ConfigureAwait(false) is { } access)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", access);
+        return request;
+    }
+
     public void Dispose() => _http.Dispose();
 
-    private sealed record StageJson(long Id, long CreatedAt, int Size);
-    private sealed record PageJson(List<StageJson>? Stages, long? Next);
+    private sealed record PageJson(List<CommunityStageInfo>? Stages, long? Next, int? NextOffset);
 }

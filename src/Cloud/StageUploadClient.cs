@@ -32,11 +32,16 @@ public sealed class StageUploadClient : IStageUpload, IDisposable
         _http = new HttpClient(handler ?? new SocketsHttpHandler(), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    public Task<StageUploadResult> Upload(string stageText, CancellationToken cancel = default) =>
+    /// <summary>The signed-in player's access token, sent with every upload (the service needs an account); none without it.</summary>
+    public Func<Task<string?>>? AccessToken { get; init; }
+
+    public Task<StageUploadResult> Upload(string stageText, UploadProof? proof = null, CancellationToken cancel = default) =>
         StageServerRequest.Run(_server, _timeLimit, cancel, async (server, token) =>
         {
-            using var form = Form(stageText);
-            using var response = await _http.PostAsync(UploadAddress(server), form, token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, UploadAddress(server)) { Content = Form(stageText, proof) };
+            if (AccessToken != null && await AccessToken().ConfigureAwait(false) is { } access)
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", access);
+            using var response = await _http.SendAsync(request, token).ConfigureAwait(false);
             string body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
             return response.IsSuccessStatusCode
                 ? StageUploadResult.Answered(body)
@@ -45,15 +50,27 @@ public sealed class StageUploadClient : IStageUpload, IDisposable
 
     public static Uri UploadAddress(Uri server) => new(server.AbsoluteUri.TrimEnd('/') + UploadPath);
 
-    /// <summary>Names quoted as RFC 7578 writes them, and the plain file name only (no encoded twin).</summary>
-    private MultipartFormDataContent Form(string stageText)
+    /// <summary>Names quoted as RFC 7578 writes them, and the plain file name only (no encoded twin); the proof's fields follow the file.</summary>
+    private MultipartFormDataContent Form(string stageText, UploadProof? proof)
     {
-        var pass = new StringContent(_pass, Utf8NoMark);
-        pass.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data") { Name = "\"pass\"" };
+        var pass = Field("pass", _pass);
         var file = new ByteArrayContent(Utf8NoMark.GetBytes(stageText));
         file.Headers.ContentType = new MediaTypeHeaderValue("multipart/form-data");
         file.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data") { Name = "\"upload\"", FileName = $"\"{FileName}\"" };
-        return new MultipartFormDataContent { pass, file };
+        var form = new MultipartFormDataContent { pass, file };
+        if (proof != null)
+        {
+            form.Add(Field("title", proof.Title));
+            form.Add(Field("run", proof.Run));
+        }
+        return form;
+    }
+
+    private static StringContent Field(string name, string value)
+    {
+        var field = new StringContent(value, Utf8NoMark);
+        field.Headers.ContentDisposition = new ContentDispositionHeaderValue("form-data") { Name = $"\"{name}\"" };
+        return field;
     }
 
     public void Dispose() => _http.Dispose();

@@ -41,7 +41,7 @@ public sealed class DesktopServices : IDisposable
         world.Log.Info($"Tumble: data in {settings.DataDir}, content in {contentRoot}");
         var online = OnlineWiring.Attach(world, settings, options, onlineBegins.Task);
         AdsWiring.Attach(world, settings, online?.Service);
-        var upload = UploadWiring.Attach(world, settings, online?.Service);
+        var upload = UploadWiring.Attach(world, settings, online);
 
         GameBootstrap.Register(world);
         AxisCheckScene.Register(world);

@@ -43,7 +43,8 @@ public static class OnlineWiring
         }
         world.Log.Info($"Online: {address}");
         var service = Task.FromResult(address);
-        return new OnlineConnection(service, Connect(world, settings, service, begin));
+        var client = Connect(world, settings, service, begin);
+        return new OnlineConnection(service, new Closing(client), client);
     }
 
     // The service inside the game, on a free port of 127.0.0.1 with SQLite in the data folder. It starts
@@ -62,7 +63,8 @@ public static class OnlineWiring
             else world.Log.Info($"Online: the service inside the game is on {t.Result.BaseUrl}");
             return new Uri(t.Result.BaseUrl + "/");
         }, TaskScheduler.Default);
-        return new OnlineConnection(address, new EmbeddedService(started, Connect(world, settings, address, begin)));
+        var client = Connect(world, settings, address, begin);
+        return new OnlineConnection(address, new EmbeddedService(started, new Closing(client)), client);
     }
 
     // Only ever compiled on the thread pool, so that loading the web stack does not hold up the main thread.
@@ -85,10 +87,15 @@ public static class OnlineWiring
         return (handle.BaseUrl, handle);
     }
 
-    /// <summary>Where the online service is and what ends the game's connection to it.</summary>
-    public sealed class OnlineConnection(Task<Uri> service, IDisposable closing) : IDisposable
+    /// <summary>Where the online service is, the client made for it and what ends the game's connection to it.</summary>
+    public sealed class OnlineConnection(Task<Uri> service, IDisposable closing, Task<CloudClient> client) : IDisposable
     {
         public Task<Uri> Service { get; } = service;
+
+        /// <summary>The signed-in player's access token for the service, or null while there is none (or no client yet).</summary>
+        public async Task<string?> AccessTokenAsync() =>
+            client.IsCompletedSuccessfully ? await client.Result.Accounts.AccessTokenAsync().ConfigureAwait(false) : null;
+
         public void Dispose() => closing.Dispose();
     }
 
@@ -107,7 +114,7 @@ public static class OnlineWiring
 
     // The client is made off the main thread once begin completes (loading the network stack takes a
     // while) and attached at the start of a later frame; until then the game is offline.
-    private static IDisposable Connect(World world, Settings settings, Task<Uri> service, Task begin)
+    private static Task<CloudClient> Connect(World world, Settings settings, Task<Uri> service, Task begin)
     {
         var credentials = world.Credentials;
         var made = begin.ContinueWith(_ =>
@@ -133,7 +140,7 @@ public static class OnlineWiring
             });
             return client;
         }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        return new Closing(made);
+        return made;
     }
 
     private sealed class Closing(Task<CloudClient> made) : IDisposable

@@ -18,7 +18,11 @@ public static class UploadWiring
     private const string PassAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
 
     /// <summary>The clients to dispose on quitting, or null when the upload stays off.</summary>
-    public static IDisposable? Attach(World world, Settings settings, Task<Uri>? onlineService)
+    public static IDisposable? Attach(World world, Settings settings, OnlineWiring.OnlineConnection? online) =>
+        Attach(world, settings, online?.Service, online == null ? null : online.AccessTokenAsync);
+
+    /// <param name="accessToken">The player's token for the online service; an upload server of its own gets none.</param>
+    public static IDisposable? Attach(World world, Settings settings, Task<Uri>? onlineService, Func<Task<string?>>? accessToken = null)
     {
         Task<Uri>? server = onlineService;
         if (settings.UploadUrl.Length > 0)
@@ -29,6 +33,7 @@ public static class UploadWiring
                 return null;
             }
             server = Task.FromResult(address);
+            accessToken = null;
         }
         if (server == null)
         {
@@ -36,8 +41,8 @@ public static class UploadWiring
             return null;
         }
         string pass = Pass(settings);
-        var upload = new StageUploadClient(server, pass);
-        var community = new CommunityStagesClient(server);
+        var upload = new StageUploadClient(server, pass) { AccessToken = accessToken };
+        var community = new CommunityStagesClient(server) { AccessToken = accessToken };
         world.Services.Set<IStageUpload>(upload);
         world.Services.Set<ICommunityStages>(community);
         return new Clients(upload, community);

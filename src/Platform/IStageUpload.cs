@@ -10,10 +10,13 @@ public sealed record StageUploadResult(string? Error, string Body)
     public static StageUploadResult Answered(string body) => new(null, body);
 }
 
+/// <summary>What proves an upload to the service: the stage's title and the text form of the author's run that cleared it.</summary>
+public sealed record UploadProof(string Title, string Run);
+
 /// <summary>Sends a stage text to the upload server. The task never faults: every failure is an error text.</summary>
 public interface IStageUpload
 {
-    Task<StageUploadResult> Upload(string stageText, CancellationToken cancel = default);
+    Task<StageUploadResult> Upload(string stageText, UploadProof? proof = null, CancellationToken cancel = default);
 }
 
 /// <summary>Offline stand-in: nothing is sent and the editor is told so.</summary>
@@ -21,6 +24,6 @@ public sealed class NoStageUpload : IStageUpload
 {
     public const string Message = "Upload is off: the game runs without the online service";
 
-    public Task<StageUploadResult> Upload(string stageText, CancellationToken cancel = default) =>
+    public Task<StageUploadResult> Upload(string stageText, UploadProof? proof = null, CancellationToken cancel = default) =>
         Task.FromResult(StageUploadResult.Failed(Message));
 }

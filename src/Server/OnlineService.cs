@@ -207,7 +207,10 @@ public static class OnlineService
         services.AddSingleton<SignInGuard>();
         services.AddSingleton(new StreamLimit(new AddressCounter(options.MaxStreamsPerAddress)));
         services.AddSingleton(new TokenService(TokenService.LoadOrCreateKey(options), TimeProvider.System, options));
-        services.AddSingleton(new UploadPass(UploadEndpoints.LoadOrCreatePass(options)));
+        services.AddSingleton(new UploadPass(options.UploadPass));
+        services.AddSingleton<UploadGuard>();
+        services.AddSingleton<ParWorker>();
+        services.AddHostedService(provider => provider.GetRequiredService<ParWorker>());
         long? room = OpenFiles.ConnectionRoom();
         // However the setting is made, one address leaves half the room to the others.
         var connections = new AddressCounter((int)Math.Min(options.MaxConnectionsPerAddress, (room ?? int.MaxValue) / 2));
@@ -236,6 +239,7 @@ public static class OnlineService
         app.MapTree();
         app.MapAccounts();
         app.MapGames();
+        app.MapUpload();
         app.MapStages();
         app.MapAds();
 

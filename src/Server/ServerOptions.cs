@@ -7,9 +7,21 @@ public sealed class ServerOptions
     public string DataDir { get; set; } = DefaultDataDir();
     /// <summary>"sqlite:PATH" or "postgres:CONNECTION STRING"; empty means SQLite at DataDir/online.db.</summary>
     public string Db { get; set; } = "";
-    /// <summary>The upload form's pass; empty means one generated into DataDir/upload-pass.</summary>
+    /// <summary>The upload form's pass, checked only when set (an upload is proven by its account and its run).</summary>
     public string UploadPass { get; set; } = "";
     public int MaxUploadBytes { get; set; } = 64 * 1024;
+    /// <summary>An upload needs a signed-in account and its author's cleared run of the text; off only for clients that predate runs.</summary>
+    public bool RequireProvenUploads { get; set; } = true;
+    /// <summary>Uploads per account and per address in a minute and in a day.</summary>
+    public int UploadsPerMinute { get; set; } = 3;
+    public int UploadsPerDay { get; set; } = 30;
+    /// <summary>The solver's budget for one stage's par: states expanded and seconds; past it the par is "unknown".</summary>
+    public long ParMaxStates { get; set; } = 5_000_000;
+    public int ParSeconds { get; set; } = 20;
+    /// <summary>Distinct players' reports that hide a stage until a moderator restores or deletes it.</summary>
+    public int ReportsToHide { get; set; } = 5;
+    /// <summary>The moderators' key (X-Admin-Key); empty turns moderation off.</summary>
+    public string AdminKey { get; set; } = "";
 
     /// <summary>The five achievement ids, in the game's order (3 stars on 5 and 10, best score on 5, 10 and 20 stages).</summary>
     public string[] AchievementIds { get; set; } = [];

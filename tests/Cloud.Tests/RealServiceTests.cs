@@ -1,3 +1,7 @@
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Tumble.Platform;
+using Tumble.Rules.Solving;
 using Tumble.Server;
 using Tumble.Stage;
 
@@ -24,6 +28,25 @@ public sealed class RealServiceTests : IAsyncLifetime
 
     private Task<Uri> Address => Task.FromResult(new Uri(_service.BaseUrl));
 
+    /// <summary>A new account's access token, as the game's accounts client holds it.</summary>
+    private async Task<Func<Task<string?>>> SignedInAsync()
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(_service.BaseUrl + "/") };
+        var response = await http.PostAsJsonAsync("auth/v1/signup", new { email = $"{Guid.NewGuid():N}@test.invalid", password = "a long password" });
+        response.EnsureSuccessStatusCode();
+        string token = (string)JsonNode.Parse(await response.Content.ReadAsStringAsync())!["accessToken"]!;
+        return () => Task.FromResult<string?>(token);
+    }
+
+    private async Task<StageUploadClient> UploaderAsync(string pass = Pass) => new(Address, pass) { AccessToken = await SignedInAsync() };
+
+    /// <summary>The title and the run that clears the drawing, as a test play leaves them.</summary>
+    private static UploadProof Proof(string text)
+    {
+        Assert.True(new StageSolver().TrySolve(text, out var solution, out var error), error);
+        return new UploadProof("Three in a row", solution!.Run!.ToText());
+    }
+
     /// <summary>What the editor writes for a start, two floors and the goal in a row.</summary>
     private static string Drawing(string flicks)
     {
@@ -37,32 +60,38 @@ public sealed class RealServiceTests : IAsyncLifetime
     [Fact]
     public async Task TheServiceTakesTheEditorsFormAndKeepsTheTextAsSent()
     {
-        using var upload = new StageUploadClient(Address, Pass);
+        using var upload = await UploaderAsync();
         using var community = new CommunityStagesClient(Address);
-        var result = await upload.Upload(Drawing("4"));
+        var result = await upload.Upload(Drawing("4"), Proof(Drawing("4")));
         Assert.Equal((null, "uploaded as stage 1"), (result.Error, result.Body));
 
-        var page = await community.List(null, 10);
-        Assert.Equal(1L, Assert.Single(page.Stages).Id);
+        var page = await community.List(new CommunityQuery(Count: 10));
+        var listed = Assert.Single(page.Stages);
+        Assert.Equal((1L, "Three in a row", 6, 3), (listed.Id, listed.Title, listed.Width, listed.Height));
+        Assert.StartsWith("player-", listed.Author);
         Assert.Equal(Drawing("4"), (await community.Get(1)).Text);
     }
 
     [Fact]
     public async Task AWrongPassAndABrokenStageAreRefusedWithTheServersLine()
     {
-        using var wrong = new StageUploadClient(Address, "nope!!");
-        Assert.Equal("HTTP 403 Forbidden: refused: wrong pass", (await wrong.Upload(Drawing("4"))).Error);
+        using var wrong = await UploaderAsync("nope!!");
+        Assert.Equal("HTTP 403 Forbidden: refused: wrong pass", (await wrong.Upload(Drawing("4"), Proof(Drawing("4")))).Error);
 
-        using var upload = new StageUploadClient(Address, Pass);
-        var empty = await upload.Upload(Drawing(""));
+        using var anonymous = new StageUploadClient(Address, Pass);
+        Assert.Equal("HTTP 401 Unauthorized: refused: sign in to upload a stage", (await anonymous.Upload(Drawing("4"), Proof(Drawing("4")))).Error);
+
+        using var upload = await UploaderAsync();
+        Assert.Equal("HTTP 400 Bad Request: refused: the upload has no run; clear the stage in test play first", (await upload.Upload(Drawing("4"))).Error);
+        var empty = await upload.Upload(Drawing(""), Proof(Drawing("4")));
         Assert.StartsWith("HTTP 400 Bad Request: refused: line 1, column 1", empty.Error);
     }
 
     [Fact]
     public async Task TwoQuickUploadsAreEachAnswered()
     {
-        using var upload = new StageUploadClient(Address, Pass);
-        var results = await Task.WhenAll(upload.Upload(Drawing("3")), upload.Upload(Drawing("5")));
+        using var upload = await UploaderAsync();
+        var results = await Task.WhenAll(upload.Upload(Drawing("3"), Proof(Drawing("3"))), upload.Upload(Drawing("5"), Proof(Drawing("5"))));
         Assert.Equal(["uploaded as stage 1", "uploaded as stage 2"], results.Select(r => r.Body).Order());
     }
 }

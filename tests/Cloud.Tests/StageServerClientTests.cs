@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tumble.Platform;
 
 namespace Tumble.Cloud.Tests;
 
@@ -120,11 +121,11 @@ public sealed class StageServerClientTests : IAsyncLifetime
     public async Task TheCommunityListComesAPageAtATimeAndEachStageAsItsText()
     {
         using var community = new CommunityStagesClient(Task.FromResult(_address));
-        var first = await community.List(null, 2);
+        var first = await community.List(new CommunityQuery(Count: 2));
         Assert.Null(first.Error);
         Assert.Equal([8L, 7L], first.Stages.Select(s => s.Id));
         Assert.Equal(1_766_000_100_000, first.Stages[0].CreatedAt);
-        var second = await community.List(first.Next, 2);
+        var second = await community.List(new CommunityQuery(Count: 2, Before: first.Next));
         Assert.Equal((6L, (long?)null), (second.Stages.Single().Id, second.Next));
 
         Assert.Equal("4 1 2\n00 00 00\n00 01 00\n00 00 00\n", (await community.Get(8)).Text);

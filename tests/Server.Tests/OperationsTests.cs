@@ -133,8 +133,8 @@ public sealed class MetricsTests
         await service.VoteAsync(player, "score/s03/120");
         var wrong = await service.Http.PostAsync("auth/v1/signin", OperationsTests.Json("""{"email":"nobody@test.invalid","password":"not the password"}"""));
         Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
-        var form = new MultipartFormDataContent { { new StringContent("pass42"), "pass" }, { new StringContent("3 1 2\n00 00 00 00\n00 01 03 00\n00 00 00 00\n"), "upload", "s.txt" } };
-        Assert.Equal(HttpStatusCode.OK, (await service.Http.PostAsync("upload/upload.php", form)).StatusCode);
+        const string stage = "3 1 2\n00 00 00 00\n00 01 03 00\n00 00 00 00\n";
+        Assert.Equal(HttpStatusCode.OK, (await StageUploads.UploadAsync(service, player.AccessToken, stage, run: StageUploads.ClearingRun(stage))).Response.StatusCode);
         await using var stream = await EventReader.OpenAsync(service.Http, "db/score/s03.json");
         await stream.NextAsync();
         var after = await MetricsAsync(service);

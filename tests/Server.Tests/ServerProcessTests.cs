@@ -63,7 +63,8 @@ public sealed class ServerProcessTests
         string dataDir = Directory.CreateTempSubdirectory("tumble-settings-").FullName;
         try
         {
-            using var server = await ServerProcess.StartAsync(dataDir, null, ("TUMBLE_SERVER_UPLOADPASS", "envpw1"), ("TUMBLE_SERVER_LEADERBOARDID", "board_from_env"));
+            using var server = await ServerProcess.StartAsync(dataDir, null, ("TUMBLE_SERVER_UPLOADPASS", "envpw1"), ("TUMBLE_SERVER_LEADERBOARDID", "board_from_env"),
+                ("TUMBLE_SERVER_REQUIREPROVENUPLOADS", "false"));
             Assert.StartsWith("http://127.0.0.1:", server.Http.BaseAddress!.ToString(), StringComparison.Ordinal);
             Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync("games/v1/leaderboards/board_from_env")).StatusCode);
             var form = new MultipartFormDataContent { { new StringContent("envpw1"), "pass" }, { new StringContent("3 1 2\n00 00 00 00\n00 01 03 00\n00 00 00 00\n"), "upload", "sample.txt" } };

@@ -16,7 +16,12 @@ public sealed class UploadAndAdTests
     [Fact]
     public async Task UploadsAreCheckedStoredAndListedNewestFirst()
     {
-        await using var service = await TestService.StartAsync(TestService.Sqlite, options => options.MaxUploadBytes = 1000);
+        // The form as clients that predate runs send it.
+        await using var service = await TestService.StartAsync(TestService.Sqlite, options =>
+        {
+            options.MaxUploadBytes = 1000;
+            options.RequireProvenUploads = false;
+        });
         var cases = new (string Case, string Pass, string? Text, HttpStatusCode Status, string Answer)[]
         {
             ("a good stage", "pass42", Stage, HttpStatusCode.OK, "uploaded as stage 1"),

@@ -1,7 +1,7 @@
 namespace Tumble.Engine;
 
 /// <summary>
-/// An integer entry: digits and one leading minus. A click focuses it; while focused it takes the
+/// An integer entry (digits and one leading minus), or a line of any text with <see cref="IntegerOnly"/> off. A click focuses it; while focused it takes the
 /// characters typed on the keyboard, Backspace removes the last one and Enter (or a press elsewhere)
 /// ends the edit. It shows its text, and a blinking caret while focused, through a child label.
 /// </summary>
@@ -23,6 +23,8 @@ public sealed class InputField : UIBehaviour
     /// <summary>The most characters (the minus included) the field takes; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
     public bool Interactable { get; set; } = true;
+    /// <summary>On (the default), only an integer is taken; off, any characters but control characters.</summary>
+    public bool IntegerOnly { get; set; } = true;
     public bool IsFocused { get; private set; }
     /// <summary>Raised with the new text after each edit by the keyboard.</summary>
     public UiEvent<string> OnValueChanged { get; }
@@ -31,7 +33,7 @@ public sealed class InputField : UIBehaviour
 
     public bool IsInteractable => Interactable && CanvasGroup.AllowInteraction(Transform);
 
-    /// <summary>The content; characters that cannot be part of an integer are dropped when set.</summary>
+    /// <summary>The content; characters the field does not take (see <see cref="IntegerOnly"/>) are dropped when set.</summary>
     public string Text
     {
         get => _text;
@@ -96,6 +98,7 @@ public sealed class InputField : UIBehaviour
     private string Accept(string text, char c)
     {
         if (CharacterLimit > 0 && text.Length >= CharacterLimit) return text;
+        if (!IntegerOnly) return char.IsControl(c) ? text : text + c;
         if (char.IsAsciiDigit(c) || (c == '-' && text.Length == 0)) return text + c;
         return text;
     }

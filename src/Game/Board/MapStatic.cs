@@ -50,4 +50,7 @@ public sealed class MapStatic
     /// <summary>The text the editor's test play last cleared and the run that cleared it (its text form), for the upload.</summary>
     public string ClearedText = "";
     public string ClearedRun = "";
+
+    /// <summary>The title the editor's drawing is uploaded with, kept across its test plays.</summary>
+    public string Title = "";
 }

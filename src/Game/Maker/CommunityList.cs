@@ -57,7 +57,7 @@ public sealed class CommunityList : Component
         _busy = true;
         Show("Loading the stages…");
         if (more != null) more.GameObject.SetActive(false);
-        StartCoroutine(WaitForPage(GameServices.CommunityStages(World).List(_next, PageSize)));
+        StartCoroutine(WaitForPage(GameServices.CommunityStages(World).List(new CommunityQuery(Count: PageSize, Before: _next))));
     }
 
     private IEnumerator WaitForPage(Task<CommunityPage> request)

@@ -49,6 +49,17 @@ public sealed partial class MakerManager : Component
     public Label? selectedText;
     /// <summary>The way out of the editor (to the stage select).</summary>
     public GameSystem? exit;
+    /// <summary>The stage's title for the upload (1 to 40 characters).</summary>
+    public InputField? titleField;
+    /// <summary>Enabled once the drawing as it stands was cleared in test play.</summary>
+    public Button? uploadButton;
+    /// <summary>Says why the upload is not ready, or that it is.</summary>
+    public Label? uploadHint;
+
+    public const int MaxTitle = 40;
+    public const string NotClearedHint = "Clear this drawing in test play to upload it";
+    public const string NoTitleHint = "Give the stage a title to upload it";
+    public const string ReadyHint = "Cleared in test play: ready to upload";
 
     private readonly EditHistory _history = new();
     private readonly Dictionary<int, TileRule> _rules = new();
@@ -69,8 +80,17 @@ public sealed partial class MakerManager : Component
         foreach (var entry in tipData) tipDic[entry.Index] = entry;
         foreach (var rule in TileRules.Create()) _rules[rule.Index] = rule;
         coin?.OnEndEdit.AddListener(_ => KeepFlicksInRange());
-        MakeMap();
         var hand = MapStatic.Of(World);
+        if (titleField != null)
+        {
+            titleField.Text = hand.Title;
+            titleField.OnEndEdit.AddListener(title =>
+            {
+                hand.Title = title.Trim();
+                ShowUploadState();
+            });
+        }
+        MakeMap();
         string text = hand.Text.Length > 0 ? hand.Text : hand.Kept;
         if (text.Length == 0) ClearMap();
         else LoadMap(text);
@@ -277,6 +297,7 @@ public sealed partial class MakerManager : Component
             return Verdict;
         }
         _verdictDirty = false;
+        ShowUploadState();
         Func<int, TileRule?> rules = index => _rules.GetValueOrDefault(index);
         Verdict = StageVerdict.Of(mapdata, coin?.Text ?? "", up!.Num, front!.Num, rules);
         if (Verdict.HasGoal)
@@ -305,16 +326,47 @@ public sealed partial class MakerManager : Component
 
     protected override void OnDestroy() => _live?.Stop();
 
-    /// <summary>Uploads the drawing as it is now; the answer or the error shows in the log line.</summary>
-    public void Save() => connectionStart(CreateMapText());
+    /// <summary>Why the drawing as it stands cannot be uploaded, or null when it can: it must have been cleared in test play, and have a title.</summary>
+    public string? UploadBlocker()
+    {
+        var hand = MapStatic.Of(World);
+        if (hand.ClearedRun.Length == 0 || hand.ClearedText != CreateMapText()) return NotClearedHint;
+        string title = (titleField?.Text ?? hand.Title).Trim();
+        return title.Length == 0 ? NoTitleHint : null;
+    }
 
-    public void connectionStart(string dat)
+    /// <summary>Enables the upload button when the upload is ready and says why when it is not.</summary>
+    public void ShowUploadState()
+    {
+        string? blocker = UploadBlocker();
+        if (uploadButton != null) uploadButton.Interactable = blocker == null;
+        if (uploadHint != null) uploadHint.Text = blocker ?? ReadyHint;
+    }
+
+    /// <summary>
+    /// Uploads the drawing as it is now with its title and the run that cleared it in test play; the answer or
+    /// the error shows in the log line. A drawing not cleared as it stands is not sent, and the line says why.
+    /// </summary>
+    public void Save()
+    {
+        if (UploadBlocker() is { } blocker)
+        {
+            if (logText != null) logText.Text = blocker;
+            return;
+        }
+        var hand = MapStatic.Of(World);
+        connectionStart(CreateMapText(), new UploadProof((titleField?.Text ?? hand.Title).Trim(), hand.ClearedRun));
+    }
+
+    public void connectionStart(string dat) => connectionStart(dat, null);
+
+    private void connectionStart(string dat, UploadProof? proof)
     {
         if (logText != null) logText.Text = "Uploading…";
         Task<StageUploadResult> request;
         try
         {
-            request = GameServices.StageUpload(World).Upload(dat);
+            request = GameServices.StageUpload(World).Upload(dat, proof);
         }
         catch (Exception e)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http.Features;
+using Tumble.Server.Accounts;
 using Tumble.Server.Http;
 using Tumble.Server.Storage;
 using Tumble.Stage;
@@ -9,36 +10,19 @@ using Tumble.Stage;
 namespace Tumble.Server.Stages;
 
 /// <summary>
-/// The editor's upload form ("pass" and the file "upload"), answered with one line of text, and the list of
-/// uploaded stages for a community browser.
+/// The editor's upload form ("pass", the file "upload", and for a proven upload "title" and "run"), answered with
+/// one line of text. A proven upload needs a signed-in account and that account's run which clears this very
+/// text, replayed here; the pass is checked only when the UploadPass setting is set.
 /// </summary>
 public static class UploadEndpoints
 {
-    private const int MaxPage = 100;
+    public const int MaxTitle = 40;
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public static void MapStages(this WebApplication app)
-    {
-        app.MapPost("/upload/upload.php", UploadAsync);
-        app.MapGet("/stages/v1", ListAsync);
-        app.MapGet("/stages/v1/{id}", GetAsync);
-    }
+    public static void MapUpload(this WebApplication app) => app.MapPost("/upload/upload.php", UploadAsync);
 
-    /// <summary>The upload pass of the settings, or one generated into the data folder at first start.</summary>
-    public static string LoadOrCreatePass(ServerOptions options)
-    {
-        if (!string.IsNullOrEmpty(options.UploadPass)) return options.UploadPass;
-        string path = Path.Combine(options.DataDir, "upload-pass");
-        if (File.Exists(path)) return File.ReadAllText(path).Trim();
-        const string alphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
-        string pass = RandomNumberGenerator.GetString(alphabet, 6);
-        Directory.CreateDirectory(options.DataDir);
-        File.WriteAllText(path, pass);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        return pass;
-    }
-
-    private static async Task<IResult> UploadAsync(HttpContext context, IOnlineStore store, ServerOptions options, UploadPass pass, TimeProvider clock)
+    private static async Task<IResult> UploadAsync(HttpContext context, IOnlineStore store, ServerOptions options, UploadPass pass, UploadGuard guard,
+        TokenService tokens, ParWorker par, TimeProvider clock)
     {
         // The form adds its field names and boundaries to the stage text itself.
         long limit = options.MaxUploadBytes + 4096;
@@ -57,50 +41,58 @@ public static class UploadEndpoints
             return Text(StatusCodes.Status400BadRequest, "refused: the form could not be read or is too large");
         }
 
-        if (!pass.Matches(form["pass"].ToString())) return Text(StatusCodes.Status403Forbidden, "refused: wrong pass");
+        var cancel = context.RequestAborted;
+        string address = AddressCounter.Of(context.Connection.RemoteIpAddress).ToString();
+        string? author = AccountEndpoints.CallerOf(context.Request, tokens);
+        if (options.RequireProvenUploads && author is null) return Text(StatusCodes.Status401Unauthorized, "refused: sign in to upload a stage");
+        if (options.UploadPass.Length > 0)
+        {
+            if (!await guard.TryPassAsync(address, cancel)) return Text(StatusCodes.Status429TooManyRequests, "refused: too many wrong passes; try again later");
+            if (!pass.Matches(form["pass"].ToString())) return Text(StatusCodes.Status403Forbidden, "refused: wrong pass");
+            await guard.PassRightAsync(address, cancel);
+        }
+        if (author is not null && !await guard.TryUploadAsync(author, address, cancel))
+            return Text(StatusCodes.Status429TooManyRequests, "refused: too many uploads; try again later");
+
         var file = form.Files.GetFile("upload");
         if (file is null) return Text(StatusCodes.Status400BadRequest, "refused: the form has no file named upload");
         if (file.Length > options.MaxUploadBytes) return Text(StatusCodes.Status413PayloadTooLarge, $"refused: the stage text is larger than {options.MaxUploadBytes} bytes");
-
         string stageText;
         try
         {
             using var reader = new StreamReader(file.OpenReadStream(), StrictUtf8);
-            stageText = await reader.ReadToEndAsync(context.RequestAborted);
+            stageText = await reader.ReadToEndAsync(cancel);
         }
         catch (DecoderFallbackException)
         {
             return Text(StatusCodes.Status400BadRequest, "refused: the stage text is not UTF-8");
         }
-        if (!StageText.Parse(stageText, TileRules.Lookup(), out _, out var problem))
-            return Text(StatusCodes.Status400BadRequest, "refused: " + problem);
+        if (!StageProof.TryRead(stageText, out var stage, out var board, out var problem)) return Text(StatusCodes.Status400BadRequest, "refused: " + problem);
 
-        long id = await store.AddStageAsync(stageText, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
+        string title = form["title"].ToString().Trim(), run = form["run"].ToString();
+        if (options.RequireProvenUploads && run.Length == 0)
+            return Text(StatusCodes.Status400BadRequest, "refused: the upload has no run; clear the stage in test play first");
+        if ((options.RequireProvenUploads || title.Length > 0) && TitleProblem(title) is { } wrongTitle)
+            return Text(StatusCodes.Status400BadRequest, "refused: " + wrongTitle);
+        if (options.RequireProvenUploads)
+        {
+            if (!StageProof.TryReplay(board!, run, out var result, out var why))
+                return Text(StatusCodes.Status422UnprocessableEntity, "refused: the run does not replay on this stage: " + why);
+            if (!result!.Cleared) return Text(StatusCodes.Status422UnprocessableEntity, "refused: the run does not clear the stage");
+        }
+
+        long id = await store.AddStageAsync(new NewStage(stageText, title, author ?? "", stage!.Width, stage.Height), clock.GetUtcNow().ToUnixTimeMilliseconds(), cancel);
+        par.Wake();
         return Text(StatusCodes.Status200OK, string.Create(CultureInfo.InvariantCulture, $"uploaded as stage {id}"));
     }
 
-    private static async Task<IResult> ListAsync(HttpRequest request, IOnlineStore store)
+    /// <summary>What is wrong with a title (1 to 40 characters as a reader counts them, no control characters), or null.</summary>
+    public static string? TitleProblem(string title)
     {
-        long before = long.MaxValue;
-        int count = 20;
-        if (request.Query["before"] is { Count: > 0 } b && !long.TryParse(b, NumberStyles.None, CultureInfo.InvariantCulture, out before))
-            return Problem.Error(StatusCodes.Status400BadRequest, "before must be a stage id");
-        if (request.Query["count"] is { Count: > 0 } c && (!int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out count) || count is < 1 or > MaxPage))
-            return Problem.Error(StatusCodes.Status400BadRequest, $"count must be 1 to {MaxPage}");
-        var stages = await store.ListStagesAsync(before, count, request.HttpContext.RequestAborted);
-        return Results.Json(new
-        {
-            stages = stages.Select(stage => new { id = stage.Id, createdAt = stage.CreatedAt, size = stage.Size }),
-            next = stages.Count == count ? stages[^1].Id : (long?)null,
-        });
-    }
-
-    private static async Task<IResult> GetAsync(string id, HttpRequest request, IOnlineStore store)
-    {
-        if (!long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out long stageId))
-            return Problem.Error(StatusCodes.Status400BadRequest, "a stage id is a whole number");
-        var text = await store.GetStageAsync(stageId, request.HttpContext.RequestAborted);
-        return text is null ? Problem.Error(StatusCodes.Status404NotFound, "no such stage") : Results.Text(text, "text/plain", Encoding.UTF8);
+        int length = new StringInfo(title).LengthInTextElements;
+        if (length is < 1 or > MaxTitle) return $"the title must have 1 to {MaxTitle} characters";
+        if (title.Any(char.IsControl)) return "the title must not hold control characters";
+        return null;
     }
 
     private static IResult Text(int status, string line) => Results.Text(line, "text/plain", Encoding.UTF8, status);

@@ -37,7 +37,42 @@ public enum RefreshResult { Valid, Reused, Unknown }
 
 public sealed record LeaderboardEntry(long Rank, string UserId, long Score);
 
-public sealed record StageSummary(long Id, long CreatedAt, int Size);
+/// <summary>A community stage as the list shows it. Par is null while <see cref="ParState"/> is not "known".</summary>
+public sealed record StageSummary(long Id, long CreatedAt, int Size)
+{
+    public string Title { get; init; } = "";
+    public string AuthorId { get; init; } = "";
+    public int Width { get; init; }
+    public int Height { get; init; }
+    public string ParState { get; init; } = StageParState.Pending;
+    public long? Par { get; init; }
+    public int? FewestFlicks { get; init; }
+    public bool? AllStars { get; init; }
+    public long Plays { get; init; }
+    public long Clears { get; init; }
+    public long Likes { get; init; }
+    public bool Hidden { get; init; }
+}
+
+/// <summary>Where a stage's par stands: being worked out, known, or over the solver's budget.</summary>
+public static class StageParState
+{
+    public const string Pending = "pending";
+    public const string Known = "known";
+    public const string Unknown = "unknown";
+}
+
+/// <summary>A new community stage: its text, title, author and board size.</summary>
+public sealed record NewStage(string Text, string Title, string AuthorId, int Width, int Height);
+
+/// <summary>The orders of the list: newest first, most played, most liked, hardest (lowest share of players who cleared it).</summary>
+public enum StageOrder { New, Plays, Likes, ClearRate }
+
+/// <summary>A page of the list: in this order, from this many stages on, only one author's or only those shown to everyone.</summary>
+public sealed record StageQuery(StageOrder Order, int Offset, int Count, string? AuthorId = null, long BeforeId = long.MaxValue);
+
+/// <summary>What one account did with a stage, once each.</summary>
+public enum StageMark { Play, Clear, Like, Report }
 
 public enum AchievementResult { Progress, Unlocked, AlreadyUnlocked }
 
@@ -87,9 +122,24 @@ public interface IOnlineStore : IAsyncDisposable
     Task<IReadOnlyList<LeaderboardEntry>> TopScoresAsync(string board, int count, CancellationToken cancel);
     Task<LeaderboardEntry?> RankOfAsync(string board, string userId, CancellationToken cancel);
 
-    Task<long> AddStageAsync(string text, long nowMs, CancellationToken cancel);
-    Task<IReadOnlyList<StageSummary>> ListStagesAsync(long beforeId, int count, CancellationToken cancel);
-    Task<string?> GetStageAsync(long id, CancellationToken cancel);
+    Task<long> AddStageAsync(NewStage stage, long nowMs, CancellationToken cancel);
+    /// <summary>A page of stages; hidden ones only in an author's own list.</summary>
+    Task<IReadOnlyList<StageSummary>> ListStagesAsync(StageQuery query, CancellationToken cancel);
+    Task<StageSummary?> GetStageInfoAsync(long id, CancellationToken cancel);
+    /// <summary>A stage's text; a hidden stage's only when <paramref name="includeHidden"/>.</summary>
+    Task<string?> GetStageAsync(long id, bool includeHidden, CancellationToken cancel);
+    /// <summary>The stages whose par is still to be worked out, oldest first.</summary>
+    Task<IReadOnlyList<long>> StagesWithoutParAsync(int max, CancellationToken cancel);
+    Task SetParAsync(long id, string state, long? par, int? fewestFlicks, bool? allStars, CancellationToken cancel);
+    /// <summary>Marks the stage once for the account; false when it was marked so before.</summary>
+    Task<bool> MarkStageAsync(long id, string userId, StageMark mark, long nowMs, CancellationToken cancel);
+    Task<bool> HasMarkAsync(long id, string userId, StageMark mark, CancellationToken cancel);
+    /// <summary>Hides the stage if it has at least <paramref name="reports"/> distinct reports.</summary>
+    Task HideIfReportedAsync(long id, int reports, CancellationToken cancel);
+    /// <summary>Shows a hidden stage again, its reports forgotten; false when there is no such stage.</summary>
+    Task<bool> RestoreStageAsync(long id, CancellationToken cancel);
+    /// <summary>Deletes the stage and its marks; false when there is no such stage.</summary>
+    Task<bool> DeleteStageAsync(long id, CancellationToken cancel);
 
     Task<long> CountImpressionAsync(string slot, CancellationToken cancel);
 

@@ -41,6 +41,15 @@ public static class Migrations
         new(2, "attempts counted per key (sign-ins, sign-ups, impressions); idempotency keys bound to their request", _ => """
             CREATE TABLE IF NOT EXISTS attempts (key TEXT PRIMARY KEY, count BIGINT NOT NULL, since BIGINT NOT NULL);
             """, ("idempotency", "request", "TEXT NOT NULL DEFAULT ''")),
+        // Stages uploaded before this step have no title or author and get their par worked out afresh.
+        new(3, "community stages: title, author, size, par, hidden; plays, clears, likes and reports once per account", _ => """
+            CREATE TABLE IF NOT EXISTS stage_marks (stage_id BIGINT NOT NULL, user_id TEXT NOT NULL, mark INTEGER NOT NULL, created BIGINT NOT NULL, PRIMARY KEY (stage_id, mark, user_id));
+            """,
+            ("stages", "title", "TEXT NOT NULL DEFAULT ''"), ("stages", "author", "TEXT NOT NULL DEFAULT ''"),
+            ("stages", "width", "INTEGER NOT NULL DEFAULT 0"), ("stages", "height", "INTEGER NOT NULL DEFAULT 0"),
+            ("stages", "par_state", "TEXT NOT NULL DEFAULT 'pending'"), ("stages", "par", "BIGINT"),
+            ("stages", "fewest_flicks", "INTEGER"), ("stages", "all_stars", "INTEGER"),
+            ("stages", "hidden", "INTEGER NOT NULL DEFAULT 0")),
     ];
 
     public static int Latest => All[^1].Version;
@@ -61,8 +70,13 @@ public static class Migrations
         foreach (var step in All.Where(step => step.Version > from))
         {
             await ExecuteAsync(step.Sql(words));
-            foreach (var (table, column, type) in step.Columns)
-                if (!await HasColumnAsync(table, column)) await ExecuteAsync($"ALTER TABLE {table} ADD COLUMN {column} {type}");
+            // Each table's columns are read once, before any is added: PostgreSQL refuses a statement read again after its table changed shape.
+            foreach (var table in step.Columns.Select(c => c.Table).Distinct())
+            {
+                var existing = await ColumnsAsync(table);
+                foreach (var (_, column, type) in step.Columns.Where(c => c.Table == table && !existing.Contains(c.Column)))
+                    await ExecuteAsync($"ALTER TABLE {table} ADD COLUMN {column} {type}");
+            }
             await ExecuteAsync(string.Create(CultureInfo.InvariantCulture,
                 $"INSERT INTO schema_version (version, applied) VALUES ({step.Version}, {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()})"));
         }
@@ -77,11 +91,11 @@ public static class Migrations
             return command;
         }
 
-        async Task<bool> HasColumnAsync(string table, string column)
+        async Task<HashSet<string>> ColumnsAsync(string table)
         {
             await using var command = Command($"SELECT * FROM {table} LIMIT 0");
             await using var reader = await command.ExecuteReaderAsync(cancel);
-            return Enumerable.Range(0, reader.FieldCount).Any(i => reader.GetName(i) == column);
+            return Enumerable.Range(0, reader.FieldCount).Select(reader.GetName).ToHashSet();
         }
 
         async Task ExecuteAsync(string sql)

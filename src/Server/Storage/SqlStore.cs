@@ -491,31 +491,6 @@ public abstract partial class SqlStore : IOnlineStore
         return new LeaderboardEntry(above + 1, userId, score.Value);
     }
 
-    public async Task<long> AddStageAsync(string text, long nowMs, CancellationToken cancel)
-    {
-        await using var gate = await EnterWriteAsync(cancel);
-        await using var connection = await OpenAsync(cancel);
-        return await ScalarAsync<long>(connection, null, "INSERT INTO stages (text, created) VALUES (@text, @now) RETURNING id",
-            cancel, ("text", text), ("now", nowMs));
-    }
-
-    public async Task<IReadOnlyList<StageSummary>> ListStagesAsync(long beforeId, int count, CancellationToken cancel)
-    {
-        await using var connection = await OpenAsync(cancel);
-        await using var command = Command(connection, null,
-            "SELECT id, created, LENGTH(text) FROM stages WHERE id < @before ORDER BY id DESC LIMIT @count", ("before", beforeId), ("count", count));
-        await using var reader = await command.ExecuteReaderAsync(cancel);
-        var stages = new List<StageSummary>();
-        while (await reader.ReadAsync(cancel)) stages.Add(new StageSummary(reader.GetInt64(0), reader.GetInt64(1), Convert.ToInt32(reader.GetValue(2))));
-        return stages;
-    }
-
-    public async Task<string?> GetStageAsync(long id, CancellationToken cancel)
-    {
-        await using var connection = await OpenAsync(cancel);
-        return await ScalarAsync<string>(connection, null, "SELECT text FROM stages WHERE id = @id", cancel, ("id", id));
-    }
-
     public async Task<long> CountImpressionAsync(string slot, CancellationToken cancel)
     {
         await using var gate = await EnterWriteAsync(cancel);

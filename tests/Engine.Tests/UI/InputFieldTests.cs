@@ -63,6 +63,23 @@ public class InputFieldTests
         Assert.Equal(expected, f.Input.Text);
     }
 
+    [Theory]
+    [InlineData(0, "Über 2 rolls!", "Über 2 rolls!")]
+    [InlineData(0, "a\tb", "ab")]
+    [InlineData(5, "longer text", "longe")]
+    public void TakesAnyTextButControlCharactersWhenNotIntegerOnly(int limit, string typed, string expected)
+    {
+        var f = new Field();
+        f.Input.IntegerOnly = false;
+        f.Input.CharacterLimit = limit;
+        f.Click();
+        f.Type(typed);
+
+        Assert.Equal(expected, f.Input.Text);
+        f.Input.Text = typed;
+        Assert.Equal(expected, f.Input.Text);
+    }
+
     [Fact]
     public void TypingNeedsFocusFromAClickAndEnterEndsTheEdit()
     {

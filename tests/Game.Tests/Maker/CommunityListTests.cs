@@ -19,13 +19,21 @@ public sealed class CommunityListTests
         public readonly Dictionary<long, string> Texts = new() { [45] = Corridor, [44] = "4 1 2\n00 02\n00 00\n", [41] = StarCorridor, [40] = Corridor };
         public string? ListError;
 
-        public Task<CommunityPage> List(long? before, int count, CancellationToken cancel = default)
+        public readonly List<(long Id, CommunityMark Mark, string? Run)> Marks = new();
+
+        public Task<CommunityPage> List(CommunityQuery query, CancellationToken cancel = default)
         {
             if (ListError != null) return Task.FromResult(CommunityPage.Failed(ListError));
-            long top = (before ?? 46) - 1;
+            long top = (query.Before ?? 46) - 1;
             var page = new List<CommunityStageInfo>();
-            for (long id = top; id >= 1 && page.Count < count; id--) page.Add(new CommunityStageInfo(id, 1_766_000_000_000, 40));
+            for (long id = top; id >= 1 && page.Count < query.Count; id--) page.Add(new CommunityStageInfo(id, 1_766_000_000_000, 40));
             return Task.FromResult(new CommunityPage(page, page[^1].Id > 1 ? page[^1].Id : null, null));
+        }
+
+        public Task<string?> Mark(long id, CommunityMark mark, string? run = null, CancellationToken cancel = default)
+        {
+            Marks.Add((id, mark, run));
+            return Task.FromResult<string?>(null);
         }
 
         public Task<CommunityStageText> Get(long id, CancellationToken cancel = default) =>

@@ -24,7 +24,7 @@ public static class MakeLevelScene
     public const float CameraDistance = 10f;
     public const float StartZoom = 9f;
 
-    private const float TopPanelHeight = 560f;
+    private const float TopPanelHeight = 650f;
     private const int PaletteColumns = 9;
     private const float SwatchSize = 100f;
     private const float SwatchSpacing = 12f;
@@ -112,8 +112,20 @@ public static class MakeLevelScene
         maker.coin = input;
 
         maker.selectedText = UiKit.Text("Selected", panel, "", 40f, UiKit.Ink, new Vector2(0f, 1f), new Vector2(610f, -290f), new Vector2(440f, 110f), TextAlign.MiddleLeft, bold: true);
-        maker.verdictText = UiKit.Text("Verdict", panel, "", 36f, UiKit.Ink, new Vector2(0f, 1f), new Vector2(30f, -420f), new Vector2(1020f, 56f), TextAlign.MiddleLeft, bold: true);
-        maker.logText = UiKit.Text("Log", panel, "", 32f, UiKit.InkSoft, new Vector2(0f, 1f), new Vector2(30f, -478f), new Vector2(1020f, 70f), TextAlign.MiddleLeft);
+
+        UiKit.Text("TitleCaption", panel, "Title (for the upload)", 26f, UiKit.InkSoft, new Vector2(0f, 1f), new Vector2(30f, -410f), new Vector2(560f, 26f), TextAlign.MiddleLeft);
+        var titleBox = UiKit.AddImage(UiKit.Rect("Title", panel, new Vector2(0f, 1f), new Vector2(24f, -438f), new Vector2(560f, 72f)),
+            UiKit.ButtonSprite(canvas.GameObject.World), Color.White, sliced: true, raycast: true);
+        var title = titleBox.GameObject.AddComponent<InputField>();
+        title.IntegerOnly = false;
+        title.CharacterLimit = MakerManager.MaxTitle;
+        title.TextComponent = UiKit.FillText(titleBox.Transform, "", 34f, UiKit.Ink, TextAlign.MiddleLeft);
+        title.TextComponent.GameObject.GetComponent<RectTransform>()!.Stretch(18f, 0f, 18f, 0f);
+        maker.titleField = title;
+        maker.uploadHint = UiKit.Text("UploadHint", panel, "", 28f, UiKit.InkSoft, new Vector2(0f, 1f), new Vector2(610f, -438f), new Vector2(440f, 72f), TextAlign.MiddleLeft);
+
+        maker.verdictText = UiKit.Text("Verdict", panel, "", 36f, UiKit.Ink, new Vector2(0f, 1f), new Vector2(30f, -520f), new Vector2(1020f, 56f), TextAlign.MiddleLeft, bold: true);
+        maker.logText = UiKit.Text("Log", panel, "", 32f, UiKit.InkSoft, new Vector2(0f, 1f), new Vector2(30f, -578f), new Vector2(1020f, 70f), TextAlign.MiddleLeft);
     }
 
     /// <summary>Two rows of swatches, one per palette entry, each showing the cell the tile paints.</summary>
@@ -170,6 +182,7 @@ public static class MakeLevelScene
             var button = UiKit.Button(caption + "Button", canvas, Vector2.Zero, new Vector2(left + i * (width + gap), 24f), new Vector2(width, 144f), color, caption, fontSize: 44f)
                 .WithClickSound();
             button.OnClick.AddListener(click);
+            if (caption == UploadCaption) maker.uploadButton = button;
         }
     }
 }

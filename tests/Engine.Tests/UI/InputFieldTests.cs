@@ -44,33 +44,20 @@ public class InputFieldTests
     }
 
     [Theory]
-    [InlineData(0, "12", "12")]
-    [InlineData(0, "-5", "-5")]
-    [InlineData(0, "5-", "5")]
-    [InlineData(0, "--3", "-3")]
-    [InlineData(0, "a1 b2.", "12")]
-    [InlineData(3, "12345", "123")]
-    [InlineData(3, "-123", "-12")]
-    public void TakesOnlyAnIntegerUpToTheLimit(int limit, string typed, string expected)
+    [InlineData(true, 0, "12", "12")]
+    [InlineData(true, 0, "-5", "-5")]
+    [InlineData(true, 0, "5-", "5")]
+    [InlineData(true, 0, "--3", "-3")]
+    [InlineData(true, 0, "a1 b2.", "12")]
+    [InlineData(true, 3, "12345", "123")]
+    [InlineData(true, 3, "-123", "-12")]
+    [InlineData(false, 0, "Über 2 rolls!", "Über 2 rolls!")]
+    [InlineData(false, 0, "a\tb", "ab")]
+    [InlineData(false, 5, "longer text", "longe")]
+    public void TakesAnIntegerOrAnyTextButControlCharactersUpToTheLimit(bool integerOnly, int limit, string typed, string expected)
     {
         var f = new Field();
-        f.Input.CharacterLimit = limit;
-        f.Click();
-        f.Type(typed);
-
-        Assert.Equal(expected, f.Input.Text);
-        f.Input.Text = typed;
-        Assert.Equal(expected, f.Input.Text);
-    }
-
-    [Theory]
-    [InlineData(0, "Über 2 rolls!", "Über 2 rolls!")]
-    [InlineData(0, "a\tb", "ab")]
-    [InlineData(5, "longer text", "longe")]
-    public void TakesAnyTextButControlCharactersWhenNotIntegerOnly(int limit, string typed, string expected)
-    {
-        var f = new Field();
-        f.Input.IntegerOnly = false;
+        f.Input.IntegerOnly = integerOnly;
         f.Input.CharacterLimit = limit;
         f.Click();
         f.Type(typed);

@@ -30,8 +30,16 @@ public sealed class StaticBatch : Component
     private readonly List<Group> _relaid = new();
     private int _structureSeen = -1;
     private long _buildAt = -1;
+    private bool _addedStandStill;
 
     protected override void OnEnable() => _structureSeen = -1;
+
+    /// <summary>
+    /// The renderers added under the object before its next draw stand still (a board just made): they
+    /// join the merge in that draw rather than after <see cref="SettleFrames"/> frames drawn one by
+    /// one. One that moves after all leaves it as any member does.
+    /// </summary>
+    public void AddedStandStill() => _addedStandStill = true;
 
     protected override void OnDisable() => Release();
 
@@ -46,6 +54,7 @@ public sealed class StaticBatch : Component
             if (present < _members.Count) DropGone();
             if (added > 0 || _relaid.Count > 0) AddNew(frame);
         }
+        _addedStandStill = false;
         if (_buildAt >= 0 && frame >= _buildAt) Build(frame);
         else
         {
@@ -123,7 +132,7 @@ public sealed class StaticBatch : Component
         {
             var renderer = _found[i];
             if (renderer.BatchMember != null || renderer.GameObject.IsDestroyed) continue;
-            var member = Join(renderer, frame);
+            var member = Join(renderer, _addedStandStill ? frame - SettleFrames : frame);
             if (member.Group != null) ToLayOut(member.Group);
             Wait(member);
         }

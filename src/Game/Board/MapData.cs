@@ -38,6 +38,7 @@ public sealed class MapData
     private const int RowsPerBand = (int)StaticBatch.RegionSize;
 
     private GameObject? _building;
+    private StaticBatch? _batch;
     private int _nextRow;
 
     /// <summary>True while rows of the board loaded last still wait for their objects (<see cref="BuildMore"/>).</summary>
@@ -98,7 +99,7 @@ public sealed class MapData
         startMe = new iVector2(stage.UpperFace, stage.FrontFace);
         startPoint = new iVector2(stage.StartX, stage.StartY);
         // The board is drawn as a few merged meshes; what moves (items, switch blocks) is handled by the batch.
-        _ = parent.GetComponent<StaticBatch>() ?? parent.AddComponent<StaticBatch>();
+        _batch = parent.GetComponent<StaticBatch>() ?? parent.AddComponent<StaticBatch>();
         var marks = parent.GetComponent<MarkedTiles>() ?? parent.AddComponent<MarkedTiles>();
         marks.map = this;
         marks.shown = PlayerSettings.ColourBlind(parent.World.Store);
@@ -133,6 +134,8 @@ public sealed class MapData
             for (int x = 0; x < width; x++)
                 PlaceObjects(mapCellState[x][y], x, y, _building);
         _nextRow = end;
+        // Tiles stand where they are made; what moves (a spinning item) leaves the merge again.
+        _batch?.AddedStandStill();
         if (end >= height) _building = null;
         return _building != null;
     }

@@ -173,6 +173,27 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void RenderersSaidToStandStillJoinAtTheNextDraw_OneThatMovesLeavesAgain_LaterOnesWaitAsBefore()
+    {
+        var board = new Board();
+        var batch = board.Root.GetComponent<StaticBatch>()!;
+        board.Piece("tile", Vector3.Zero, Color.White);
+        board.Piece("coin", new Vector3(2, 0, 0), Color.White).GameObject.AddComponent<Spinner>();
+        batch.AddedStandStill();
+        board.Frames(1);
+        Assert.Empty(board.Alone());
+        Assert.Equal(6, board.MergedCorners().Count);
+
+        board.Frames(1);
+        Assert.Single(board.Alone());
+        Assert.Equal(3, board.MergedCorners().Count);
+
+        board.Piece("later", new Vector3(4, 0, 0), Color.White);
+        board.Frames(1);
+        Assert.Equal(2, board.Alone().Count);
+    }
+
+    [Fact]
     public void MembersWithACoarseStandInAreMergedInItToo_AndGroundFarApartIsMergedApart()
     {
         var board = new Board();

@@ -6,6 +6,7 @@ using Tumble.Server.Ads;
 using Tumble.Server.Games;
 using Tumble.Server.Http;
 using Tumble.Server.Operations;
+using Tumble.Server.Runs;
 using Tumble.Server.Stages;
 using Tumble.Server.Storage;
 using Tumble.Server.Tree;
@@ -206,7 +207,12 @@ public static class OnlineService
         services.AddSingleton<PasswordHasher>();
         services.AddSingleton<SignInGuard>();
         services.AddSingleton(new StreamLimit(new AddressCounter(options.MaxStreamsPerAddress)));
-        services.AddSingleton(new TokenService(TokenService.LoadOrCreateKey(options), TimeProvider.System, options));
+        services.AddSingleton<IRunStore>(store);
+        services.AddSingleton<ShippedStages>();
+        services.AddSingleton<RunStages>();
+        services.AddSingleton<RevokedSessions>();
+        services.AddSingleton(provider => new TokenService(TokenService.LoadOrCreateKey(options), TimeProvider.System, options,
+            provider.GetRequiredService<RevokedSessions>()));
         services.AddSingleton(new UploadPass(options.UploadPass));
         services.AddSingleton<UploadGuard>();
         services.AddSingleton<ParWorker>();
@@ -242,10 +248,15 @@ public static class OnlineService
         app.MapUpload();
         app.MapStages();
         app.MapAds();
+        app.MapRuns();
 
         var stopping = new CancellationTokenSource();
         long newest = (await store.ChangeRangeAsync(CancellationToken.None)).Newest;
-        var feed = Task.Run(() => app.Services.GetRequiredService<ChangeFeed>().RunAsync(newest, stopping.Token));
+        var revoked = app.Services.GetRequiredService<RevokedSessions>();
+        await revoked.LoadAsync(CancellationToken.None);
+        var feed = Task.WhenAll(
+            Task.Run(() => app.Services.GetRequiredService<ChangeFeed>().RunAsync(newest, stopping.Token)),
+            Task.Run(() => revoked.RunAsync(stopping.Token)));
         await app.StartAsync();
         string baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
         return new OnlineServiceHandle(app, stopping, feed, baseUrl);

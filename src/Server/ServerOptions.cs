@@ -35,6 +35,12 @@ public sealed class ServerOptions
     /// </summary>
     public string TokenKey { get; set; } = "";
 
+    /// <summary>
+    /// A vote must name (X-Run-Id) a verified, cleared run of the voter on that stage with that final score, each
+    /// run one vote; off only for clients that predate runs.
+    /// </summary>
+    public bool RequireVerifiedRuns { get; set; } = true;
+
     public int VotesPerMinute { get; set; } = 120;
     public int VoteBurst { get; set; } = 30;
     public int MaxBodyBytes { get; set; } = 4096;

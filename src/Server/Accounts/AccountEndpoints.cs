@@ -4,7 +4,10 @@ using Tumble.Server.Storage;
 
 namespace Tumble.Server.Accounts;
 
-/// <summary>Sign-up, sign-in and refresh. In: {"email","password"} or {"refreshToken"}; out: {"userId","accessToken","refreshToken","expiresIn"}.</summary>
+/// <summary>
+/// Sign-up, sign-in and refresh. In: {"email","password"} or {"refreshToken"}; out:
+/// {"userId","displayName","accessToken","refreshToken","expiresIn"}. The display name is read and set at /auth/v1/profile.
+/// </summary>
 public static class AccountEndpoints
 {
     private const int MaxBody = 1024;
@@ -14,6 +17,8 @@ public static class AccountEndpoints
         app.MapPost("/auth/v1/signup", SignUpAsync);
         app.MapPost("/auth/v1/signin", SignInAsync);
         app.MapPost("/auth/v1/token", RefreshAsync);
+        app.MapGet("/auth/v1/profile", ProfileAsync);
+        app.MapPut("/auth/v1/profile", SetProfileAsync);
     }
 
     /// <summary>The user id of the request's "Authorization: Bearer" token, or null.</summary>
@@ -35,7 +40,7 @@ public static class AccountEndpoints
         if (password.Length < 8) return Problem.Error(StatusCodes.Status400BadRequest, "the password must have at least 8 characters");
         if (!await guard.TrySignUpAsync(AddressOf(request), request.HttpContext.RequestAborted))
             return Problem.Error(StatusCodes.Status429TooManyRequests, "too many sign-ups from this address; try again later");
-        var user = new UserRecord(Guid.NewGuid().ToString("N"), email, await hasher.HashAsync(password));
+        var user = new UserRecord(Guid.NewGuid().ToString("N"), email, await hasher.HashAsync(password), DisplayNames.NewDefault());
         if (!await store.CreateUserAsync(user, clock.GetUtcNow().ToUnixTimeMilliseconds(), request.HttpContext.RequestAborted))
             return Problem.Error(StatusCodes.Status409Conflict, "an account with this email exists");
         return await SessionAsync(user.Id, store, tokens, clock, options, request.HttpContext.RequestAborted);
@@ -68,7 +73,8 @@ public static class AccountEndpoints
 
     private static string AddressOf(HttpRequest request) => AddressCounter.Of(request.HttpContext.Connection.RemoteIpAddress).ToString();
 
-    private static async Task<IResult> RefreshAsync(HttpRequest request, IOnlineStore store, TokenService tokens, TimeProvider clock, ServerOptions options)
+    private static async Task<IResult> RefreshAsync(HttpRequest request, IOnlineStore store, TokenService tokens, RevokedSessions revoked,
+        TimeProvider clock, ServerOptions options)
     {
         var (body, error) = await Problem.ReadJsonAsync(request, MaxBody);
         if (body is null) return error ?? Problem.Error(StatusCodes.Status400BadRequest, "the body must be a JSON object");
@@ -81,8 +87,9 @@ public static class AccountEndpoints
             case RefreshResult.Valid:
                 return await SessionAsync(userId!, store, tokens, clock, options, cancel);
             case RefreshResult.Reused:
-                // A used token coming back means it leaked: end every session of the account.
+                // A used token coming back means it leaked: end every session of the account, access tokens too.
                 await store.RevokeRefreshTokensAsync(userId!, cancel);
+                await revoked.RevokeAsync(userId!, cancel);
                 return Problem.Error(StatusCodes.Status401Unauthorized, "refresh token already used; sign in again");
             default:
                 return Problem.Error(StatusCodes.Status401Unauthorized, "refresh token unknown or expired");
@@ -98,10 +105,31 @@ public static class AccountEndpoints
         return Results.Json(new
         {
             userId,
+            displayName = await store.DisplayNameAsync(userId, cancel),
             accessToken = tokens.IssueAccess(userId),
             refreshToken = refresh,
             expiresIn = (long)tokens.AccessLifetime.TotalSeconds,
         });
+    }
+
+    private static async Task<IResult> ProfileAsync(HttpRequest request, IRunStore store, TokenService tokens)
+    {
+        string? userId = CallerOf(request, tokens);
+        if (userId is null) return Problem.Error(StatusCodes.Status401Unauthorized, "sign in first");
+        return Results.Json(new { userId, displayName = await store.DisplayNameAsync(userId, request.HttpContext.RequestAborted) });
+    }
+
+    private static async Task<IResult> SetProfileAsync(HttpRequest request, IRunStore store, TokenService tokens)
+    {
+        string? userId = CallerOf(request, tokens);
+        if (userId is null) return Problem.Error(StatusCodes.Status401Unauthorized, "sign in first");
+        var (body, error) = await Problem.ReadJsonAsync(request, MaxBody);
+        if (body is null) return error!;
+        if (!TryText(body, "displayName", out var name)) return Problem.Error(StatusCodes.Status400BadRequest, "displayName is missing");
+        name = name.Trim();
+        if (DisplayNames.Refusal(name) is { } refusal) return Problem.Error(StatusCodes.Status400BadRequest, refusal);
+        await store.SetDisplayNameAsync(userId, name, request.HttpContext.RequestAborted);
+        return Results.Json(new { userId, displayName = name });
     }
 
     private static async Task<((string Email, string Password)? Credentials, IResult? Error)> ReadCredentialsAsync(HttpRequest request)

@@ -4,10 +4,10 @@ using System.Text;
 namespace Tumble.Server.Accounts;
 
 /// <summary>
-/// Access tokens signed with the server's key (HMAC-SHA256 over the user id and the expiry), and random
-/// refresh tokens of 256 bits, stored only as their SHA-256.
+/// Access tokens signed with the server's key (HMAC-SHA256 over the user id, the time of issue and the expiry),
+/// refused once the account's sessions are revoked; and random refresh tokens of 256 bits, stored only as their SHA-256.
 /// </summary>
-public sealed class TokenService(byte[] key, TimeProvider clock, ServerOptions options)
+public sealed class TokenService(byte[] key, TimeProvider clock, ServerOptions options, RevokedSessions revoked)
 {
     public TimeSpan AccessLifetime => TimeSpan.FromMinutes(options.AccessTokenMinutes);
 
@@ -41,12 +41,12 @@ public sealed class TokenService(byte[] key, TimeProvider clock, ServerOptions o
 
     public string IssueAccess(string userId)
     {
-        long expires = clock.GetUtcNow().Add(AccessLifetime).ToUnixTimeSeconds();
-        string payload = Base64Url($"{userId}.{expires}");
+        var now = clock.GetUtcNow();
+        string payload = Base64Url($"{userId}.{now.ToUnixTimeMilliseconds()}.{now.Add(AccessLifetime).ToUnixTimeSeconds()}");
         return payload + "." + Sign(payload);
     }
 
-    /// <summary>The user id of a valid, unexpired access token, else null.</summary>
+    /// <summary>The user id of a valid, unexpired access token whose sessions are not revoked, else null.</summary>
     public string? ValidateAccess(string token)
     {
         int dot = token.LastIndexOf('.');
@@ -63,9 +63,11 @@ public sealed class TokenService(byte[] key, TimeProvider clock, ServerOptions o
         {
             return null;
         }
-        int split = text.LastIndexOf('.');
-        if (split <= 0 || !long.TryParse(text.AsSpan(split + 1), out long expires)) return null;
-        return clock.GetUtcNow().ToUnixTimeSeconds() < expires ? text[..split] : null;
+        var fields = text.Split('.');
+        if (fields.Length != 3 || fields[0].Length == 0 || !long.TryParse(fields[1], out long issuedMs) || !long.TryParse(fields[2], out long expires))
+            return null;
+        if (clock.GetUtcNow().ToUnixTimeSeconds() >= expires || revoked.IsRevoked(fields[0], issuedMs)) return null;
+        return fields[0];
     }
 
     public static string NewRefreshToken() => System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));

@@ -7,7 +7,10 @@ using Tumble.Server.Storage;
 
 namespace Tumble.Server.Games;
 
-/// <summary>The game service: the configured achievements (percent, 100 unlocks once) and the total-score leaderboard.</summary>
+/// <summary>
+/// The game service: the configured achievements (percent, 100 unlocks once) and the total-score leaderboard, which
+/// is the service's own sum of each player's best verified final scores on the shipped stages.
+/// </summary>
 public static class GameEndpoints
 {
     private const int MaxBody = 256;
@@ -45,7 +48,7 @@ public static class GameEndpoints
     }
 
     private static async Task<IResult> SubmitScoreAsync(string id, HttpRequest request, IOnlineStore store, TokenService tokens,
-        ServerOptions options, TimeProvider clock)
+        ServerOptions options)
     {
         string? userId = AccountEndpoints.CallerOf(request, tokens);
         if (userId is null) return Problem.Error(StatusCodes.Status401Unauthorized, "sign in first");
@@ -56,10 +59,9 @@ public static class GameEndpoints
             || !value.TryGetValue(out long score) || score < 0)
             return Problem.Error(StatusCodes.Status400BadRequest, "score must be a whole number of at least 0");
 
-        var cancel = request.HttpContext.RequestAborted;
-        long best = await store.SubmitScoreAsync(id, userId, score, clock.GetUtcNow().ToUnixTimeMilliseconds(), cancel);
-        var own = await store.RankOfAsync(id, userId, cancel);
-        return Results.Json(new { best, rank = own?.Rank });
+        // The report is only checked: the total is what the verified runs add up to.
+        var own = await store.TotalOfAsync(userId, request.HttpContext.RequestAborted);
+        return Results.Json(new { best = own?.Total ?? 0, rank = own?.Rank });
     }
 
     private static async Task<IResult> TopAsync(string id, HttpRequest request, IOnlineStore store, TokenService tokens, ServerOptions options)
@@ -70,13 +72,13 @@ public static class GameEndpoints
         if (requested is not null && (!int.TryParse(requested, NumberStyles.None, CultureInfo.InvariantCulture, out top) || top is < 1 or > MaxTop))
             return Problem.Error(StatusCodes.Status400BadRequest, $"top must be 1 to {MaxTop}");
         var cancel = request.HttpContext.RequestAborted;
-        var entries = await store.TopScoresAsync(id, top, cancel);
+        var entries = await store.TopTotalsAsync(top, cancel);
         string? userId = AccountEndpoints.CallerOf(request, tokens);
-        var own = userId is null ? null : await store.RankOfAsync(id, userId, cancel);
+        var own = userId is null ? null : await store.TotalOfAsync(userId, cancel);
         return Results.Json(new
         {
-            entries = entries.Select(entry => new { rank = entry.Rank, userId = entry.UserId, score = entry.Score }),
-            own = own is null ? null : new { rank = own.Rank, score = own.Score },
+            entries = entries.Select(entry => new { rank = entry.Rank, userId = entry.UserId, displayName = entry.DisplayName, score = entry.Total }),
+            own = own is null ? null : new { rank = own.Rank, displayName = own.DisplayName, score = own.Total },
         });
     }
 

@@ -24,6 +24,7 @@ public static class ServerHelp
         (nameof(ServerOptions.AchievementIds), "get3stars_5, get3stars_10, highscore_5, highscore_10, highscore_20", "the five achievements"),
         (nameof(ServerOptions.LeaderboardId), "leaderboard_total_score", "the total-score leaderboard"),
         (nameof(ServerOptions.BannerUnits), "banner", "banner ad units that are served"),
+        (nameof(ServerOptions.RequireVerifiedRuns), "true", "a vote needs X-Run-Id of the voter's verified, cleared run with that score, one vote a run"),
         (nameof(ServerOptions.VotesPerMinute), "120", "votes per account and minute (token bucket)"),
         (nameof(ServerOptions.VoteBurst), "30", "votes an account may cast at once"),
         (nameof(ServerOptions.MaxBodyBytes), "4096", "largest tree write"),

@@ -31,11 +31,10 @@ public abstract record WriteOutcome
 /// </summary>
 public sealed record IdempotencyKey(string Key, string Request);
 
-public sealed record UserRecord(string Id, string Email, string PasswordHash);
+/// <summary>An account; <paramref name="DisplayName"/> is the one it is made with (empty when only read back).</summary>
+public sealed record UserRecord(string Id, string Email, string PasswordHash, string DisplayName = "");
 
 public enum RefreshResult { Valid, Reused, Unknown }
-
-public sealed record LeaderboardEntry(long Rank, string UserId, long Score);
 
 /// <summary>A community stage as the list shows it. Par is null while <see cref="ParState"/> is not "known".</summary>
 public sealed record StageSummary(long Id, long CreatedAt, int Size)
@@ -80,7 +79,7 @@ public enum AchievementResult { Progress, Unlocked, AlreadyUnlocked }
 /// Everything the service keeps. One implementation per database engine; the change log lives in the
 /// database so that several instances on one database share event ids.
 /// </summary>
-public interface IOnlineStore : IAsyncDisposable
+public interface IOnlineStore : IRunStore, IAsyncDisposable
 {
     Task InitializeAsync(CancellationToken cancel);
 
@@ -118,9 +117,6 @@ public interface IOnlineStore : IAsyncDisposable
     Task RevokeRefreshTokensAsync(string userId, CancellationToken cancel);
 
     Task<AchievementResult> ReportAchievementAsync(string userId, string achievement, double percent, long nowMs, CancellationToken cancel);
-    Task<long> SubmitScoreAsync(string board, string userId, long score, long nowMs, CancellationToken cancel);
-    Task<IReadOnlyList<LeaderboardEntry>> TopScoresAsync(string board, int count, CancellationToken cancel);
-    Task<LeaderboardEntry?> RankOfAsync(string board, string userId, CancellationToken cancel);
 
     Task<long> AddStageAsync(NewStage stage, long nowMs, CancellationToken cancel);
     /// <summary>A page of stages; hidden ones only in an author's own list.</summary>

@@ -50,6 +50,18 @@ public static class Migrations
             ("stages", "par_state", "TEXT NOT NULL DEFAULT 'pending'"), ("stages", "par", "BIGINT"),
             ("stages", "fewest_flicks", "INTEGER"), ("stages", "all_stars", "INTEGER"),
             ("stages", "hidden", "INTEGER NOT NULL DEFAULT 0")),
+        // Accounts made before this step have no display name and are shown by a default made from their id.
+        new(4, "verified runs, each player's best per stage and total, revoked sessions, display names", words => $"""
+            CREATE TABLE IF NOT EXISTS runs (id {words.AutoId}, user_id TEXT NOT NULL, stage TEXT NOT NULL, run TEXT NOT NULL,
+                final_score BIGINT NOT NULL, points BIGINT NOT NULL, stars INTEGER NOT NULL, coins BIGINT NOT NULL, created BIGINT NOT NULL, vote TEXT);
+            CREATE TABLE IF NOT EXISTS best_runs (stage TEXT NOT NULL, user_id TEXT NOT NULL, run_id BIGINT NOT NULL, final_score BIGINT NOT NULL,
+                created BIGINT NOT NULL, PRIMARY KEY (stage, user_id));
+            CREATE INDEX IF NOT EXISTS best_runs_score ON best_runs (stage, final_score DESC, created);
+            CREATE INDEX IF NOT EXISTS best_runs_user ON best_runs (user_id);
+            CREATE TABLE IF NOT EXISTS run_totals (user_id TEXT PRIMARY KEY, total BIGINT NOT NULL, updated BIGINT NOT NULL);
+            CREATE INDEX IF NOT EXISTS run_totals_total ON run_totals (total DESC, updated);
+            CREATE TABLE IF NOT EXISTS revocations (user_id TEXT PRIMARY KEY, revoked_at BIGINT NOT NULL);
+            """, ("users", "display_name", "TEXT")),
     ];
 
     public static int Latest => All[^1].Version;

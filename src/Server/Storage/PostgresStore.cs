@@ -17,7 +17,7 @@ namespace Tumble.Server.Storage;
 /// A batch's reads and writes pass their rows as arrays, so that their statements are the same for every
 /// batch and stay prepared.
 /// </summary>
-public sealed class PostgresStore : SqlStore
+public sealed partial class PostgresStore : SqlStore
 {
     private const string Channel = "tumble_changes";
     /// <summary>Change ids per transaction: more than a batch holds.</summary>

@@ -387,8 +387,8 @@ public abstract partial class SqlStore : IOnlineStore
         await using var gate = await EnterWriteAsync(cancel);
         await using var connection = await OpenAsync(cancel);
         int rows = await ExecuteAsync(connection, null,
-            "INSERT INTO users (id, email, password_hash, created) VALUES (@id, @email, @hash, @now) ON CONFLICT DO NOTHING",
-            cancel, ("id", user.Id), ("email", user.Email), ("hash", user.PasswordHash), ("now", nowMs));
+            "INSERT INTO users (id, email, password_hash, created, display_name) VALUES (@id, @email, @hash, @now, NULLIF(@name, '')) ON CONFLICT DO NOTHING",
+            cancel, ("id", user.Id), ("email", user.Email), ("hash", user.PasswordHash), ("now", nowMs), ("name", user.DisplayName));
         return rows == 1;
     }
 
@@ -448,47 +448,6 @@ public abstract partial class SqlStore : IOnlineStore
             "UPDATE achievements SET percent = CASE WHEN @percent > percent THEN @percent ELSE percent END WHERE user_id = @user AND achievement = @id AND unlocked_at = 0",
             cancel, [.. key, ("percent", percent)]);
         return raised == 1 ? AchievementResult.Progress : AchievementResult.AlreadyUnlocked;
-    }
-
-    public async Task<long> SubmitScoreAsync(string board, string userId, long score, long nowMs, CancellationToken cancel)
-    {
-        await using var gate = await EnterWriteAsync(cancel);
-        await using var connection = await OpenAsync(cancel);
-        await ExecuteAsync(connection, null,
-            "INSERT INTO leaderboard (board, user_id, score, updated) VALUES (@board, @user, @score, @now) " +
-            "ON CONFLICT (board, user_id) DO UPDATE SET score = excluded.score, updated = excluded.updated WHERE excluded.score > leaderboard.score",
-            cancel, ("board", board), ("user", userId), ("score", score), ("now", nowMs));
-        return await ScalarAsync<long>(connection, null, "SELECT score FROM leaderboard WHERE board = @board AND user_id = @user",
-            cancel, ("board", board), ("user", userId));
-    }
-
-    public async Task<IReadOnlyList<LeaderboardEntry>> TopScoresAsync(string board, int count, CancellationToken cancel)
-    {
-        await using var connection = await OpenAsync(cancel);
-        await using var command = Command(connection, null,
-            "SELECT user_id, score FROM leaderboard WHERE board = @board ORDER BY score DESC, updated, user_id LIMIT @count",
-            ("board", board), ("count", count));
-        await using var reader = await command.ExecuteReaderAsync(cancel);
-        var entries = new List<LeaderboardEntry>();
-        while (await reader.ReadAsync(cancel))
-        {
-            long score = reader.GetInt64(1);
-            long rank = entries.Count > 0 && entries[^1].Score == score ? entries[^1].Rank : entries.Count + 1;
-            entries.Add(new LeaderboardEntry(rank, reader.GetString(0), score));
-        }
-        return entries;
-    }
-
-    public async Task<LeaderboardEntry?> RankOfAsync(string board, string userId, CancellationToken cancel)
-    {
-        await using var connection = await OpenAsync(cancel);
-        await using var transaction = await BeginSnapshotAsync(connection, cancel);
-        var score = await ScalarAsync<long?>(connection, transaction, "SELECT score FROM leaderboard WHERE board = @board AND user_id = @user",
-            cancel, ("board", board), ("user", userId));
-        if (score is null) return null;
-        long above = await ScalarAsync<long>(connection, transaction, "SELECT COUNT(*) FROM leaderboard WHERE board = @board AND score > @score",
-            cancel, ("board", board), ("score", score.Value));
-        return new LeaderboardEntry(above + 1, userId, score.Value);
     }
 
     public async Task<long> CountImpressionAsync(string slot, CancellationToken cancel)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Threading.RateLimiting;
 using Tumble.Server.Accounts;
 using Tumble.Server.Http;
+using Tumble.Server.Runs;
 using Tumble.Server.Storage;
 
 namespace Tumble.Server.Tree;
@@ -52,12 +53,14 @@ public static class TreeEndpoints
     /// as the client's rerun would have done (the rules leave it no other step).
     /// </summary>
     private static async Task<IResult> PutAsync(HttpContext context, string? path, IOnlineStore store, TokenService tokens,
-        ServerOptions options, TimeProvider clock, VoteLimiter limiter)
+        ServerOptions options, TimeProvider clock, VoteLimiter limiter, RunStages stages)
     {
         if (!TryNode(path, out var node, out var error)) return error;
         string? userId = AccountEndpoints.CallerOf(context.Request, tokens);
         if (userId is null) return Problem.Error(StatusCodes.Status401Unauthorized, "sign in to vote");
         if (!VoteRule.IsVotePath(node)) return Problem.Error(StatusCodes.Status403Forbidden, "only score/s{NN}/{score} may be written");
+        string stage = node.Segments[1];
+        if (!stages.IsShipped(stage)) return Problem.Error(StatusCodes.Status404NotFound, "no such stage");
 
         var (proposed, bodyError) = await Problem.ReadJsonAsync(context.Request, options.MaxBodyBytes);
         if (bodyError is not null) return bodyError;
@@ -75,10 +78,19 @@ public static class TreeEndpoints
         using var lease = limiter.Acquire(userId);
         if (!lease.IsAcquired) return Problem.Error(StatusCodes.Status429TooManyRequests, "too many votes; slow down");
 
+        RunVote? runVote = null;
+        if (options.RequireVerifiedRuns)
+        {
+            (runVote, var refusal) = await RunVote.ClaimAsync(context.Request, store, userId, stage, long.Parse(node.Segments[2], CultureInfo.InvariantCulture),
+                idempotencyKey);
+            if (refusal is not null) return refusal;
+        }
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var boundKey = idempotencyKey is null ? null : new IdempotencyKey(idempotencyKey, RequestHash(context.Request.Method, node.Text, merge ? null : proposed));
         var outcome = await store.WriteAsync(node.Text, userId, boundKey, now,
             stored => Decide(stored, vote, ifMatch, merge, now), context.RequestAborted);
+        // A write that failed or was cut off may still have been stored: then its run stays held.
+        if (runVote is not null) await runVote.SettleAsync(outcome);
 
         switch (outcome)
         {

@@ -211,8 +211,8 @@ public static class OnlineService
         services.AddSingleton<ShippedStages>();
         services.AddSingleton<RunStages>();
         services.AddSingleton<RevokedSessions>();
-        services.AddSingleton(provider => new TokenService(TokenService.LoadOrCreateKey(options), TimeProvider.System, options,
-            provider.GetRequiredService<RevokedSessions>()));
+        var tokenKey = TokenService.LoadOrCreateKey(options);
+        services.AddSingleton(provider => new TokenService(tokenKey, TimeProvider.System, options, provider.GetRequiredService<RevokedSessions>()));
         services.AddSingleton(new UploadPass(options.UploadPass));
         services.AddSingleton<UploadGuard>();
         services.AddSingleton<ParWorker>();

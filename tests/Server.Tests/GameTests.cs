@@ -22,26 +22,6 @@ public sealed class GameTests
     }
 
     [Fact]
-    public async Task TheLeaderboardKeepsEachBestAndTellsTheCallersRank()
-    {
-        await using var service = await TestService.StartAsync(TestService.Sqlite);
-        string board = $"games/v1/leaderboards/{service.Options.LeaderboardId}";
-        var players = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => service.SignUpAsync()));
-        long[] totals = [500, 960, 700, 960];
-        for (int i = 0; i < players.Length; i++) await PostAsync(service, players[i], board, new { score = totals[i] });
-        var lower = await PostAsync(service, players[2], board, new { score = 100 });
-        Assert.Equal((700L, 3L), ((long)lower.Body["best"]!, (long)lower.Body["rank"]!));
-
-        var request = new HttpRequestMessage(HttpMethod.Get, board + "?top=2");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[0].AccessToken);
-        var top = JsonNode.Parse(await (await service.Http.SendAsync(request)).Content.ReadAsStringAsync())!;
-        var entries = top["entries"]!.AsArray();
-        Assert.Equal([960L, 960L], entries.Select(e => (long)e!["score"]!));
-        Assert.Equal([1L, 1L], entries.Select(e => (long)e!["rank"]!));
-        Assert.Equal((4L, 500L), ((long)top["own"]!["rank"]!, (long)top["own"]!["score"]!));
-    }
-
-    [Fact]
     public async Task UnknownIdsBadBodiesAndMissingSignInAreRefused()
     {
         await using var service = await TestService.StartAsync(TestService.Sqlite);

@@ -14,7 +14,10 @@ public sealed class RuleTests
     [
         ("a vote on the existing entry", "score/s04/300", $$"""{"CreateTime":1000,"Time":{{Sv}},"Count":2}""", HttpStatusCode.OK),
         ("a first vote on a new entry", "score/s04/301", $$"""{"CreateTime":{{Sv}},"Time":{{Sv}},"Count":1}""", HttpStatusCode.OK),
-        ("stage 100 is a stage node", "score/s100/0", $$"""{"CreateTime":{{Sv}},"Time":{{Sv}},"Count":1}""", HttpStatusCode.OK),
+        ("stage 30, the last shipped", "score/s30/0", $$"""{"CreateTime":{{Sv}},"Time":{{Sv}},"Count":1}""", HttpStatusCode.OK),
+        ("stage 31, not shipped", "score/s31/0", $$"""{"CreateTime":{{Sv}},"Time":{{Sv}},"Count":1}""", HttpStatusCode.NotFound),
+        ("stage 100, not shipped", "score/s100/0", $$"""{"CreateTime":{{Sv}},"Time":{{Sv}},"Count":1}""", HttpStatusCode.NotFound),
+        ("a stage past every int", "score/s2147483648/5", $$"""{"CreateTime":{{Sv}},"Time":{{Sv}},"Count":1}""", HttpStatusCode.Forbidden),
         ("the same count again", "score/s04/300", $$"""{"CreateTime":1000,"Time":{{Sv}},"Count":1}""", HttpStatusCode.Forbidden),
         ("a step of two", "score/s04/300", $$"""{"CreateTime":1000,"Time":{{Sv}},"Count":3}""", HttpStatusCode.Forbidden),
         ("a new entry starting above one", "score/s04/302", $$"""{"CreateTime":{{Sv}},"Time":{{Sv}},"Count":2}""", HttpStatusCode.Forbidden),

@@ -26,8 +26,11 @@ public sealed class TreeTests
     {
         await using var service = await TestService.StartAsync(store);
         var player = await service.SignUpAsync();
-        foreach (var path in new[] { "score/s11/5", "score/s100/5", "score/s02/5", "score/s10/5", "score/s03/240", "score/s03/95", "score/s03/1000", "score/s03/120" })
+        foreach (var path in new[] { "score/s11/5", "score/s02/5", "score/s10/5", "score/s03/240", "score/s03/95", "score/s03/1000", "score/s03/120" })
             await service.VoteAsync(player, path);
+        // No vote reaches a stage that is not shipped: s100 is stored straight, for its place between s10 and s11.
+        var storage = (Storage.IOnlineStore)service.Handle.Services.GetService(typeof(Storage.IOnlineStore))!;
+        await storage.WriteAsync("score/s100/5", player.UserId, null, 0, _ => new Storage.WriteDecision.Accept("""{"Count":1,"CreateTime":1,"Time":1}"""), default);
 
         using var score = JsonDocument.Parse(await service.Http.GetStringAsync("db/score.json"));
         Assert.Equal(["s02", "s03", "s10", "s100", "s11"], score.RootElement.EnumerateObject().Select(p => p.Name));

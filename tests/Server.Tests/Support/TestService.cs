@@ -43,6 +43,8 @@ public sealed class TestService : IAsyncDisposable
             VoteBurst = 10_000,
             VotesPerMinute = 600_000,
             SignUpsPerAddressPerHour = 100_000,
+            // The tree's own rules are tested on scores no run could reach; RunTests turns verification on.
+            RequireVerifiedRuns = false,
         };
         if (store == Postgres) options.Db = "postgres:" + (postgresDatabase ?? await Support.Postgres.CreateDatabaseAsync());
         configure?.Invoke(options);

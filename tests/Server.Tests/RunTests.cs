@@ -34,6 +34,8 @@ public sealed class RunTests
         Assert.Equal((true, 12L, (long)result.Points, 0L, (long)result.Coins),
             ((bool)body["cleared"]!, (long)body["finalScore"]!, (long)body["points"]!, (long)body["stars"]!, (long)body["coins"]!));
         long runId = (long)body["runId"]!;
+        // Sent again (its answer lost on the way), it is the same run.
+        Assert.Equal(runId, await VerifiedRunAsync(service, player, "s01", run));
 
         var watched = JsonNode.Parse(await service.Http.GetStringAsync($"runs/v1/{runId}"))!;
         Assert.Equal((run.ToText(), "s01", 12L), ((string)watched["run"]!, (string)watched["stage"]!, (long)watched["finalScore"]!));

@@ -18,7 +18,8 @@ public interface IRunStore
 {
     /// <summary>
     /// Keeps a cleared run and makes it the player's best of its stage when its final score beats the best kept;
-    /// a run of a shipped stage (<paramref name="countsInTotal"/>) then moves the player's total. Returns the run's id.
+    /// a run of a shipped stage (<paramref name="countsInTotal"/>) then moves the player's total. Returns the run's id; the
+    /// same run of the same player again is the one kept already.
     /// </summary>
     Task<long> AddRunAsync(VerifiedRun run, bool countsInTotal, CancellationToken cancel);
 

@@ -54,6 +54,7 @@ public static class Migrations
         new(4, "verified runs, each player's best per stage and total, revoked sessions, display names", words => $"""
             CREATE TABLE IF NOT EXISTS runs (id {words.AutoId}, user_id TEXT NOT NULL, stage TEXT NOT NULL, run TEXT NOT NULL,
                 final_score BIGINT NOT NULL, points BIGINT NOT NULL, stars INTEGER NOT NULL, coins BIGINT NOT NULL, created BIGINT NOT NULL, vote TEXT);
+            CREATE INDEX IF NOT EXISTS runs_user ON runs (user_id, stage);
             CREATE TABLE IF NOT EXISTS best_runs (stage TEXT NOT NULL, user_id TEXT NOT NULL, run_id BIGINT NOT NULL, final_score BIGINT NOT NULL,
                 created BIGINT NOT NULL, PRIMARY KEY (stage, user_id));
             CREATE INDEX IF NOT EXISTS best_runs_score ON best_runs (stage, final_score DESC, created);

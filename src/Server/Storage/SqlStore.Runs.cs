@@ -16,6 +16,10 @@ public abstract partial class SqlStore : IRunStore
         await using var transaction = await connection.BeginTransactionAsync(cancel);
         var user = ("user", (object)run.UserId);
         var now = ("now", (object)run.CreatedMs);
+        // The same run sent again (a client that never heard the first answer) is the run kept then.
+        long? known = await ScalarAsync<long?>(connection, transaction, "SELECT id FROM runs WHERE user_id = @user AND stage = @stage AND run = @run",
+            none, user, ("stage", run.Stage), ("run", run.Text));
+        if (known is not null) return known.Value;
         if (countsInTotal)
         {
             // The player's total row is locked first, so two runs of one player at once sum each other's bests.

@@ -30,6 +30,8 @@ public sealed partial class ServerProcess : IDisposable
                  {
                      Path.Combine(AppContext.BaseDirectory, "Tumble.Server.dll"), "--data-dir", dataDir, "--urls", "http://127.0.0.1:0",
                      "--VoteBurst", "1000000", "--VotesPerMinute", "60000000", "--Logging:LogLevel:Default", "Warning",
+                     // Bursts of votes on scores no run could reach, as in TestService.
+                     "--RequireVerifiedRuns", "false",
                  }.Concat(arguments ?? []))
             start.ArgumentList.Add(argument);
         var process = Process.Start(start)!;

@@ -49,7 +49,10 @@ public sealed class CloudGameService(ServiceConnection connection, CloudAccounts
         connection.Dispatch(() => done(result));
     }
 
-    /// <summary>{"entries": [{"rank","userId","score"}…], "own": {"rank","score"} or null}; null when the shape is wrong.</summary>
+    /// <summary>
+    /// {"entries": [{"rank","userId","displayName","score"}…], "own": {"rank","score"} or null}; null when the shape is
+    /// wrong.
+    /// </summary>
     internal static LeaderboardPage? ReadPage(JsonNode? body)
     {
         if (body is not JsonObject map || map["entries"] is not JsonArray entries) return null;
@@ -67,7 +70,8 @@ public sealed class CloudGameService(ServiceConnection connection, CloudAccounts
         if (node is not JsonObject map) return null;
         if (map["rank"] is not JsonValue rank || !rank.TryGetValue(out long r)) return null;
         if (map["score"] is not JsonValue score || !score.TryGetValue(out long s)) return null;
-        string player = playerField != null && map[playerField] is JsonValue p && p.TryGetValue(out string? name) ? name : "";
-        return new LeaderboardEntry((int)r, player, s);
+        string player = playerField != null && map[playerField] is JsonValue p && p.TryGetValue(out string? id) ? id : "";
+        string displayName = map["displayName"] is JsonValue d && d.TryGetValue(out string? name) ? name : "";
+        return new LeaderboardEntry((int)r, player, s, displayName);
     }
 }

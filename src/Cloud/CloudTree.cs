@@ -35,7 +35,7 @@ public sealed class CloudTree(ServiceConnection connection, CloudAccounts accoun
 
     internal static string LastSegment(string path) => path[(path.LastIndexOf('/') + 1)..];
 
-    public void RunTransaction(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done)
+    public void RunTransaction(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done, long? runId = null)
     {
         // No header can carry such a key: trying again would fail the same way for ever, as if the service were down.
         if (!IdempotencyKey.IsValid(idempotencyKey))
@@ -44,19 +44,19 @@ public sealed class CloudTree(ServiceConnection connection, CloudAccounts accoun
             connection.Dispatch(() => done(TransactionOutcome.Refused));
             return;
         }
-        _ = Task.Run(() => TransactAsync(path, update, idempotencyKey, done));
+        _ = Task.Run(() => TransactAsync(path, update, idempotencyKey, runId, done));
     }
 
     // A write that cannot be delivered is tried again with backoff until it is, or until the client is
     // closed (the caller keeps the vote on disk for the next start). The idempotency key makes a
     // retry of a write that did arrive count once.
-    private async Task TransactAsync(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done)
+    private async Task TransactAsync(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, long? runId, Action<TransactionOutcome> done)
     {
         var backoff = new Backoff(connection.Options.FirstRetry, connection.Options.LongestRetry);
         var outcome = TransactionOutcome.Unreachable;
         while (!connection.Closing.IsCancellationRequested)
         {
-            try { outcome = await CommitAsync(path, update, idempotencyKey).ConfigureAwait(false); }
+            try { outcome = await CommitAsync(path, update, idempotencyKey, runId).ConfigureAwait(false); }
             catch (Exception e) when (ServiceConnection.IsUnreachable(e))
             {
                 connection.Failures.Failed("write", e.Message);
@@ -76,8 +76,9 @@ public sealed class CloudTree(ServiceConnection connection, CloudAccounts accoun
     // could only produce what the service writes, and a body that is no vote is refused either way. Under
     // contention every voter's first write then goes through, instead of one winner a round.
     private const string VoteMergeHeader = "X-Vote-Merge";
+    private const string RunIdHeader = "X-Run-Id";
 
-    private async Task<TransactionOutcome> CommitAsync(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey)
+    private async Task<TransactionOutcome> CommitAsync(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, long? runId)
     {
         var read = await connection.SendAsync(HttpMethod.Get, NodeAddress(path), headers: r => r.Headers.Add("X-ETag", "true")).ConfigureAwait(false);
         if (!read.Ok || read.ETag == null) return Refusal(read);
@@ -90,6 +91,7 @@ public sealed class CloudTree(ServiceConnection connection, CloudAccounts accoun
                 r.Headers.TryAddWithoutValidation("If-Match", etag);
                 r.Headers.Add(VoteMergeHeader, "true");
                 r.Headers.Add("Idempotency-Key", idempotencyKey);
+                if (runId is { } id) r.Headers.Add(RunIdHeader, id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }).ConfigureAwait(false);
             if (answer == null)
             {

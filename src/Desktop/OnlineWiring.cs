@@ -136,7 +136,7 @@ public static class OnlineWiring
             world.MainThread.Post(() =>
             {
                 world.Services.Set<IGameService>(client.Games);
-                RankingManager.Inst.Attach(world, new RankingBackend(client.Tree, client.Accounts, votes, settings.MailDomain));
+                RankingManager.Inst.Attach(world, new RankingBackend(client.Tree, client.Accounts, votes, settings.MailDomain) { Runs = client.Runs });
             });
             return client;
         }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);

@@ -1,7 +1,7 @@
 namespace Tumble.Platform;
 
-/// <summary>One row of a leaderboard.</summary>
-public sealed record LeaderboardEntry(int Rank, string Player, long Score);
+/// <summary>One row of a leaderboard: the player's id and the name the player chose (empty where the service has none).</summary>
+public sealed record LeaderboardEntry(int Rank, string Player, long Score, string DisplayName = "");
 
 /// <summary>The top of a leaderboard and the player's own row (null when the player has no score there).</summary>
 public sealed record LeaderboardPage(IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Own);

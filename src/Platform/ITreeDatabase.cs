@@ -38,9 +38,10 @@ public interface ITreeDatabase
     /// <summary>
     /// Writes update(current value) where the node is still unchanged, running update again on the
     /// newer value until it is. The idempotency key makes a retried write count once; a key that is no
-    /// <see cref="IdempotencyKey.IsValid"/> key can never be sent and is refused.
+    /// <see cref="IdempotencyKey.IsValid"/> key can never be sent and is refused. A vote names the verified run
+    /// it is for by <paramref name="runId"/>.
     /// </summary>
-    void RunTransaction(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done);
+    void RunTransaction(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done, long? runId = null);
 
     /// <summary>Follows a node live until the subscription is disposed.</summary>
     IDisposable Listen(TreeQuery query, TreeListener listener);
@@ -71,7 +72,7 @@ public sealed class OfflineTreeDatabase : ITreeDatabase
 {
     public void Get(string path, Action<DataSnapshot?> done) => done(null);
 
-    public void RunTransaction(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done) =>
+    public void RunTransaction(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done, long? runId = null) =>
         done(TransactionOutcome.Unreachable);
 
     public IDisposable Listen(TreeQuery query, TreeListener listener) => new Silent();

@@ -21,6 +21,9 @@ public static class SaveKeys
     /// <summary>The status word of a community stage, by its id on the service: "Community12", ….</summary>
     public static string Community(long id) => "Community" + id.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The run (its text form) of a stage's best clear, kept beside its status word: "RunStage1", "RunCommunity12", ….</summary>
+    public static string Run(string statusKey) => "Run" + statusKey;
+
     /// <summary>1 once stage n has been cleared with its optimal final score: "Perfect1", "Perfect2", ….</summary>
     public static string Perfect(int n) => "Perfect" + n.ToString(CultureInfo.InvariantCulture);
 }

@@ -14,6 +14,8 @@ public class GraphManager : Component
     public string StageName = "";
     public int Stage;
     public int nowPoint;
+    /// <summary>The run of the try the vote is for (its text form); empty when there is none.</summary>
+    public string RunText = "";
     public int maxCount;
     public List<GraphControler> gList = new();
     public Queue<(int Score, int Count)> scoreQueue = new();
@@ -26,7 +28,7 @@ public class GraphManager : Component
     public virtual void GraphShow()
     {
         Frame?.SetActive(true);
-        RankingManager.Inst.SetStageScore(Stage, nowPoint);
+        RankingManager.Inst.SetStageScore(Stage, nowPoint, RunText);
         RankingManager.Inst.GetStageScores(Stage, GetScore);
         StartCoroutine(GraphUpdate());
     }

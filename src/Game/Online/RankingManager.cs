@@ -32,6 +32,8 @@ public sealed class RankingManager
     private bool highScoreKnown;
     private readonly Dictionary<int, IDisposable> stageScoreSubscriptions = new();
     private bool sendingVote;
+    // The verified run of each waiting vote whose run the service has taken, by the vote's key.
+    private readonly Dictionary<string, long> verifiedRuns = new();
     private bool createIfSignInFails;
     private bool accountFlowWaits;
     // A list asked for before sign-in (a screen opened while the client was still being attached, or
@@ -90,6 +92,7 @@ public sealed class RankingManager
         StageScoresEventAct = null;
         HighScores.Clear();
         sendingVote = false;
+        verifiedRuns.Clear();
         createIfSignInFails = false;
         accountFlowWaits = false;
         backend = RankingBackend.Offline;
@@ -309,12 +312,13 @@ public sealed class RankingManager
     }
 
     /// <summary>
-    /// Adds one vote for that final score on that stage. The vote is kept in the backend's outbox until
-    /// the service has it, so a vote cast offline goes out later, once, in order.
+    /// Adds one vote for that final score on that stage, for the try's run (its text form). The vote is kept in the
+    /// backend's outbox until the service has it, so a vote cast offline goes out later, once, in order: its run
+    /// first, to be replayed, then the vote that names it.
     /// </summary>
-    public void SetStageScore(int stage, int score)
+    public void SetStageScore(int stage, int score, string run = "")
     {
-        backend.Votes.Add(PendingVote.Format(stage, score, Guid.NewGuid().ToString("N")));
+        backend.Votes.Add(PendingVote.Format(stage, score, Guid.NewGuid().ToString("N"), run));
         SendVotes();
     }
 
@@ -325,10 +329,20 @@ public sealed class RankingManager
         var waiting = backend.Votes.Items;
         if (waiting.Count == 0) return;
         string item = waiting[0];
-        if (!PendingVote.TryParse(item, out int stage, out int score, out string key))
+        if (!PendingVote.TryParse(item, out int stage, out int score, out string key, out string run))
         {
             SetAside(item, "cannot be read");
             return;
+        }
+        long? runId = null;
+        if (run.Length > 0)
+        {
+            if (!verifiedRuns.TryGetValue(key, out long verified))
+            {
+                SendRun(item, stage, score, key, run);
+                return;
+            }
+            runId = verified;
         }
         sendingVote = true;
         var sentWith = backend;
@@ -338,6 +352,7 @@ public sealed class RankingManager
             if (!ReferenceEquals(sentWith, backend)) return;
             sendingVote = false;
             if (outcome == TransactionOutcome.Unreachable) return;
+            verifiedRuns.Remove(key);
             if (outcome == TransactionOutcome.Refused)
             {
                 SetAside(item, "was refused by the service");
@@ -345,6 +360,26 @@ public sealed class RankingManager
             }
             backend.Votes.Remove(item);
             SendVotes();
+        }, runId);
+    }
+
+    // The service keeps a run sent twice once, so a run whose answer was lost (or a restart) is simply sent again.
+    private void SendRun(string item, int stage, int score, string key, string run)
+    {
+        sendingVote = true;
+        var sentWith = backend;
+        sentWith.Runs.Submit(StageNames.Of(stage), run, score, submission =>
+        {
+            if (!ReferenceEquals(sentWith, backend)) return;
+            sendingVote = false;
+            if (submission.Outcome == RunOutcome.Unreachable) return;
+            if (submission.Outcome == RunOutcome.Refused) SetAside(item, "has a run the service refused (" + submission.Error + ")");
+            else if (submission.RunId is not { } runId) SetAside(item, "has a run that does not clear its stage");
+            else
+            {
+                verifiedRuns[key] = runId;
+                SendVotes();
+            }
         });
     }
 

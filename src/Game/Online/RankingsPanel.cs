@@ -64,7 +64,7 @@ public sealed class RankingsPanel : Component
         {
             var entry = page != null && i < page.Top.Count ? page.Top[i] : null;
             bool own = entry != null && entry.Player == self;
-            Rows[i].Text = entry == null ? "" : string.Create(CultureInfo.InvariantCulture, $"{entry.Rank}.  {(own ? "You" : PlayerName(entry.Player))}");
+            Rows[i].Text = entry == null ? "" : string.Create(CultureInfo.InvariantCulture, $"{entry.Rank}.  {(own ? "You" : entry.DisplayName.Length > 0 ? entry.DisplayName : PlayerName(entry.Player))}");
             Scores[i].Text = entry == null ? "" : entry.Score.ToString(CultureInfo.InvariantCulture);
             Rows[i].Color = Scores[i].Color = own ? OwnColor : UiKit.Ink;
         }
@@ -74,7 +74,7 @@ public sealed class RankingsPanel : Component
                 : string.Create(CultureInfo.InvariantCulture, $"Your rank: {page.Own.Rank}   ({page.Own.Score})");
     }
 
-    /// <summary>Players are known by account only; a short part of the id tells them apart.</summary>
+    /// <summary>A player without a display name is known by account only; a short part of the id tells them apart.</summary>
     public static string PlayerName(string userId) => "Player " + (userId.Length > 6 ? userId[..6] : userId);
 
     public void Close() => GameObject.Destroy();

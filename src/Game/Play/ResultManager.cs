@@ -71,6 +71,7 @@ public sealed class ResultManager : Component
         {
             graph.nowPoint = nowPoint * (star + 1);
             graph.Stage = stage;
+            graph.RunText = stgsys?.Try?.ToRun().ToText() ?? "";
             graph.GraphShow();
         }
         // Nothing to count: a new best is known at once.

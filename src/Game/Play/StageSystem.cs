@@ -276,6 +276,8 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
         var store = World.Store;
         var counters = pointMan!;
         string key = StatusKey;
+        // The best clear's run is kept with it, to be watched or sent again.
+        if (Try != null && EStageClearFlag.GetPoint(store.GetInt(key)) < counters.CalcPoint) store.SetString(SaveKeys.Run(key), Try.ToRun().ToText());
         store.SetInt(key, TryScore.SavedStatus(store.GetInt(key), StarFlags, counters.CalcPoint));
         CoinTotal.Add(store, counters.CoinNum);
         // A community stage opens no shipped stage.

@@ -16,6 +16,8 @@ internal sealed class FakeTree : ITreeDatabase
     public bool Online { get; set; } = true;
     public int ListenCount { get; private set; }
     public List<string> IdempotencyKeys { get; } = new();
+    /// <summary>The run each committed write named, in order (null for none).</summary>
+    public List<long?> RunIds { get; } = new();
     public int ActiveSubscriptions => subscriptions.Count;
 
     public JsonNode? Read(string path) => Node(path)?.DeepClone();
@@ -49,7 +51,7 @@ internal sealed class FakeTree : ITreeDatabase
 
     public void Get(string path, Action<DataSnapshot?> done) => done(Online ? new DataSnapshot(LastSegment(path), Read(path)) : null);
 
-    public void RunTransaction(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done)
+    public void RunTransaction(string path, Func<JsonNode?, JsonNode?> update, string idempotencyKey, Action<TransactionOutcome> done, long? runId = null)
     {
         if (!Online)
         {
@@ -57,6 +59,7 @@ internal sealed class FakeTree : ITreeDatabase
             return;
         }
         IdempotencyKeys.Add(idempotencyKey);
+        RunIds.Add(runId);
         var next = update(Read(path));
         clock++;
         Set(path, FillServerTime(next));
@@ -164,12 +167,43 @@ internal sealed class FakeOnline
     public FakeTree Tree { get; set; } = new();
     public FakeAccounts Accounts { get; } = new();
     public IOutbox Votes { get; init; } = new MemoryOutbox();
+    public FakeRuns Runs { get; } = new();
 
     public static FakeOnline Attach(Tumble.Engine.World world, Action<FakeOnline>? before = null, IOutbox? votes = null)
     {
         var online = new FakeOnline { Votes = votes ?? new MemoryOutbox() };
         before?.Invoke(online);
-        Tumble.Game.Online.RankingManager.Inst.Attach(world, new Tumble.Game.Online.RankingBackend(online.Tree, online.Accounts, online.Votes, MailDomain));
+        Tumble.Game.Online.RankingManager.Inst.Attach(world, new Tumble.Game.Online.RankingBackend(online.Tree, online.Accounts, online.Votes, MailDomain) { Runs = online.Runs });
         return online;
+    }
+}
+
+/// <summary>The service's runs in memory: every run sent is kept with a new id, unless the fake is offline or refuses.</summary>
+internal sealed class FakeRuns : IRunService
+{
+    public bool Online { get; set; } = true;
+    /// <summary>Set: every run is refused with this reason.</summary>
+    public string? Refusal { get; set; }
+    public List<(string Stage, string Run, long Shown, long Id)> Kept { get; } = new();
+    public List<BestRun> Best { get; } = new();
+
+    public void Submit(string stage, string run, long shownFinalScore, Action<RunSubmission> done)
+    {
+        if (!Online) done(new RunSubmission(RunOutcome.Unreachable, null));
+        else if (Refusal != null) done(new RunSubmission(RunOutcome.Refused, null, Refusal));
+        else
+        {
+            long id = 100 + Kept.Count;
+            Kept.Add((stage, run, shownFinalScore, id));
+            done(new RunSubmission(RunOutcome.Verified, id));
+        }
+    }
+
+    public void LoadBest(string stage, int top, Action<BestRunsPage?> done) => done(Online ? new BestRunsPage(Best, null) : null);
+
+    public void LoadRun(long runId, Action<WatchedRun?> done)
+    {
+        var kept = Kept.Where(k => k.Id == runId).ToList();
+        done(Online && kept.Count == 1 ? new WatchedRun(runId, kept[0].Stage, "Player" + runId, kept[0].Run, kept[0].Shown) : null);
     }
 }

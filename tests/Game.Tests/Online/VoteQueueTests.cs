@@ -1,10 +1,14 @@
 using Tumble.Engine;
 using Tumble.Game.Online;
 using Tumble.Platform;
+using Tumble.Rules;
 
 namespace Tumble.Game.Tests.Online;
 
-/// <summary>Waiting votes in the face of a file that cannot be written, lines that can never be sent, and a clear before the service is attached.</summary>
+/// <summary>
+/// Waiting votes in the face of a file that cannot be written, lines that can never be sent, a clear before the
+/// service is attached, and the runs that votes are for.
+/// </summary>
 [Collection(ProcessWideState.Name)]
 public sealed class VoteQueueTests : IDisposable
 {
@@ -92,5 +96,43 @@ public sealed class VoteQueueTests : IDisposable
         online.Tree.Online = true;
         Ranking.SetStageScore(3, 130);
         Assert.Equal(1, (long)online.Tree.Read("score/s03/120")!["Count"]!);
+    }
+
+    private static string RunText(float power) => new Run(new string('a', StageHash.Length), 0, [new Flick(0, RollDirection.PlusZ, power)]).ToText();
+
+    [Fact]
+    public void RunsWaitOnDiskWithTheirVotesAndGoOutFirstInOrderEachOnce()
+    {
+        string path = File("votes.txt");
+        var offline = FakeOnline.Attach(world, o => o.Runs.Online = false, new FileOutbox(path, world.Log.Error));
+        Ranking.SetStageScore(1, 12, RunText(5f));
+        Ranking.SetStageScore(1, 9, RunText(3.2f));
+        Assert.Empty(offline.Tree.IdempotencyKeys);
+        Assert.Equal([RunText(5f), RunText(3.2f)], new FileOutbox(path, _ => { }).Items.Select(item => item.Split(' ', 4)[3]));
+
+        // The next start: the runs go out, each before its vote, and every vote names its own run.
+        var online = FakeOnline.Attach(world, votes: new FileOutbox(path, world.Log.Error));
+        Assert.Equal([("s01", RunText(5f), 12L), ("s01", RunText(3.2f), 9L)], online.Runs.Kept.Select(k => (k.Stage, k.Run, k.Shown)));
+        Assert.Equal(online.Runs.Kept.Select(k => (long?)k.Id), online.Tree.RunIds);
+        Assert.Equal(1, (long)online.Tree.Read("score/s01/12")!["Count"]!);
+        Assert.Equal(1, (long)online.Tree.Read("score/s01/9")!["Count"]!);
+        Assert.Empty(new FileOutbox(path, _ => { }).Items);
+    }
+
+    [Fact]
+    public void AVoteWhoseRunIsRefusedIsSetAsideAndTheNextGoesOut()
+    {
+        var outbox = new FileOutbox(File("votes.txt"), world.Log.Error);
+        var online = FakeOnline.Attach(world, o => o.Runs.Refusal = "the run was played on another version of this stage", outbox);
+        Ranking.SetStageScore(1, 12, RunText(5f));
+        Assert.Null(online.Tree.Read("score/s01/12"));
+        Assert.Contains(log.Lines, line => line.Contains("has a run the service refused (the run was played on another version", StringComparison.Ordinal));
+
+        online.Runs.Refusal = null;
+        // A vote from before votes carried runs goes out as it always did.
+        Ranking.SetStageScore(1, 7);
+        Ranking.SetStageScore(1, 9, RunText(3.2f));
+        Assert.Equal([null, 100L], online.Tree.RunIds);
+        Assert.Single(System.IO.File.ReadAllLines(outbox.SetAsidePath), line => line.EndsWith(RunText(5f), StringComparison.Ordinal));
     }
 }

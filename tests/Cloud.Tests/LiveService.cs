@@ -20,7 +20,8 @@ internal sealed class LiveService : IAsyncDisposable
 
     public Uri Address { get; private set; } = null!;
 
-    public static async Task<LiveService> StartAsync()
+    /// <summary>The tree's transactions are tested on scores no run could reach: votes need no verified run unless asked.</summary>
+    public static async Task<LiveService> StartAsync(bool requireVerifiedRuns = false)
     {
         var service = new LiveService(new ServerOptions
         {
@@ -28,6 +29,7 @@ internal sealed class LiveService : IAsyncDisposable
             VoteBurst = 10_000,
             VotesPerMinute = 600_000,
             Argon2MemoryKiB = 19 * 1024,
+            RequireVerifiedRuns = requireVerifiedRuns,
         });
         await service.StartAgainAsync();
         return service;
@@ -92,11 +94,14 @@ internal sealed class Player : IDisposable
 
     public Task ReadyAsync() => Answer<bool>(done => Client.Accounts.WhenReady(() => done(true)));
 
-    public Task<TransactionOutcome> VoteAsync(string path, string key) => Answer<TransactionOutcome>(done => Client.Tree.RunTransaction(path, Vote, key, done));
+    public Task<TransactionOutcome> VoteAsync(string path, string key, long? runId = null) =>
+        Answer<TransactionOutcome>(done => Client.Tree.RunTransaction(path, Vote, key, done, runId));
+
+    public Task<RunSubmission> SubmitRunAsync(string stage, string run, long shown) => Answer<RunSubmission>(done => Client.Runs.Submit(stage, run, shown, done));
 
     public Task<DataSnapshot?> ReadAsync(string path) => Answer<DataSnapshot?>(done => Client.Tree.Get(path, done));
 
-    private static Task<T> Answer<T>(Action<Action<T>> request)
+    public static Task<T> Answer<T>(Action<Action<T>> request)
     {
         var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         request(answer.SetResult);

@@ -33,21 +33,7 @@ public sealed class CloudGameService(ServiceConnection connection, CloudAccounts
         return answer is { Ok: true };
     }
 
-    // Off the caller's thread from the first line: the game's frame never waits on the network.
-    private async Task Answer<T>(Func<Task<T>> request, T failed, Action<T> done)
-    {
-        T result = failed;
-        try
-        {
-            result = await Task.Run(request).ConfigureAwait(false);
-            connection.Failures.Worked(Kind);
-        }
-        catch (Exception e) when (ServiceConnection.IsUnreachable(e))
-        {
-            connection.Failures.Failed(Kind, e.Message);
-        }
-        connection.Dispatch(() => done(result));
-    }
+    private Task Answer<T>(Func<Task<T>> request, T failed, Action<T> done) => connection.AnswerAsync(Kind, request, failed, done);
 
     /// <summary>
     /// {"entries": [{"rank","userId","displayName","score"}…], "own": {"rank","score"} or null}; null when the shape is

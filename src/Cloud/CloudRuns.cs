@@ -64,20 +64,7 @@ public sealed class CloudRuns(ServiceConnection connection, CloudAccounts accoun
         return answer.Ok ? ReadRun(answer.Body) : null;
     }, done);
 
-    private async Task Answer<T>(Func<Task<T?>> request, Action<T?> done) where T : class
-    {
-        T? result = null;
-        try
-        {
-            result = await Task.Run(request).ConfigureAwait(false);
-            connection.Failures.Worked(Kind);
-        }
-        catch (Exception e) when (ServiceConnection.IsUnreachable(e))
-        {
-            connection.Failures.Failed(Kind, e.Message);
-        }
-        connection.Dispatch(() => done(result));
-    }
+    private Task Answer<T>(Func<Task<T?>> request, Action<T?> done) where T : class => connection.AnswerAsync(Kind, request, null, done);
 
     /// <summary>{"entries": [{"rank","runId","displayName","finalScore"}…], "own": … or null}; null when the shape is wrong.</summary>
     internal static BestRunsPage? ReadBest(JsonNode? body)

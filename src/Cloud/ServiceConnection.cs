@@ -37,6 +37,25 @@ public sealed class ServiceConnection : IDisposable
 
     public void Dispatch(Action action) => Options.Dispatch(action);
 
+    /// <summary>
+    /// Runs <paramref name="request"/> off the caller's thread from its first line (the game's frame never waits on the
+    /// network) and hands its answer, or <paramref name="failed"/> when the service was out of reach, to the dispatcher.
+    /// </summary>
+    public async Task AnswerAsync<T>(string kind, Func<Task<T>> request, T failed, Action<T> done)
+    {
+        T result = failed;
+        try
+        {
+            result = await Task.Run(request).ConfigureAwait(false);
+            Failures.Worked(kind);
+        }
+        catch (Exception e) when (IsUnreachable(e))
+        {
+            Failures.Failed(kind, e.Message);
+        }
+        Dispatch(() => done(result));
+    }
+
     public async Task<Uri> AddressAsync(string relative)
     {
         Uri service;

@@ -11,7 +11,6 @@ namespace Tumble.Server.Accounts;
 public sealed class RevokedSessions(IRunStore store, TimeProvider clock, ServerOptions options, ILogger<RevokedSessions> log)
 {
     private readonly ConcurrentDictionary<string, long> revokedMs = new();
-    private readonly SemaphoreSlim pending = new(0, 1);
 
     public bool IsRevoked(string userId, long issuedMs) => revokedMs.TryGetValue(userId, out long at) && issuedMs <= at;
 
@@ -34,47 +33,37 @@ public sealed class RevokedSessions(IRunStore store, TimeProvider clock, ServerO
     /// <summary>Reloads whenever another instance may have recorded a revocation, until cancelled.</summary>
     public async Task RunAsync(CancellationToken cancel)
     {
-        var listening = store.ListenRevocationsAsync(Signal, cancel);
         try
         {
-            while (true)
+            await store.ListenRevocationsAsync(() => _ = ReloadAsync(cancel), cancel);
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+        }
+    }
+
+    // Revocations are rare: each notice reloads on its own, and a reload that fails tries again a few times.
+    private async Task ReloadAsync(CancellationToken cancel)
+    {
+        for (int attempt = 1; !cancel.IsCancellationRequested; attempt++)
+        {
+            try
             {
-                await pending.WaitAsync(cancel);
-                try
-                {
-                    await LoadAsync(cancel);
-                }
-                catch (Exception error) when (!cancel.IsCancellationRequested)
-                {
-                    log.LogWarning("revoked sessions: reading failed ({Message}); retrying", error.Message);
-                    await Task.Delay(TimeSpan.FromMilliseconds(500), cancel);
-                    Signal();
-                }
+                await LoadAsync(cancel);
+                return;
             }
-        }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
-        {
-        }
-        try
-        {
-            await listening;
-        }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
-        {
+            catch (Exception error) when (!cancel.IsCancellationRequested && attempt < 10)
+            {
+                log.LogWarning("revoked sessions: reading failed ({Message}); retrying", error.Message);
+                await Task.Delay(TimeSpan.FromMilliseconds(500), cancel);
+            }
+            catch (Exception error) when (!cancel.IsCancellationRequested)
+            {
+                log.LogError(error, "revoked sessions: reading failed; the next notice reads again");
+                return;
+            }
         }
     }
 
     private void Remember(string userId, long at) => revokedMs.AddOrUpdate(userId, at, (_, known) => Math.Max(known, at));
-
-    private void Signal()
-    {
-        try
-        {
-            if (pending.CurrentCount == 0) pending.Release();
-        }
-        catch (SemaphoreFullException)
-        {
-            // A reload is pending already.
-        }
-    }
 }

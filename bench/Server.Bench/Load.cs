@@ -37,16 +37,24 @@ public sealed class Load(string baseUrl) : IDisposable
     /// Votes on one entry until <paramref name="until"/> as the game's client does: a write with If-Match and
     /// X-Vote-Merge (the service adds a vote built on a stale value to the current one), again on the value a 412 gives back.
     /// </summary>
-    public async Task<long> VoteLoopAsync(string token, string path, Stopwatch clock, TimeSpan until)
+    public Task<long> VoteLoopAsync(string token, string path, Stopwatch clock, TimeSpan until) =>
+        VotesAsync(token, path, _ => clock.Elapsed < until, null);
+
+    /// <summary>
+    /// Votes as <see cref="VoteLoopAsync"/> does while <paramref name="goOn"/> says so for the votes acknowledged so far;
+    /// vote n names run n of <paramref name="runIds"/> when given. Returns the votes acknowledged.
+    /// </summary>
+    public async Task<long> VotesAsync(string token, string path, Func<long, bool> goOn, IReadOnlyList<long>? runIds)
     {
         var (current, etag) = await ReadAsync(path);
         long acknowledged = 0;
-        while (clock.Elapsed < until)
+        while (goOn(acknowledged))
         {
             var request = new HttpRequestMessage(HttpMethod.Put, $"db/{path}.json") { Content = Json(NextVote(current)) };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             request.Headers.TryAddWithoutValidation("If-Match", etag);
             request.Headers.TryAddWithoutValidation("X-Vote-Merge", "true");
+            if (runIds is not null) request.Headers.TryAddWithoutValidation("X-Run-Id", runIds[(int)acknowledged].ToString(System.Globalization.CultureInfo.InvariantCulture));
             using var response = await http.SendAsync(request);
             if (response.StatusCode is not (HttpStatusCode.OK or HttpStatusCode.PreconditionFailed))
                 throw new InvalidOperationException($"vote answered {(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");

@@ -5,7 +5,7 @@ using Tumble.Server.Bench;
 
 // The online service under load, on loopback only, every phase bounded in time.
 //   dotnet run -c Release --project bench/Server.Bench -- [--postgres CONNSTRING] [--seconds 5] [--subscribers 1000,10000] [--idle 20000]
-//       [--clients 1,2,4,...,256] [--baseline FOLDER] [--parts votes,sweep,signins,streams,idle]
+//       [--clients 1,2,4,...,256] [--baseline FOLDER] [--parts votes,sweep,signins,streams,idle,runs] [--run-votes 150]
 // --baseline runs another build of the service (the folder of its Tumble.Server.dll) beside this one in the sweep,
 // the sign-ins, the streams and the idle streams.
 var arguments = args.Select((value, index) => (value, index)).ToDictionary(pair => pair.index, pair => pair.value);
@@ -17,7 +17,8 @@ int idleTarget = int.Parse(Option("--idle", "20000"), CultureInfo.InvariantCultu
 int[] subscriberCounts = Option("--subscribers", "1000,10000").Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
 int[] clientCounts = Option("--clients", "1,2,4,8,16,32,64,128,256").Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
 string baseline = Option("--baseline", "");
-var parts = Option("--parts", "votes,sweep,signins,streams,idle").Split(',').ToHashSet();
+var parts = Option("--parts", "votes,sweep,signins,streams,idle,runs").Split(',').ToHashSet();
+int runVotes = int.Parse(Option("--run-votes", "150"), CultureInfo.InvariantCulture);
 const int Voters = 64;
 
 string dataDir = Directory.CreateTempSubdirectory("tumble-bench-").FullName;
@@ -120,6 +121,21 @@ try
         }
     }
 
+    if (parts.Contains("runs"))
+    {
+        // Replays of a run that uses every flick of the last stage, read from its text as the service reads a POST.
+        var board = new Tumble.Server.Runs.ShippedStages().Find(RunsBench.LongStage)!;
+        var (longRun, what) = RunsBench.LongRun(board);
+        string text = longRun.ToText();
+        double oneCore = RunsBench.VerifyRate(board, text, 1, phase);
+        double allCores = RunsBench.VerifyRate(board, text, Environment.ProcessorCount, phase);
+        rows.Add(($"runs verified/s, {longRun.Flicks.Count}-flick run of {RunsBench.LongStage} ({what}): one thread; all {Environment.ProcessorCount} cores (per core); target 10,000 per core",
+            $"{RunsBench.Rate(oneCore)}; {RunsBench.Rate(allCores)} ({RunsBench.Rate(allCores / Environment.ProcessorCount)})"));
+        var (off, on) = await RunsBench.VoteRatesAsync(postgres, dataDir, runVotes, 2);
+        rows.Add(($"votes/s on one entry ({Voters} voters x {runVotes} x 2 rounds): verification off; on (each vote naming its run); target on >= 0.8x off",
+            $"{RunsBench.Rate(off)}; {RunsBench.Rate(on)} ({on / off:F2}x)"));
+    }
+
     // Each build fresh, so that its resident memory before the streams is that of a service that has done little.
     if (parts.Contains("idle"))
     {
@@ -171,18 +187,18 @@ static async Task<(double P50, double P99, double PutP50, int Missing, double Se
     const int Votes = 30;
     var arrivals = new long[Votes];
     var opening = Stopwatch.StartNew();
-    var subscribers = await OpenManyAsync(load, "score/s50", count, arrivals, () => { });
+    var subscribers = await OpenManyAsync(load, "score/s28", count, arrivals, () => { });
     Console.WriteLine($"streams: {subscribers.Count} of {count} open in {opening.Elapsed.TotalSeconds:F1} s");
     var latencies = new List<double>();
     var answers = new List<double>();
     int missing = 0;
-    JsonNodeHolder current = new() { Value = (await load.ReadAsync("score/s50/7")).Value };
+    JsonNodeHolder current = new() { Value = (await load.ReadAsync("score/s28/7")).Value };
     var serviceCpuBefore = service.CpuTime();
     var loadCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
     for (int vote = 0; vote < Votes; vote++)
     {
         long sent = Stopwatch.GetTimestamp();
-        var request = new HttpRequestMessage(HttpMethod.Put, "db/score/s50/7.json") { Content = Load.Json(Load.NextVote(current.Value)) };
+        var request = new HttpRequestMessage(HttpMethod.Put, "db/score/s28/7.json") { Content = Load.Json(Load.NextVote(current.Value)) };
         request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         using (var response = await load.Http.SendAsync(request))
             current.Value = System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync());
@@ -209,7 +225,7 @@ static async Task<(int Held, long ResidentMiB, double PerStreamKiB)> IdleStreams
 {
     long keepAlives = 0;
     long rssBefore = service.ResidentMiB();
-    var subscribers = await OpenManyAsync(load, "score/s51", target, new long[1], () => Interlocked.Increment(ref keepAlives));
+    var subscribers = await OpenManyAsync(load, "score/s29", target, new long[1], () => Interlocked.Increment(ref keepAlives));
     await Task.Delay(TimeSpan.FromSeconds(11));
     int held = subscribers.Count(s => s.Open);
     long rss = service.ResidentMiB();

@@ -17,8 +17,11 @@ public sealed class ServiceProcess : IDisposable
     public string BaseUrl { get; }
     public string DataDir { get; }
 
-    /// <summary>Starts this build's service, or the one in <paramref name="serverFolder"/> (another build, to compare with).</summary>
-    public static async Task<ServiceProcess> StartAsync(string db, string dataDir, string? serverFolder = null)
+    /// <summary>
+    /// Starts this build's service, or the one in <paramref name="serverFolder"/> (another build, to compare with);
+    /// <paramref name="settings"/> come last and win.
+    /// </summary>
+    public static async Task<ServiceProcess> StartAsync(string db, string dataDir, string? serverFolder = null, params string[] settings)
     {
         // The service inherits the limit, and .NET lifts its soft limit to the hard one.
         OpenFiles.RaiseToKernelMost();
@@ -30,8 +33,11 @@ public sealed class ServiceProcess : IDisposable
             "--SignInFailuresPerAccount", "1000000", "--SignInFailuresPerAddress", "1000000", "--Logging:LogLevel:Default", "Warning",
             // All its load comes from one address.
             "--MaxConnectionsPerAddress", "1000000000", "--MaxStreamsPerAddress", "1000000000", "--SignUpsPerAddressPerHour", "1000000000",
+            // The vote phases cast votes on scores no run could reach; the runs part measures verification on against off.
+            "--RequireVerifiedRuns", "false",
         };
         if (db.Length > 0) arguments.AddRange(["--db", db]);
+        arguments.AddRange(settings);
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         start.Environment["DOTNET_gcServer"] = "1";
         var process = Process.Start(start)!;

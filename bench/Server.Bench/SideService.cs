@@ -28,8 +28,8 @@ public sealed class SideService : IAsyncDisposable
     public static string Account(int i) => $"side{i}@bench.invalid";
     public IReadOnlyList<string> Tokens { get; }
 
-    /// <summary>The build in <paramref name="serverFolder"/>, or this one when null.</summary>
-    public static async Task<SideService> StartAsync(string? serverFolder, string postgres, string dataDir, TimeSpan warmUp)
+    /// <summary>The build in <paramref name="serverFolder"/>, or this one when null, with <paramref name="settings"/> on top of the bench's.</summary>
+    public static async Task<SideService> StartAsync(string? serverFolder, string postgres, string dataDir, TimeSpan warmUp, params string[] settings)
     {
         string database = "tumble_side_" + Guid.NewGuid().ToString("N")[..8];
         string db = "";
@@ -40,7 +40,7 @@ public sealed class SideService : IAsyncDisposable
                 await create.ExecuteNonQueryAsync();
             db = "postgres:" + new NpgsqlConnectionStringBuilder(postgres) { Database = database };
         }
-        var service = await ServiceProcess.StartAsync(db, Path.Combine(dataDir, database), serverFolder);
+        var service = await ServiceProcess.StartAsync(db, Path.Combine(dataDir, database), serverFolder, settings);
         var load = new Load(service.BaseUrl);
         var tokens = await Task.WhenAll(Enumerable.Range(0, 64).Select(i => load.SignUpAsync(Account(i), "bench password")));
         var clock = Stopwatch.StartNew();

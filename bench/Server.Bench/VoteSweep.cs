@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Npgsql;
+using Tumble.Stage;
 
 namespace Tumble.Server.Bench;
 
@@ -27,8 +28,10 @@ public static partial class VoteSweep
         string? wrk = Find("wrk", null);
         Console.WriteLine($"sweep: raw upserts by {(postgres.Length == 0 ? "a one-writer SQLite loop" : pgbench ?? "Npgsql connections (pgbench not found)")}, wrk {(wrk is null ? "not found" : "at " + wrk)}");
         if (postgres.Length > 0) await CreateRawTableAsync(postgres);
-        // Fresh stage nodes for every phase, far from the other phases' (a PostgreSQL database may be used again).
-        int stage = 1000 + Random.Shared.Next(0, 1_000_000);
+        // wrk casts first votes only: a stage node of its own for each of its phases, from the shipped stages (the only
+        // ones votes may name) that no other phase votes on (s10 to s27), so on a fresh database; the voters' loops
+        // take whatever their entries hold.
+        int stage = 10;
         var rows = new List<Row>();
         foreach (int clients in counts)
         {
@@ -38,8 +41,8 @@ public static partial class VoteSweep
             var figures = new List<(double, double)>();
             foreach (var service in services)
             {
-                double voters = await VotersAsync(service, clients, stage++, phase);
-                double byWrk = wrk is null ? double.NaN : await WrkAsync(wrk, service, dataDir, clients, stage++, phase);
+                double voters = await VotersAsync(service, clients, phase);
+                double byWrk = wrk is null ? double.NaN : await WrkAsync(wrk, service, dataDir, clients, StageNames.Of(stage++), phase);
                 figures.Add((voters, byWrk));
             }
             var row = new Row(clients, raw, figures);
@@ -51,16 +54,18 @@ public static partial class VoteSweep
     }
 
     /// <summary>Each of <paramref name="clients"/> voters on an entry of its own, as <see cref="Load.VoteLoopAsync"/> votes.</summary>
-    private static async Task<double> VotersAsync(Service service, int clients, int stage, TimeSpan phase)
+    private static async Task<double> VotersAsync(Service service, int clients, TimeSpan phase)
     {
         var clock = Stopwatch.StartNew();
         var counts = await Task.WhenAll(Enumerable.Range(0, clients).Select(i =>
-            service.Load.VoteLoopAsync(service.Tokens[i % service.Tokens.Count], $"score/s{stage}/{i}", clock, phase)));
+            service.Load.VoteLoopAsync(service.Tokens[i % service.Tokens.Count], $"score/s03/{i}", clock, phase)));
         return counts.Sum() / clock.Elapsed.TotalSeconds;
     }
 
-    private static async Task<double> WrkAsync(string wrk, Service service, string dataDir, int clients, int stage, TimeSpan phase)
+    private static async Task<double> WrkAsync(string wrk, Service service, string dataDir, int clients, string stage, TimeSpan phase)
     {
+        if (!int.TryParse(stage.AsSpan(1), CultureInfo.InvariantCulture, out int number) || number > 27)
+            throw new InvalidOperationException("the sweep has more wrk phases than the shipped stages it may vote on (s10 to s27)");
         string tokens = Path.Combine(dataDir, $"tokens-{service.Name}.txt");
         await File.WriteAllLinesAsync(tokens, service.Tokens);
         string script = Path.Combine(dataDir, "votes.lua");
@@ -78,7 +83,7 @@ public static partial class VoteSweep
     /// Each wrk thread counts its own votes; the score key is the thread's number × 1,000,000 + its count, so
     /// that every vote is a first vote on an entry of its own, up to <see cref="WrkRequestsPerThread"/> a thread.
     /// </summary>
-    private static string WrkScript(string tokensFile, int stage) => $$$"""
+    private static string WrkScript(string tokensFile, string stage) => $$$"""
         local tokens = {}
         for line in io.lines("{{{tokensFile}}}") do tokens[#tokens + 1] = line end
         local threads = 0
@@ -91,7 +96,7 @@ public static partial class VoteSweep
         function request()
           sent = sent + 1
           local score = thread_number * 1000000 + sent
-          return wrk.format("PUT", "/db/score/s{{{stage}}}/" .. score .. ".json",
+          return wrk.format("PUT", "/db/score/{{{stage}}}/" .. score .. ".json",
             { ["Authorization"] = "Bearer " .. tokens[sent % #tokens + 1], ["Content-Type"] = "application/json" }, body)
         end
         function response(status, headers, body)

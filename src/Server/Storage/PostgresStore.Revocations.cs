@@ -2,7 +2,7 @@ using Npgsql;
 
 namespace Tumble.Server.Storage;
 
-/// <summary>Revocations reach every instance on the database through a NOTIFY of their own channel.</summary>
+/// <summary>Revocations reach every instance on the database through a NOTIFY of their own channel, heard on a listening connection apart from the pool.</summary>
 public sealed partial class PostgresStore
 {
     private const string RevocationChannel = "tumble_revocations";
@@ -15,7 +15,7 @@ public sealed partial class PostgresStore
         {
             try
             {
-                await using var connection = await dataSource.OpenConnectionAsync(cancel);
+                await using var connection = await listenSource.OpenConnectionAsync(cancel);
                 connection.Notification += (_, _) => changed();
                 await using (var listen = new NpgsqlCommand($"LISTEN {RevocationChannel}", connection))
                     await listen.ExecuteNonQueryAsync(cancel);

@@ -29,11 +29,11 @@ public sealed class MapData
     public BoardState? State;
 
     /// <summary>
-    /// Cells whose objects one frame makes at most (whole bands of rows, at least one): the editor's
-    /// largest board (32 × 32) at once, a larger one over a few frames, so that no frame of its load
-    /// makes them all.
+    /// Cells whose objects one frame makes at most (whole bands of rows, at least one): a shipped
+    /// stage at once, a large board over a few frames (32 × 32 over two, 64 × 64 over eight), so that
+    /// no frame of its load makes them all.
     /// </summary>
-    public const int CellsPerFrame = 1024;
+    public const int CellsPerFrame = 512;
     /// <summary>Rows are made in bands of the static batch's squares, so that each square is merged once.</summary>
     private const int RowsPerBand = (int)StaticBatch.RegionSize;
 

@@ -65,6 +65,7 @@ public sealed partial class MakerManager : Component
     private readonly Dictionary<int, TileRule> _rules = new();
     private LiveVerdict? _live;
     private bool _verdictDirty = true;
+    private int _verdictUp, _verdictFront;
     private string _lastFlicks = DefaultFlicks.ToString(CultureInfo.InvariantCulture);
 
     public EditHistory History => _history;
@@ -174,7 +175,9 @@ public sealed partial class MakerManager : Component
         var header = lines[0].Split(' ');
         if (coin != null) coin.Text = header[0];
         KeepFlicksInRange();
-        if (header.Length >= 3 && Face(header[1]) is { } upper && Face(header[2]) is { } frontFace && upper != frontFace && upper + frontFace != 7)
+        // The setters take the header's faces as they are, even a pair that is no pose ("5 3 3"): the verdict then
+        // says so and the next press of a setter makes it one. An entry that is no face at all leaves its setter.
+        if (header.Length >= 3 && Face(header[1]) is { } upper && Face(header[2]) is { } frontFace)
         {
             up!.SetNum(upper);
             front!.SetNum(frontFace);
@@ -291,12 +294,15 @@ public sealed partial class MakerManager : Component
     public StageVerdict.Result CurrentVerdict()
     {
         float now = World.Time.Time;
+        // The setters change the pose the stage starts in, and with it what the solver finds.
+        if (up!.Num != _verdictUp || front!.Num != _verdictFront) _verdictDirty = true;
         if (!_verdictDirty)
         {
             if (Verdict.HasGoal && Live.Tick(now)) ShowVerdict(Live.Now);
             return Verdict;
         }
         _verdictDirty = false;
+        (_verdictUp, _verdictFront) = (up.Num, front!.Num);
         ShowUploadState();
         Func<int, TileRule?> rules = index => _rules.GetValueOrDefault(index);
         Verdict = StageVerdict.Of(mapdata, coin?.Text ?? "", up!.Num, front!.Num, rules);

@@ -356,6 +356,23 @@ public sealed class MakerManagerTests
     }
 
     [Fact]
+    public void HeaderFacesThatAreNoPoseAreTakenAsTheyAreAndTheVerdictSaysSo()
+    {
+        var e = new EditorWorld("5 3 3\n00 00 00 00\n00 01 03 00\n00 00 00 00\n");
+        Assert.Equal((3, 3), (e.Maker.up!.Num, e.Maker.front!.Num));
+        Assert.StartsWith("Not playable: the faces 3 and 3 cannot be", e.Maker.verdictText!.Text);
+        e.Maker.TestPlay();
+        e.Host.Step();
+        Assert.Equal(Names.MakeLevel, e.World.Scenes.ActiveScene);
+
+        // The front setter moves on past 4 (opposite 3) to the first face that makes a pose with the up face.
+        e.Maker.front.Click();
+        e.Host.Step();
+        Assert.Equal((3, 5), (e.Maker.up.Num, e.Maker.front.Num));
+        Assert.Equal(LiveVerdict.Working, e.Maker.verdictText.Text);
+    }
+
+    [Fact]
     public void TestPlayRefusesADrawingThatCouldNotComeBackWhole()
     {
         var e = new EditorWorld();

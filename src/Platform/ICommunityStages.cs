@@ -19,6 +19,8 @@ public sealed record CommunityStageInfo(long Id, long CreatedAt, int Size)
     public long Plays { get; init; }
     public long Clears { get; init; }
     public long Likes { get; init; }
+    /// <summary>The stage's text when it came with the list (small stages do), for its map; else null.</summary>
+    public string? Text { get; init; }
 }
 
 /// <summary>The list's orders: newest first, most played, most liked, hardest (lowest clear rate) first.</summary>

@@ -161,6 +161,8 @@ public sealed class CommunityStageTests
         Assert.Equal(DisplayNameOf(author), (string)mine["author"]!);
 
         Assert.Equal([quiet, hard, easy], await IdsAsync(service, "stages/v1?sort=new"));
+        // A small stage's text comes with the list, for its map.
+        Assert.Equal(LongCorridor, (string)JsonNode.Parse(await service.Http.GetStringAsync("stages/v1?sort=plays&count=1"))!["stages"]![0]!["text"]!);
         Assert.Equal([hard, easy, quiet], await IdsAsync(service, "stages/v1?sort=plays"));
         Assert.Equal([hard, quiet, easy], await IdsAsync(service, "stages/v1?sort=likes"));
         // Hardest first: two of three players cleared the long corridor, all of them the short one; the unplayed one last.

@@ -242,6 +242,7 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
         bool newBest = EStageClearFlag.GetPoint(World.Store.GetInt(StatusKey)) < counters.CalcPoint;
         bool perfect = CommunityId == 0 && PerfectScores.Record(World, NowStage, counters.CalcPoint);
         KeepTestPlayClear();
+        ReportCommunityClear();
         ResultSave();
         int multi = counters.CoinNum != 0 && World.Chance.Value() < 0.5f ? World.Chance.Range(2, 5) : 0;
         var panel = OpenPanel(resultTemplate);
@@ -268,6 +269,12 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
         if (hand.Text.Length == 0 || hand.CommunityId != 0 || Try == null) return;
         hand.ClearedText = hand.Text;
         hand.ClearedRun = Try.ToRun().ToText();
+    }
+
+    /// <summary>A community clear goes to the service with its run, which it replays: the stage's clears count it, and a like may follow.</summary>
+    private void ReportCommunityClear()
+    {
+        if (CommunityId > 0 && Try != null) _ = GameServices.CommunityStages(World).Mark(CommunityId, CommunityMark.Clear, Try.ToRun().ToText());
     }
 
     /// <summary>Saves the clear (status word, coins, next stage opened), then reports the tally to the game service.</summary>

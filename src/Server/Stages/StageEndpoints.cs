@@ -82,6 +82,7 @@ public static class StageEndpoints
         ["clears"] = stage.Clears,
         ["likes"] = stage.Likes,
         ["hidden"] = stage.Hidden,
+        ["text"] = stage.Text,
     };
 
     /// <summary>

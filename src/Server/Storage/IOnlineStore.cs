@@ -51,6 +51,8 @@ public sealed record StageSummary(long Id, long CreatedAt, int Size)
     public long Clears { get; init; }
     public long Likes { get; init; }
     public bool Hidden { get; init; }
+    /// <summary>The stage's text when it is small enough to come with the list (for its map), else null.</summary>
+    public string? Text { get; init; }
 }
 
 /// <summary>Where a stage's par stands: being worked out, known, or over the solver's budget.</summary>

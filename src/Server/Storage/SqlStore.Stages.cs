@@ -11,7 +11,9 @@ public abstract partial class SqlStore
         (SELECT COUNT(*) FROM stage_marks m WHERE m.stage_id = s.id AND m.mark = 2) AS likes
         """;
 
-    private const string SummaryColumns = "s.id, s.created, LENGTH(s.text), s.title, s.author, s.width, s.height, s.par_state, s.par, s.fewest_flicks, s.all_stars, s.hidden, " + Counts;
+    // A stage's text comes with the list (for its map) up to 4096 characters; a larger one is fetched on its own.
+    private const string SummaryColumns = "s.id, s.created, LENGTH(s.text), s.title, s.author, s.width, s.height, s.par_state, s.par, s.fewest_flicks, s.all_stars, s.hidden, "
+        + Counts + ", CASE WHEN LENGTH(s.text) <= 4096 THEN s.text END AS listed_text";
 
     public async Task<long> AddStageAsync(NewStage stage, long nowMs, CancellationToken cancel)
     {
@@ -71,6 +73,7 @@ public abstract partial class SqlStore
                 Plays = reader.GetInt64(12),
                 Clears = reader.GetInt64(13),
                 Likes = reader.GetInt64(14),
+                Text = reader.IsDBNull(15) ? null : reader.GetString(15),
             });
         }
         return stages;

@@ -20,13 +20,22 @@ public sealed class CommunityListTests
         public string? ListError;
 
         public readonly List<(long Id, CommunityMark Mark, string? Run)> Marks = new();
+        public readonly List<CommunityQuery> Queries = new();
 
         public Task<CommunityPage> List(CommunityQuery query, CancellationToken cancel = default)
         {
+            Queries.Add(query);
             if (ListError != null) return Task.FromResult(CommunityPage.Failed(ListError));
             long top = (query.Before ?? 46) - 1;
             var page = new List<CommunityStageInfo>();
-            for (long id = top; id >= 1 && page.Count < query.Count; id--) page.Add(new CommunityStageInfo(id, 1_766_000_000_000, 40));
+            for (long id = top; id >= 1 && page.Count < query.Count; id--)
+                page.Add(id == 41
+                    ? new CommunityStageInfo(id, 1_766_000_000_000, 40)
+                    {
+                        Title = "Star walk", Author = "PlayerAB12", Width = 5, Height = 3, ParState = "known", Par = 12, FewestFlicks = 1, AllStars = true,
+                        Plays = 7, Clears = 3, Likes = 2, Text = StarCorridor,
+                    }
+                    : new CommunityStageInfo(id, 1_766_000_000_000, 40));
             return Task.FromResult(new CommunityPage(page, page[^1].Id > 1 ? page[^1].Id : null, null));
         }
 
@@ -60,7 +69,7 @@ public sealed class CommunityListTests
     {
         var list = List(world);
         var names = new List<string>();
-        foreach (var child in list.entries!.Children) names.Add(child.GameObject.GetComponentInChildren<Label>()!.Text);
+        foreach (var child in list.entries!.Children) names.Add(child.Find("Title")!.GameObject.GetComponent<Label>()!.Text);
         return names;
     }
 
@@ -70,7 +79,7 @@ public sealed class CommunityListTests
         var (world, host, _, _) = Open();
         var entries = Entries(world);
         Assert.Equal(CommunityList.PageSize, entries.Count);
-        Assert.StartsWith("Stage 45 ", entries[0]);
+        Assert.Equal("Stage 45", entries[0]);
         Assert.True(List(world).more!.GameObject.ActiveSelf);
 
         List(world).LoadMore();
@@ -78,7 +87,7 @@ public sealed class CommunityListTests
         List(world).LoadMore();
         host.Step();
         Assert.Equal(45, Entries(world).Count);
-        Assert.StartsWith("Stage 1 ", Entries(world)[^1]);
+        Assert.Equal("Stage 1", Entries(world)[^1]);
         Assert.False(List(world).more!.GameObject.ActiveSelf);
     }
 
@@ -184,5 +193,64 @@ public sealed class CommunityListTests
         Assert.Equal(Names.CommunityStages, world.Scenes.ActiveScene);
         Assert.Equal(CommunityList.PageSize, Entries(world).Count);
         Assert.Equal(0, hand.CommunityId);
+    }
+
+    private static GameObject EntryOf(World world, string title)
+    {
+        foreach (var child in List(world).entries!.Children)
+            if (child.Find("Title")!.GameObject.GetComponent<Label>()!.Text == title) return child.GameObject;
+        throw new InvalidOperationException("no entry " + title);
+    }
+
+    private static string TextOf(GameObject entry, string child) => entry.Transform.Find(child)!.GameObject.GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void AnEntryShowsTheStagesMapNumbersAndThePlayersOwnMark()
+    {
+        var (world, host, _, stages) = Open();
+        var entry = EntryOf(world, "Star walk");
+        Assert.Equal("by PlayerAB12 · 5 × 3 · par 12 in 1 flick, all stars", TextOf(entry, "Details"));
+        Assert.Equal("7 played · 3 cleared · 2 liked", TextOf(entry, "Numbers"));
+        Assert.Equal("Not cleared yet", TextOf(entry, "Mark"));
+        var map = entry.Transform.Find("Map")!.GameObject.GetComponent<Image>()!.Sprite!;
+        Assert.Equal((5 * StageMap.PixelsPerCell, 3 * StageMap.PixelsPerCell), (map.Texture.Width, map.Texture.Height));
+        var like = entry.Transform.Find(CommunityList.LikeCaption + "Button")!.GameObject.GetComponent<Button>()!;
+        Assert.False(like.Interactable);
+        Assert.Equal("par being worked out", CommunityList.Details(new CommunityStageInfo(1, 0, 0)).Split(" · ")[^1]);
+        Assert.Equal("par unknown", CommunityList.Details(new CommunityStageInfo(1, 0, 0) { ParState = "unknown" }).Split(" · ")[^1]);
+
+        // Played and cleared with a star: the service hears of both (the clear with its run), and the list shows the mark.
+        List(world).Play(41);
+        host.Step(3);
+        RollToTheGoal(Flow(world));
+        Assert.Equal([(41L, CommunityMark.Play), (41L, CommunityMark.Clear)], stages.Marks.Select(m => (m.Id, m.Mark)));
+        Assert.True(Tumble.Rules.Run.TryParse(stages.Marks[1].Run, out _, out var error), error);
+        Flow(world).ToStageSel();
+        host.Step(3);
+        entry = EntryOf(world, "Star walk");
+        Assert.StartsWith("Cleared · best ", TextOf(entry, "Mark"));
+        Assert.EndsWith("★☆☆", TextOf(entry, "Mark"));
+        like = entry.Transform.Find(CommunityList.LikeCaption + "Button")!.GameObject.GetComponent<Button>()!;
+        Assert.True(like.Interactable);
+        like.OnClick.Invoke();
+        entry.Transform.Find(CommunityList.ReportCaption + "Button")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        host.Step();
+        Assert.Equal([CommunityMark.Like, CommunityMark.Report], stages.Marks.Skip(2).Select(m => m.Mark));
+    }
+
+    [Fact]
+    public void TheOrdersAndMyStagesAskForTheirPageFromTheStart()
+    {
+        var (world, host, _, stages) = Open();
+        foreach (var (caption, sort) in CommunityStagesScene.Orders)
+        {
+            world.Find("Canvas")!.Transform.Find(caption + "Order")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+            host.Step(2);
+            Assert.Equal(new CommunityQuery(sort, CommunityList.PageSize), stages.Queries[^1]);
+            Assert.Equal(CommunityList.PageSize, Entries(world).Count);
+        }
+        world.Find("Canvas")!.Transform.Find(CommunityStagesScene.MineCaption + "Order")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
+        host.Step(2);
+        Assert.True(stages.Queries[^1].Mine);
     }
 }

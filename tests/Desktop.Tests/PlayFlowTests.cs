@@ -107,12 +107,12 @@ public sealed class PlayFlowTests
         var panel = UiLayout.Of(WithResultPanel, "ResultPanel/Panel");
         var panelColour = clear.Shot.Find(IsPanel, panel);
         Assert.True(panelColour.Count > panel.Width * panel.Height / 2, $"result panel: {panelColour.Count} pixels of its colour");
-        AssertStars(clear.Shot, UiLayout.Of(WithResultPanel, "ResultPanel/Panel/Stars"), "result panel");
+        AssertNoStarSlots(clear.Shot, UiLayout.Of(WithStarRow, "ResultPanel/Panel/Stars"), "result panel");
 
         // Again with the same data: the stage select shows what the clear saved (and no daily bonus today).
         var again = Play(temp, "data", Names.StageSelect, SettleFrames, null);
         Assert.Equal(status, again.Report.GetProperty("saved").GetProperty(SaveKeys.Stage(1)).GetInt32());
-        AssertStars(again.Shot, UiLayout.Of(Names.StageSelect, "StgBtn/Stars"), "stage 1 button");
+        AssertNoStarSlots(again.Shot, UiLayout.Of(Names.StageSelect, "StgBtn"), "stage 1 button");
     }
 
     /// <summary>
@@ -160,17 +160,28 @@ public sealed class PlayFlowTests
     /// <summary>Frames from a release until the die rests and the flow waits again, with room to spare.</summary>
     private const int TeachingRollFrames = 200;
 
-    /// <summary>A star row showing no star won: the empty stars drawn, not one gold pixel.</summary>
-    private static void AssertStars(Screenshot shot, ScreenRect row, string where)
+    /// <summary>
+    /// Stage 1 has no stars, so no empty star slot is drawn where a star row would be: one slot alone covers
+    /// some two thousand pixels of its colour, the edges of the text now in the area a few hundred.
+    /// </summary>
+    private static void AssertNoStarSlots(Screenshot shot, ScreenRect area, string where)
     {
-        var empty = shot.Find(IsEmptyStar, row);
-        var gold = shot.Find(IsGoldStar, row);
-        Assert.True(empty.Count > 300 && gold.Count == 0, $"{where}: {empty.Count} empty-star and {gold.Count} gold pixels");
+        var empty = shot.Find(IsEmptyStar, area);
+        Assert.True(empty.Count < 800, $"{where}: {empty.Count} empty-star pixels");
     }
 
-    // As a clear of stage 1 without stars shows it: with the score chart.
-    private static void WithResultPanel(World world) =>
-        world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform).GetComponent<ResultManager>()!.ShowResult(0, 1, 1, 0, 1);
+    // As a clear of stage 1 without stars shows it: with the score chart and no star row.
+    private static void WithResultPanel(World world) => ResultPanel(world).starRow!.SetActive(false);
+
+    // Where the star row of a stage with stars would be.
+    private static void WithStarRow(World world) => ResultPanel(world);
+
+    private static ResultManager ResultPanel(World world)
+    {
+        var result = world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform).GetComponent<ResultManager>()!;
+        result.ShowResult(0, 1, 1, 0, 1);
+        return result;
+    }
 
     private static int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / FrameTime);
 

@@ -120,10 +120,15 @@ public static class BoardTextures
     public static readonly Rgba Gold = Rgba.Hex("#F7BE2A");
     public static readonly Rgba GoldDeep = Rgba.Hex("#D98E0B");
     public static readonly Rgba GoldShadow = Rgba.Hex("#B06A06");
+    // Coins are copper, darker than the gold stars, so the two stay apart in greyscale too.
+    public static readonly Rgba CopperLight = Rgba.Hex("#F0A878");
+    public static readonly Rgba Copper = Rgba.Hex("#C8703C");
+    public static readonly Rgba CopperShadow = Rgba.Hex("#7E3F1C");
 
     /// <summary>
     /// Coin face: the coin mesh maps its disc onto the inscribed circle, the rim (outer 23%) onto
-    /// the bright band. The square's corners are gold too, so filtering at the edge stays gold.
+    /// the bright band. The square's corners are copper too, so filtering at the edge stays copper.
+    /// A round boss in the middle, no star, so nothing on a coin looks like one.
     /// </summary>
     public static Raster Coin()
     {
@@ -135,23 +140,25 @@ public static class BoardTextures
         c.Flood((x, y) =>
         {
             double r = Math.Sqrt((x - mid) * (x - mid) + (y - mid) * (y - mid)) / mid;
-            return Rgba.Lerp(GoldLight, Gold, Canvas.SmoothStep(0.75, 1.0, r));
+            return Rgba.Lerp(CopperLight, Copper, Canvas.SmoothStep(0.75, 1.0, r));
         });
         // Recessed face: lit lower-right inside, as the rim throws shade on the upper left.
         c.Fill(Sdf.Circle(mid, mid, rimIn), (x, y) =>
         {
             double t = ((x - mid) + (y - mid)) / (2 * rimIn);
-            return Rgba.Lerp(Gold.Shade(0.93), Gold.Tint(0.15), Canvas.SmoothStep(-0.8, 0.8, t));
+            return Rgba.Lerp(Copper.Shade(0.93), Copper.Tint(0.15), Canvas.SmoothStep(-0.8, 0.8, t));
         });
-        Emboss(c, Sdf.Ring(mid, mid, rimIn * 0.84, 3.2), Gold, 2.2);
-        Emboss(c, Sdf.Star(mid, mid, rimIn * 0.6, rimIn * 0.27, 5), Gold.Tint(0.1), 2.6);
+        Emboss(c, Sdf.Ring(mid, mid, rimIn * 0.84, 3.2), Copper, 2.2, CopperShadow);
+        Emboss(c, Sdf.Circle(mid, mid, rimIn * 0.36), Copper.Tint(0.1), 2.6, CopperShadow);
         return img;
     }
 
     /// <summary>Raised look: a light edge up-left, a dark edge down-right, the shape itself on top.</summary>
-    public static void Emboss(Canvas c, Shape s, Rgba colour, double depth)
+    public static void Emboss(Canvas c, Shape s, Rgba colour, double depth) => Emboss(c, s, colour, depth, GoldShadow);
+
+    public static void Emboss(Canvas c, Shape s, Rgba colour, double depth, Rgba shadow)
     {
-        c.Fill(Sdf.Translate(s, depth, depth), GoldShadow.WithAlpha(0.75));
+        c.Fill(Sdf.Translate(s, depth, depth), shadow.WithAlpha(0.75));
         c.Fill(Sdf.Translate(s, -depth * 0.7, -depth * 0.7), Rgba.Hex("#FFF6CF"));
         c.Fill(s, (x, y) => Rgba.Lerp(colour.Tint(0.2), colour.Shade(0.92), Math.Clamp((y - 128) / 128 + 0.5, 0, 1)));
     }

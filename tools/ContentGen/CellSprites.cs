@@ -2,7 +2,7 @@ namespace Tumble.ContentGen;
 
 /// <summary>
 /// The stage editor's cells, 64 × 64, seen from above. Tile bodies stay near-white with grey shading
-/// so the editor can tint them with the tile's board colour; stars and coins keep their gold, which
+/// so the editor can tint them with the tile's board colour; stars keep their gold and coins their copper, which
 /// the pale floors they sit on hardly change.
 /// </summary>
 public static class CellSprites

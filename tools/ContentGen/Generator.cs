@@ -52,7 +52,7 @@ public static class Generator
             Sprite($"stars_{n}", $"256 x 96 row of three stars, {n} lit", Sprites.StarRow(n));
         Sprite("lock", "padlock for locked stages", Sprites.Lock());
         Sprite("trophy", "gold cup", Sprites.Trophy());
-        Sprite("coin", "gold coin", Sprites.Coin());
+        Sprite("coin", "copper coin", Sprites.Coin());
         Sprite("highscore", "256 x 96 ribbon banner, text drawn by the UI", Sprites.HighScore());
         Sprite("panel", "white panel, radius 32, 1-px border; 9-slice border 40", Sprites.Panel());
         Sprite("button", "white button, radius 40, bottom lip; 9-slice border 44", Sprites.Button());
@@ -87,7 +87,7 @@ public static class Generator
         Cell("switch", "switch button", CellSprites.Switch(false));
         Cell("switch_once", "one-shot switch button with a broken ring", CellSprites.Switch(true));
         Cell("star", "gold star on a slab", CellSprites.Star());
-        Cell("coin", "gold coin on a slab", CellSprites.Coin());
+        Cell("coin", "copper coin on a slab", CellSprites.Coin());
         Cell("unknown", "a tile index the palette does not know", CellSprites.Unknown());
         Cell("cursor", "highlight frame over the cell under the pointer (white, tint it)", CellSprites.Cursor());
     }
@@ -101,7 +101,7 @@ public static class Generator
         c.Add("tex/switch_dots.png", "switch button with a grid of dots: switch 2 in colour-blind mode", BoardTextures.MarkedButton(BoardTextures.SwitchMark.Dots).ToPng());
         c.Add("tex/white.png", "4 x 4 white, for plainly coloured meshes", BoardTextures.White().ToPng());
         c.Add("tex/star.png", "gold gradient for star.obj", BoardTextures.Star().ToPng());
-        c.Add("tex/coin.png", "gold coin face for coin.obj", BoardTextures.Coin().ToPng());
+        c.Add("tex/coin.png", "copper coin face for coin.obj", BoardTextures.Coin().ToPng());
     }
 
     private static void AddDice(ContentSet c)

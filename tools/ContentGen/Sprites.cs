@@ -4,6 +4,7 @@ namespace Tumble.ContentGen;
 public static class Sprites
 {
     private static readonly Rgba GoldRim = Rgba.Hex("#D1860A");
+    private static readonly Rgba CopperRim = Rgba.Hex("#9A4A22");
     private static readonly Rgba DimRim = Rgba.Hex("#A3AAB5");
 
     public static void Star(Canvas c, double cx, double cy, double radius, bool lit)
@@ -41,17 +42,18 @@ public static class Sprites
         return img;
     }
 
+    /// <summary>A copper coin with a round boss: no star on it, and darker than the gold stars.</summary>
     public static Raster Coin(int size = 128)
     {
         var c = SpriteStyle.New(size, size, out var img);
         double m = size / 2.0, r = size * 0.44;
         var disc = Sdf.Circle(m, m - 1, r);
-        SpriteStyle.Object(c, disc, BoardTextures.GoldLight, BoardTextures.Gold, GoldRim, m - r, m + r, size * 0.03, 0);
-        c.Fill(Sdf.Circle(m, m - 1, r * 0.76), SpriteStyle.Vertical(BoardTextures.Gold.Shade(0.95), BoardTextures.GoldLight, m - r, m + r));
-        c.Fill(Sdf.Ring(m, m - 1, r * 0.76, size * 0.012), GoldRim.WithAlpha(0.6));
-        var star = Sdf.Star(m, m, r * 0.46, r * 0.22, r * 0.05);
-        c.Fill(Sdf.Translate(star, 0, 2), GoldRim.WithAlpha(0.8));
-        c.Fill(star, SpriteStyle.Vertical(Rgba.Hex("#FFF3B8"), BoardTextures.Gold, m - r * 0.5, m + r * 0.4));
+        SpriteStyle.Object(c, disc, BoardTextures.CopperLight, BoardTextures.Copper, CopperRim, m - r, m + r, size * 0.03, 0);
+        c.Fill(Sdf.Circle(m, m - 1, r * 0.76), SpriteStyle.Vertical(BoardTextures.Copper.Shade(0.95), BoardTextures.CopperLight, m - r, m + r));
+        c.Fill(Sdf.Ring(m, m - 1, r * 0.76, size * 0.012), CopperRim.WithAlpha(0.6));
+        var boss = Sdf.Circle(m, m, r * 0.34);
+        c.Fill(Sdf.Translate(boss, 0, 2), CopperRim.WithAlpha(0.8));
+        c.Fill(boss, SpriteStyle.Vertical(Rgba.Hex("#FBD3B5"), BoardTextures.Copper, m - r * 0.4, m + r * 0.4));
         // Shine across the upper left of the rim.
         c.FillSoft(Sdf.Intersect(Sdf.Ring(m, m - 1, r * 0.88, size * 0.035), (x, y) => (x - m) + (y - m) + r * 0.3), Rgba.White.WithAlpha(0.45), 2);
         return img;

@@ -4,8 +4,9 @@ using Tumble.Engine;
 namespace Tumble.Game.Look;
 
 /// <summary>
-/// The pick-ups that sit on star and coin tiles, floating above the floor. Each spins while it
-/// waits; setting its animator's bool <see cref="GetParameter"/> plays the collection and hides it.
+/// The pick-ups that sit on star and coin tiles, floating above the floor. A coin spins while it
+/// waits; a star, larger, faces the play camera and only rocks a little, so it never turns into a thin
+/// edge. Setting the animator's bool <see cref="GetParameter"/> plays the collection and hides it.
 /// </summary>
 public static class ItemTemplates
 {
@@ -16,12 +17,20 @@ public static class ItemTemplates
     public const string GetParameter = "Get";
     /// <summary>Height of an item's centre above the floor.</summary>
     public const float FloatHeight = 0.45f;
-    // The meshes are about half a cell across; a little larger reads better from the play camera.
-    private const float Size = 1.4f;
+    // The meshes are about half a cell across; a little larger reads better from the play camera, a star larger still.
+    private const float CoinSize = 1.4f;
+    private const float StarSize = 1.9f;
+    // The play camera looks from (10, 9, -10) off the die: the star's face (+Z) turns toward it and leans back to meet it.
+    private static readonly Quaternion FacingCamera =
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.75f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.57f);
 
     // Clips hold no playing state, so every item shares them.
     private static readonly AnimationClip Spin = new AnimationClip(2.4f, loop: true)
         .Rotate(Vector3.UnitY, Curve.Line(0f, 360f))
+        .Offset(Vector3.UnitY, new Curve(new Keyframe(0f, 0f), new Keyframe(0.5f, 0.06f, Ease.InOutQuad), new Keyframe(1f, 0f, Ease.InOutQuad)));
+
+    private static readonly AnimationClip Rock = new AnimationClip(2.4f, loop: true)
+        .Rotate(Vector3.UnitY, new Curve(new Keyframe(0f, 0f), new Keyframe(0.25f, 18f, Ease.InOutQuad), new Keyframe(0.75f, -18f, Ease.InOutQuad), new Keyframe(1f, 0f, Ease.InOutQuad)))
         .Offset(Vector3.UnitY, new Curve(new Keyframe(0f, 0f), new Keyframe(0.5f, 0.06f, Ease.InOutQuad), new Keyframe(1f, 0f, Ease.InOutQuad)));
 
     /// <summary>Rises and whirls, swells a little, then shrinks away and hides.</summary>
@@ -31,16 +40,21 @@ public static class ItemTemplates
         .Scale(new Curve(new Keyframe(0f, 1f), new Keyframe(0.35f, 1.25f, Ease.OutQuad), new Keyframe(1f, 0f, Ease.InCubic)))
         .ThenDeactivate();
 
-    public static readonly Template Star = new("star", (world, parent) => Item(world, "Star", parent, StarMesh, StarTexture));
+    public static readonly Template Star = new("star", (world, parent) =>
+    {
+        var star = Item(world, "Star", parent, StarMesh, StarTexture, StarSize, Rock);
+        star.Transform.LocalRotation = FacingCamera;
+        return star;
+    });
 
-    public static readonly Template Coin = new("coin", (world, parent) => Item(world, "Coin", parent, CoinMesh, CoinTexture));
+    public static readonly Template Coin = new("coin", (world, parent) => Item(world, "Coin", parent, CoinMesh, CoinTexture, CoinSize, Spin));
 
-    private static GameObject Item(World world, string name, Transform? parent, string mesh, string texture)
+    private static GameObject Item(World world, string name, Transform? parent, string mesh, string texture, float size, AnimationClip idle)
     {
         var item = MeshParts.Create(world, name, parent, mesh, texture, Color.White);
         item.Transform.LocalPosition = new Vector3(0, FloatHeight, 0);
-        item.Transform.LocalScale = new Vector3(Size);
-        item.AddComponent<Animator>().Idle(Spin).WhileBool(GetParameter, true, Collect);
+        item.Transform.LocalScale = new Vector3(size);
+        item.AddComponent<Animator>().Idle(idle).WhileBool(GetParameter, true, Collect);
         return item;
     }
 }

@@ -40,6 +40,7 @@ public sealed class StageBtnCtrl : Component
                 button.StageNo = n;
                 button.SetStar(EStageClearFlag.GetStarNum(status), false);
                 button.SetPerfect(PerfectScores.IsPerfect(store, n));
+                button.StarImage?.GameObject.SetActive(StageStars.Has(World, n));
             }
             else if (button.GetComponent<Button>() is { } press) press.Interactable = false;
             scoreList.Add(EStageClearFlag.GetPoint(status));

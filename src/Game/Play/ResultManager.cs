@@ -24,6 +24,8 @@ public sealed class ResultManager : Component
     public GameObject? PanelCoin;
     /// <summary>The "New best!" mark; shown after the count when <see cref="high"/> is set.</summary>
     public GameObject? HighScore;
+    /// <summary>The row of the stars won, hidden for a stage without stars.</summary>
+    public GameObject? starRow;
     /// <summary>"Cleared with a hint", shown for a try that took one.</summary>
     public GameObject? hintNote;
     public PlayAd? clearAd;

@@ -35,7 +35,7 @@ public static class ResultPanels
     {
         var (root, result, panel) = Frame(world, parent, "ResultPanel", "clear");
         result.Title = Title(panel, ClearTitle, UiKit.Ink);
-        result.starAnims = Stars(panel);
+        (result.starAnims, result.starRow) = Stars(panel);
         (result.GetPoint, result.HighScore) = Score(panel);
         result.hintNote = Row("HintNote", panel, 60);
         UiKit.FillText(result.hintNote.Transform, HintNote, 44, UiKit.InkSoft);
@@ -127,7 +127,7 @@ public static class ResultPanels
     }
 
     /// <summary>Three empty stars, each with a gold star inside that pops in on its trigger.</summary>
-    private static Animator?[] Stars(Transform panel)
+    private static (Animator?[] Stars, GameObject Row) Stars(Transform panel)
     {
         var row = Row("Stars", panel, 190).Transform;
         var stars = new Animator?[3];
@@ -139,7 +139,7 @@ public static class ResultPanels
             var gold = UiKit.Icon("Gold", slot.Transform, "star", Centre, Vector2.Zero, new Vector2(side));
             stars[k] = PopIn(gold.GameObject, "Get" + (k + 1));
         }
-        return stars;
+        return (stars, row.GameObject);
     }
 
     private static Animator PopIn(GameObject gold, string trigger)

@@ -153,6 +153,7 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
         if (!StageDisplay.IsAlive()) return;
         StageDisplay!.StageNo = NowStage;
         StageDisplay.SetStar(EStageClearFlag.GetStarNum(status), false);
+        StageDisplay.StarImage?.GameObject.SetActive(Try == null || Try.Board.StarsOnBoard != 0);
         StageDisplay.StartHighScoreAccess(EStageClearFlag.GetPoint(status));
     }
 
@@ -248,6 +249,7 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
         var panel = OpenPanel(resultTemplate);
         panel?.ShowResult(starNum, counters.Point, counters.CoinNum, multi, NowStage, newBest, perfect);
         panel?.hintNote?.SetActive(HintUsed);
+        panel?.starRow?.SetActive(Try == null || Try.Board.StarsOnBoard != 0);
     }
 
     private ResultManager? OpenPanel(Template? template)

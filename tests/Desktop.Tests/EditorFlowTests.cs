@@ -78,8 +78,9 @@ public sealed class EditorFlowTests
         return new Vector2(length, -length);
     }
 
+    // The painted corridor has no stars, so its panel has no star row.
     private static void WithResultPanel(World world) =>
-        world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform);
+        world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform).GetComponent<ResultManager>()!.starRow!.SetActive(false);
 
     /// <summary>The editor as it opens, built headless, to find where its cells are on screen.</summary>
     private static Editor EditorLayout()

@@ -81,6 +81,8 @@ public sealed class TwoPlayerOnlineTests
         var (world, host) = UiLayout.Game();
         var panel = world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform).GetComponent<ResultManager>()!;
         panel.ShowResult(0, bScore, 1, 0, 1);
+        // Stage 1 has no stars, so its panel has no star row.
+        panel.starRow!.SetActive(false);
         var graph = world.Find("Bars")!.GetComponent<GraphManager>()!;
         graph.AddGraph(aScore, 1);
         graph.AddGraph(bScore, 1);

@@ -17,8 +17,6 @@ public sealed class KeyPlayTests
     {
         using var temp = new TempFolder();
         var script = new InputScript();
-        int dailyShown = (int)MathF.Ceiling((DailyControl.ShowDelay + DailyControl.ScaleSeconds) / FrameTime);
-        int dailyGone = (int)MathF.Ceiling((DailyControl.ScaleSeconds + DailyControl.CloseDestroyDelay) / FrameTime);
         // The Tab counts come from the same screens built headless, so a new button does not break the walk.
         var (world, host) = UiLayout.Game();
         world.Scenes.LoadNow(Names.Title);
@@ -29,15 +27,9 @@ public sealed class KeyPlayTests
         long stageSelect = script.Key(frame, "Enter") + 2;
 
         world.Scenes.LoadNow(Names.StageSelect);
-        host.Step(dailyShown + Settle);
-        script.Comment("stage select: the daily bonus is the only reachable panel, its OK first");
-        frame = stageSelect + dailyShown + Settle;
-        for (int i = UiLayout.TabsTo(world, "CloseButton"); i > 0; i--) frame = script.Key(frame, "Tab") + 2;
-        long closed = script.Key(frame, "Enter");
-        world.EventSystem.KeyFocus.Focused!.OnClick.Invoke();
-        host.Step(dailyGone + Settle);
-        script.Comment("then on to stage 1");
-        frame = closed + dailyGone + Settle;
+        host.Step(Settle);
+        script.Comment("stage select: no daily bonus before a first clear, so on to stage 1");
+        frame = stageSelect + Settle;
         for (int i = UiLayout.TabsTo(world, "StgBtn"); i > 0; i--) frame = script.Key(frame, "Tab") + 2;
         long play = script.Key(frame, "Enter") + 2;
         script.Comment("stage 1: hold Up long enough for the four cells up the corridor");

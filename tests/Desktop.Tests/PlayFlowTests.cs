@@ -147,14 +147,11 @@ public sealed class PlayFlowTests
     /// <summary>A first launch's taps from the title to stage 1; returns the frame the play scene starts in.</summary>
     private static long FromTitleToStageOne(InputScript script)
     {
-        int dailyShown = FramesFor(DailyControl.ShowDelay + DailyControl.ScaleSeconds);
-        int dailyGone = FramesFor(DailyControl.ScaleSeconds + DailyControl.CloseDestroyDelay);
         // A click switches scenes at the end of the frame of its release, so the next one starts a frame later.
         script.Comment("title: start");
         long stageSelect = script.Tap(20, UiLayout.Of(Names.Title, "StartButton").Center) + 1;
-        script.Comment("stage select: the daily bonus of a first launch, then stage 1");
-        long closed = script.Tap(stageSelect + dailyShown + SettleFrames, UiLayout.Of(Names.StageSelect, "CloseButton", dailyShown).Center);
-        return script.Tap(closed + dailyGone + SettleFrames, UiLayout.Of(Names.StageSelect, "StgBtn").Center) + 1;
+        script.Comment("stage select: no daily bonus before a first clear, so straight to stage 1");
+        return script.Tap(stageSelect + SettleFrames, UiLayout.Of(Names.StageSelect, "StgBtn").Center) + 1;
     }
 
     /// <summary>Frames from a release until the die rests and the flow waits again, with room to spare.</summary>

@@ -9,7 +9,7 @@ public static class DesignText
     {
         if (design.StopStep > 0)
             return string.Create(CultureInfo.InvariantCulture,
-                $"Stops after {design.StopStep} cell{(design.StopStep == 1 ? "" : "s")}. One use per roll.");
+                $"Stops after {design.StopStep} cell{(design.StopStep == 1 ? "" : "s")}; each roll uses up one.");
         if (design.PowerSub < PlainDie.PowerSub) return "Loses less power: rolls farther.";
         if (design.StopSound != PlainDie.StopSound) return "Lands with its own sound.";
         return "A new look; rolls like the plain die.";

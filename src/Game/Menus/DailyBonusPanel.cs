@@ -31,8 +31,8 @@ public static class DailyBonusPanel
 
         UiKit.Icon("Gift", card, "gift", new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(170f));
         UiKit.Text("Title", card, Title, 92f, UiKit.Ink, new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(860f, 120f), bold: true);
-        UiKit.Text("Hint", card, "Come back tomorrow for the next die!", 46f, UiKit.InkSoft,
-            new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(860f, 70f));
+        daily.hint = UiKit.Text("Hint", card, "Come back tomorrow for the next die!", 42f, UiKit.InkSoft,
+            new Vector2(0.5f, 1f), new Vector2(0f, -320f), new Vector2(860f, 110f));
 
         var days = UiKit.Rect("Days", card, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(840f, 560f));
         var grid = days.AddComponent<GridLayoutGroup>();

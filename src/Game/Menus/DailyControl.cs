@@ -8,8 +8,9 @@ namespace Tumble.Game.Menus;
 
 /// <summary>
 /// The daily bonus panel. At creation it grants one unit of a counted die design, once per calendar
-/// day, in a six-day cycle that consecutive days move along; a missed day restarts it. When today's
-/// bonus was already granted the panel removes itself at once.
+/// day, in a six-day cycle that consecutive days move along; a missed day restarts it, and its line says
+/// what today's die does. It waits for the first clear of a stage: before that the panel removes itself
+/// and grants nothing, as it does when today's bonus was already granted.
 /// </summary>
 public sealed class DailyControl : Component
 {
@@ -19,6 +20,8 @@ public sealed class DailyControl : Component
     public const float CloseDestroyDelay = 0.4f;
 
     public DailyPanel[] Panels = [];
+    /// <summary>The line under the title: what today's die does.</summary>
+    public Label? hint;
     /// <summary>When today's die was already granted, show the days anyway instead of removing the panel.</summary>
     public bool showCollected;
 
@@ -26,6 +29,11 @@ public sealed class DailyControl : Component
     {
         var store = World.Store;
         var now = World.Time.Clock.Now;
+        if (!showCollected && EStageClearFlag.GetPoint(store.GetInt(SaveKeys.Stage(1))) == 0)
+        {
+            Del();
+            return;
+        }
         int a = store.GetInt(SaveKeys.Daily);
         if (a < 0 || a >= CycleDays) a = 0;
         if (SavedDay.TryRead(store.GetInt(SaveKeys.LastDay), out var last))
@@ -62,10 +70,15 @@ public sealed class DailyControl : Component
 
         store.SetInt(SaveKeys.Daily, a + 1 >= CycleDays ? 0 : a + 1);
         store.SetInt(SaveKeys.LastDay, SavedDay.Encode(now));
-        string design = DiceSelect.DiceSet[a + 1].Name;
-        store.SetInt(design, store.GetInt(design) + 1);
+        var today = DiceSelect.DiceSet[a + 1];
+        store.SetInt(today.Name, store.GetInt(today.Name) + 1);
+        if (hint != null) hint.Text = TodayLine(today);
         store.Flush();
     }
+
+    /// <summary>"Today's die stops after 2 cells; each roll uses up one. ...": what the granted unit does.</summary>
+    public static string TodayLine(DiceType design) =>
+        "Today's die: " + DesignText.Describe(design).ToLowerInvariant() + " Come back tomorrow for the next!";
 
     // Today's die is in: the days up to it are collected (all six when it ended the cycle), the rest locked.
     private void ShowCollected(int next)

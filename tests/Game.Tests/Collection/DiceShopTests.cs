@@ -177,8 +177,8 @@ public class DiceShopTests
     }
 
     [Theory]
-    [InlineData(1, "Stops after 1 cell. One use per roll.", true)]
-    [InlineData(3, "Stops after 3 cells. One use per roll.", true)]
+    [InlineData(1, "Stops after 1 cell; each roll uses up one.", true)]
+    [InlineData(3, "Stops after 3 cells; each roll uses up one.", true)]
     [InlineData(7, "Loses less power: rolls farther.", false)]
     [InlineData(8, "Lands with its own sound.", false)]
     [InlineData(12, "A new look; rolls like the plain die.", false)]

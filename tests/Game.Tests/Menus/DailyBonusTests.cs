@@ -17,6 +17,7 @@ public class DailyBonusTests
         menu.Clock.Now = now;
         menu.Store.SetInt("Daily", daily);
         menu.Store.SetInt("LastDay", lastDay);
+        menu.AfterFirstClear();
         foreach (var design in Designs) menu.Store.SetInt(design, 2);
         return menu.Load(Names.StageSelect);
     }
@@ -77,7 +78,7 @@ public class DailyBonusTests
     [Fact]
     public void TheGrantIsFlushedWhenThePanelIsMade()
     {
-        var menu = new MenuWorld(new TextAssets());
+        var menu = new MenuWorld(new TextAssets()).AfterFirstClear();
         menu.World.Scenes.LoadNow(Names.StageSelect);
         Assert.Equal(1, menu.Store.FlushCount);
         Assert.Equal(1, menu.Store.GetInt("D1"));
@@ -119,6 +120,18 @@ public class DailyBonusTests
         Assert.Equal("SLLLLL", Cells(Panel(menu)!));
         Assert.Equal([3, 2, 2, 2, 2, 2], Counts(menu));
         Assert.Equal(20240511, menu.Store.GetInt("LastDay"));
+    }
+
+    [Fact]
+    public void BeforeTheFirstClearThereIsNoBonusAndAfterItTheLineSaysWhatTodaysDieDoes()
+    {
+        var first = new MenuWorld(new TextAssets()).Load(Names.StageSelect);
+        Assert.Null(Panel(first));
+        Assert.All(Designs, d => Assert.Equal(0, first.Store.GetInt(d)));
+
+        var menu = Open(new DateTime(2024, 5, 10, 9, 0, 0), 0, 0);
+        var line = Panel(menu)!.hint!.Text;
+        Assert.Equal("Today's die: stops after 1 cell; each roll uses up one. Come back tomorrow for the next!", line);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Look;
 using Tumble.Game.Scenes;
+using Tumble.Stage;
 
 namespace Tumble.Game.Tests.Menus;
 
@@ -39,6 +40,13 @@ internal sealed class MenuWorld
     public MenuWorld BonusTakenToday()
     {
         Store.SetInt("LastDay", Today.Year * 10000 + Today.Month * 100 + Today.Day);
+        return this;
+    }
+
+    /// <summary>Stage 1 cleared once: from then on the daily bonus shows.</summary>
+    public MenuWorld AfterFirstClear()
+    {
+        Store.SetInt(SaveKeys.Stage(1), EStageClearFlag.SetMaxPoint(EStageClearFlag.Opened, 3));
         return this;
     }
 

@@ -17,7 +17,7 @@ public class ReducedMotionTests
     [InlineData(true)]
     public void TheDailyPanelPopsInSoonerAndItsRewardStaysStill(bool reduced)
     {
-        var menu = new MenuWorld(new TextAssets());
+        var menu = new MenuWorld(new TextAssets()).AfterFirstClear();
         if (reduced) PlayerSettings.SetReducedMotion(menu.World, true);
         menu.Load(Names.StageSelect);
         var panel = menu.All<DailyControl>().Single();

@@ -135,6 +135,7 @@ public sealed class MetricsTests
         Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
         const string stage = "3 1 2\n00 00 00 00\n00 01 03 00\n00 00 00 00\n";
         Assert.Equal(HttpStatusCode.OK, (await StageUploads.UploadAsync(service, player.AccessToken, stage, run: StageUploads.ClearingRun(stage))).Response.StatusCode);
+        await RunTests.VerifiedRunAsync(service, player, "s01", StageRuns.BestOf("s01"));
         await using var stream = await EventReader.OpenAsync(service.Http, "db/score/s03.json");
         await stream.NextAsync();
         var after = await MetricsAsync(service);
@@ -145,6 +146,7 @@ public sealed class MetricsTests
                      ("tumble_votes_total", [], 2),
                      ("tumble_sign_ins_total", ["outcome=\"failed\""], 1),
                      ("tumble_uploads_total", ["outcome=\"stored\""], 1),
+                     ("tumble_runs_total", ["outcome=\"verified\""], 1),
                      ("tumble_write_batch_size_count", [], 2),
                      ("tumble_write_commit_seconds_count", [], 2),
                      ("http_server_request_duration_seconds_count", ["http_route=\"/db/{**path}\"", "http_request_method=\"PUT\"", "http_response_status_code=\"200\""], 2),

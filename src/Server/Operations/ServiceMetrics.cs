@@ -6,7 +6,7 @@ namespace Tumble.Server.Operations;
 /// <summary>
 /// The service's own instruments, beside the ASP.NET Core ones (requests by route and status). Exported at
 /// /metrics in Prometheus's text format: tumble_votes_total, tumble_sign_ins_total{outcome},
-/// tumble_uploads_total{outcome}, tumble_database_errors_total, tumble_open_streams, tumble_write_batch_size
+/// tumble_uploads_total{outcome}, tumble_runs_total{outcome}, tumble_database_errors_total, tumble_open_streams, tumble_write_batch_size
 /// and tumble_write_commit_seconds.
 /// </summary>
 public sealed class ServiceMetrics : IDisposable
@@ -17,6 +17,7 @@ public sealed class ServiceMetrics : IDisposable
     private readonly Counter<long> votes;
     private readonly Counter<long> signIns;
     private readonly Counter<long> uploads;
+    private readonly Counter<long> runs;
     private readonly Counter<long> databaseErrors;
     private readonly Histogram<int> batchSize;
     private readonly Histogram<double> commitSeconds;
@@ -26,6 +27,7 @@ public sealed class ServiceMetrics : IDisposable
         votes = meter.CreateCounter<long>("tumble.votes", "{vote}", "Votes written (a retried write answered from its idempotency key included)");
         signIns = meter.CreateCounter<long>("tumble.sign_ins", "{sign-in}", "Sign-ins by outcome: ok, failed (wrong e-mail or password) or locked_out");
         uploads = meter.CreateCounter<long>("tumble.uploads", "{upload}", "Stage uploads by outcome: stored or refused");
+        runs = meter.CreateCounter<long>("tumble.runs", "{run}", "Runs sent to be replayed, by outcome: verified or refused");
         databaseErrors = meter.CreateCounter<long>("tumble.database_errors", "{error}", "Requests answered 503 because the database could not be used");
         batchSize = meter.CreateHistogram<int>("tumble.write_batch_size", "{write}", "Tree writes committed together in one transaction",
             tags: null, advice: new InstrumentAdvice<int> { HistogramBucketBoundaries = [1, 2, 4, 8, 16, 32, 64, 128, 256] });
@@ -61,6 +63,9 @@ public sealed class ServiceMetrics : IDisposable
                     StatusCodes.Status429TooManyRequests => "locked_out",
                     _ => "failed",
                 }));
+                break;
+            case "/runs/v1" when HttpMethods.IsPost(context.Request.Method):
+                runs.Add(1, new KeyValuePair<string, object?>("outcome", status == StatusCodes.Status200OK ? "verified" : "refused"));
                 break;
             case "/upload/upload.php":
                 uploads.Add(1, new KeyValuePair<string, object?>("outcome", status == StatusCodes.Status200OK ? "stored" : "refused"));

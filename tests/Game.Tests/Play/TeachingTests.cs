@@ -65,8 +65,8 @@ public sealed class TeachingTests
     [Theory]
     [InlineData(1, Tip.Points)]
     [InlineData(3, Tip.Stars)]
-    [InlineData(6, Tip.Switches)]
-    [InlineData(8, Tip.OneShots)]
+    [InlineData(8, Tip.Switches)]
+    [InlineData(10, Tip.OneShots)]
     [InlineData(2, null)]
     public void EachStageTeachesWhatThePlayerMeetsThereFirst(int stageNo, Tip? taught)
     {

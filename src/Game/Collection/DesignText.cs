@@ -15,6 +15,9 @@ public static class DesignText
         return "A new look; rolls like the plain die.";
     }
 
+    /// <summary>What one purchase of the design gives: a unit of a counted design, any other for good.</summary>
+    public static string Gives(DiceType design) => (design.Counter ? "One more unit. " : "Yours to keep. ") + Describe(design);
+
     /// <summary>A design that stops after a fixed number of cells, shown apart from the others.</summary>
     public static bool IsStopStep(DiceType design) => design.StopStep > 0;
 

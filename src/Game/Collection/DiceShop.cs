@@ -9,7 +9,8 @@ namespace Tumble.Game.Collection;
 /// <summary>
 /// The dice shop panel: one entry per design but the first, bought with the saved coins. Counted
 /// designs are sold by the unit and stay on sale; the others are bought once, after which their entry
-/// shows neither lock nor price and no longer reacts.
+/// shows neither lock nor price and no longer reacts. A tap on an entry asks first, with the price and
+/// what the purchase gives, or says how many coins are missing.
 /// </summary>
 public sealed class DiceShop : Component
 {
@@ -25,6 +26,12 @@ public sealed class DiceShop : Component
     public int coin;
     /// <summary>Plays on a purchase (set in the template; may be absent).</summary>
     public AudioSource? buySound;
+    /// <summary>The question before a purchase, hidden until an entry is tapped (set in the template).</summary>
+    public GameObject? Confirm;
+    public Label? ConfirmText;
+    public Button? ConfirmBuy;
+    /// <summary>Says how many coins a tapped design lacks; empty otherwise.</summary>
+    public Label? Notice;
 
     protected override void Awake()
     {
@@ -42,10 +49,37 @@ public sealed class DiceShop : Component
             bool showPrice = design.Counter || !owned;
             entry.SetBtn(i, Price(i), showLock, showPrice);
             int no = i;
-            if (showPrice) entry.GetComponent<Button>()?.OnClick.AddListener(() => BuyClick(no));
+            if (showPrice) entry.GetComponent<Button>()?.OnClick.AddListener(() => Offer(no));
         }
         GameObject.SetActive(true);
     }
+
+    /// <summary>
+    /// An entry's tap: with coins enough, the question with the price and what design no gives, whose Buy
+    /// button buys it; otherwise the shortfall.
+    /// </summary>
+    public void Offer(int no)
+    {
+        if (no < 1 || no >= DiceSelect.DiceSet.Length) return;
+        SetCoinText();
+        int price = Price(no);
+        if (Notice != null) Notice.Text = coin < price ? NotEnough(price - coin) : "";
+        if (coin < price || Confirm == null || ConfirmText == null || ConfirmBuy == null) return;
+        ConfirmText.Text = Question(DiceSelect.DiceSet[no], price);
+        ConfirmBuy.OnClick.RemoveAllListeners();
+        ConfirmBuy.OnClick.AddListener(() =>
+        {
+            Confirm.SetActive(false);
+            BuyClick(no);
+        });
+        Confirm.SetActive(true);
+    }
+
+    public static string NotEnough(int missing) =>
+        string.Create(CultureInfo.InvariantCulture, $"Not enough coins: {missing} more");
+
+    public static string Question(DiceType design, int price) =>
+        string.Create(CultureInfo.InvariantCulture, $"Buy for {price} coins?\n{DesignText.Gives(design)}");
 
     /// <summary>Buys one of design no when the coins suffice; otherwise nothing changes.</summary>
     public void BuyClick(int no)

@@ -12,6 +12,8 @@ public static class ShopPanel
 {
     public const string Title = "Dice shop";
     public const string OwnedCaption = "Owned";
+    public const string BuyCaption = "Buy";
+    public const string CancelCaption = "Cancel";
 
     public static readonly Template Shop = new("ShopPanel", BuildShop);
     public static readonly Template Item = new("ShopItem", BuildItem);
@@ -33,10 +35,27 @@ public static class ShopPanel
         shop.ItemList = Grid(panel);
         shop.ItemPrefab = Item;
         shop.buySound = UiKit.Sound(root, "buy");
+        shop.Notice = UiKit.Text("Notice", panel, "", 48, UiKit.Danger, Top, new Vector2(0, -262), new Vector2(860, 64), bold: true);
 
         var close = UiKit.Button("Close", panel, Vector2.One, new Vector2(-28, -28), new Vector2(120, 120), UiKit.Danger, icon: "close");
         close.OnClick.AddListener(shop.HideShop);
+        BuildConfirm(shop, root.Transform);
         return root;
+    }
+
+    /// <summary>The question over the shop: the price and what the purchase gives, Buy and Cancel.</summary>
+    private static void BuildConfirm(DiceShop shop, Transform root)
+    {
+        var shade = UiKit.Shade("Confirm", root).GameObject;
+        var card = UiKit.Panel("Card", shade.Transform, Centre, Vector2.Zero, new Vector2(880, 560)).Transform;
+        shop.ConfirmText = UiKit.Text("Question", card, "", 52, UiKit.Ink, Top, new Vector2(0, -40), new Vector2(800, 300), bold: true);
+        shop.ConfirmBuy = UiKit.Button("BuyButton", card, new Vector2(0.5f, 0), new Vector2(-200, 50), new Vector2(340, 150),
+            UiKit.Primary, BuyCaption, fontSize: 58);
+        var cancel = UiKit.Button("CancelButton", card, new Vector2(0.5f, 0), new Vector2(200, 50), new Vector2(340, 150),
+            UiKit.Secondary, CancelCaption, fontSize: 58);
+        cancel.OnClick.AddListener(() => shade.SetActive(false));
+        shade.SetActive(false);
+        shop.Confirm = shade;
     }
 
     /// <summary>A vertical scroll view below the coin total; returns its content, the grid of entries.</summary>

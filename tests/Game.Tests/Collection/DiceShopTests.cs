@@ -46,7 +46,12 @@ internal sealed class ShopFixture
     public bool OwnedShown(int design) => Entry(design).OwnedMark!.ActiveSelf;
     public string Price(int design) => Entry(design).priceText!.Text;
     public UiEvent Clicks(int design) => Entry(design).GetComponent<Button>()!.OnClick;
-    public void Buy(int design) => Clicks(design).Invoke();
+    /// <summary>Taps the entry and, where the shop asks, answers Buy.</summary>
+    public void Buy(int design)
+    {
+        Clicks(design).Invoke();
+        if (Shop.Confirm!.ActiveSelf) Shop.ConfirmBuy!.OnClick.Invoke();
+    }
     public string Thumbnail(int design) => Entry(design).DiceImage!.OverrideSprite!.Name;
 
     /// <summary>The designs of the picker's buttons, in order.</summary>
@@ -95,6 +100,45 @@ public class DiceShopTests
         var name = DiceSelect.DiceSet[design].Name;
         if (name.Length > 0) Assert.Equal(bought ? 1 : 0, f.Store.GetInt(name));
         Assert.Equal(bought ? flushes + 1 : flushes, f.Store.FlushCount);
+    }
+
+    // A tap asks first, with the price and what the purchase gives; Cancel keeps the coins.
+    [Theory]
+    [InlineData(9, 250, "Buy for 200 coins?\nYours to keep. A new look; rolls like the plain die.")]
+    [InlineData(2, 250, "Buy for 200 coins?\nOne more unit. Stops after 2 cells; each roll uses up one.")]
+    public void ATapAsksWithThePriceAndWhatItGivesAndCancelKeepsTheCoins(int design, int coins, string question)
+    {
+        var f = new ShopFixture(1, coins);
+
+        f.Clicks(design).Invoke();
+
+        Assert.True(f.Shop.Confirm!.ActiveSelf);
+        Assert.Equal(question, f.Shop.ConfirmText!.Text);
+        Assert.Equal(coins, f.Store.GetInt("Coin"));
+        f.Click(f.Shop.Confirm.Transform.Find("Card")!.Find("CancelButton")!.GameObject.GetComponent<Button>()!);
+        Assert.False(f.Shop.Confirm.ActiveSelf);
+        Assert.Equal((coins, 1), (f.Store.GetInt("Coin"), f.Store.GetInt("HaveDice")));
+
+        f.Clicks(design).Invoke();
+        f.Click(f.Shop.ConfirmBuy!);
+        Assert.False(f.Shop.Confirm.ActiveSelf);
+        Assert.Equal(coins - 200, f.Store.GetInt("Coin"));
+        Assert.Equal("", f.Shop.Notice!.Text);
+    }
+
+    [Theory]
+    [InlineData(9, 116, "Not enough coins: 84 more")]
+    [InlineData(6, 599, "Not enough coins: 1 more")]
+    [InlineData(1, -5, "Not enough coins: 100 more")]
+    public void ATapWithoutCoinsEnoughSaysHowManyMoreAndAsksNothing(int design, int coins, string notice)
+    {
+        var f = new ShopFixture(1, coins);
+
+        f.Clicks(design).Invoke();
+
+        Assert.Equal(notice, f.Shop.Notice!.Text);
+        Assert.False(f.Shop.Confirm!.ActiveSelf);
+        Assert.Equal(coins, f.Store.GetInt("Coin"));
     }
 
     [Fact]

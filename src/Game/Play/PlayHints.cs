@@ -3,6 +3,7 @@ using System.Numerics;
 using Tumble.Rules;
 using Tumble.Engine;
 using Tumble.Game.Look;
+using Tumble.Game.Collection;
 using Tumble.Game.Motion;
 using Tumble.Stage;
 
@@ -17,6 +18,8 @@ public sealed class PlayHints : Component
 {
     public const string HowToFlick = "Drag the die toward the goal, then let go";
     public const string TooWeak = "Too gentle to roll the die: flick faster";
+    /// <summary>How long the line on a counted die just picked stays.</summary>
+    public const float CountedSeconds = 3f;
     /// <summary>How long the too-weak line stays.</summary>
     public const float TooWeakSeconds = 1.8f;
     private const float Above = 40f;
@@ -32,6 +35,7 @@ public sealed class PlayHints : Component
     private string _notice = "";
     private float _noticeLeft;
     private bool _rolled;
+    private int _design;
 
     /// <summary>The line showing now, or "" for none.</summary>
     public string Shown => box != null && box.ActiveSelf && label != null ? label.Text : "";
@@ -64,12 +68,17 @@ public sealed class PlayHints : Component
             // What was said is about the position the die has left.
             _noticeLeft = 0;
         }
+        int design = cube.DHC?.DesignNumber ?? 0;
         if (cube.WeakFlicks != _weakSeen)
         {
             _weakSeen = cube.WeakFlicks;
             Say(TooWeak);
         }
+        else if (design != _design && (uint)design < (uint)DiceSelect.DiceSet.Length && DesignText.IsStopStep(DiceSelect.DiceSet[design]))
+            // A counted die just picked: what its one roll does, before it is spent.
+            Say(DesignText.Describe(DiceSelect.DiceSet[design]), CountedSeconds);
         else _noticeLeft -= World.Time.DeltaTime;
+        _design = design;
 
         // A player on the keys sees the key gauge's own line there instead of the drag hint.
         string line = World.Keyboard.AnyDown ? "" : _noticeLeft > 0 ? _notice : FirstTime() ? HowToFlick : "";

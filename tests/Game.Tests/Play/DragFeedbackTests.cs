@@ -69,4 +69,21 @@ public sealed class DragFeedbackTests
         f.Flick(f.StepFor(3.2f, new Vector2(1, 1)));
         Assert.Equal("", Hints(f).Shown);
     }
+
+    [Fact]
+    public void PickingACountedDieSaysWhatItsOneRollDoes()
+    {
+        using var f = new PlayFixture(board: Boards.Corridor, before: w =>
+        {
+            w.Store.SetInt(SaveKeys.HaveDice, 1 | 1 << 3);
+            w.Store.SetInt("D3", 1);
+        });
+        f.UntilWaiting();
+        f.Host.Step();
+        Assert.Equal("", Hints(f).Shown);
+        var picker = f.World.FindWithTag(Names.DiceSelector)!.GetComponent<Tumble.Game.Collection.DiceSelect>()!;
+        picker.DiceSelectBtn(picker.ItemList!.Transform.GetChild(2).GameObject.GetComponent<Tumble.Game.Collection.DiceHaveCounter>()!);
+        f.Host.Step();
+        Assert.Equal("Stops after 3 cells; each roll uses up one.", Hints(f).Shown);
+    }
 }

@@ -28,7 +28,7 @@ public sealed class EditorFlowTests
     public void APaintedStageIsTestPlayedToAClearAndTheEditorShowsItAgain()
     {
         using var temp = new TempFolder();
-        var editor = EditorLayout();
+        var editor = EditorScreen.Layout();
         var script = new InputScript();
         script.Comment("editor: floor on three cells right of the start, the goal after them");
         long frame = script.Tap(10, Swatch(TileRules.Floor));
@@ -42,7 +42,8 @@ public sealed class EditorFlowTests
         var to = from + LowerRightDrag(5f);
         long released = script.Flick(play + SettleFrames, from, to);
         script.Comment("the result panel's way out leads back to the editor");
-        var stages = UiLayout.Of(WithResultPanel, "ResultPanel/Panel/Buttons/StagesButton");
+        // The painted corridor has no stars, so its panel has no star row.
+        var stages = UiLayout.Of(UiLayout.StarlessResultPanel, "ResultPanel/Panel/Buttons/StagesButton");
         long back = script.Tap(released + ResultFrames, stages.Center) + 1;
         int frames = (int)back + 30;
 
@@ -72,33 +73,5 @@ public sealed class EditorFlowTests
 
     private static Vector2 Swatch(int index) => UiLayout.Of(Names.MakeLevel, "TopPanel/Tile" + index.ToString(CultureInfo.InvariantCulture)).Center;
 
-    private static Vector2 LowerRightDrag(float power)
-    {
-        float length = InputScript.UpperRightDrag(power, FrameTime, Window.Width).X;
-        return new Vector2(length, -length);
-    }
-
-    // The painted corridor has no stars, so its panel has no star row.
-    private static void WithResultPanel(World world) =>
-        world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform).GetComponent<ResultManager>()!.starRow!.SetActive(false);
-
-    /// <summary>The editor as it opens, built headless, to find where its cells are on screen.</summary>
-    private static Editor EditorLayout()
-    {
-        var world = new World();
-        world.Assets = new ContentAssetLoader(Path.Combine(Path.GetDirectoryName(TumbleProcess.Executable)!, "content"), world.Log);
-        GameBootstrap.Register(world);
-        world.Scenes.LoadNow(Names.MakeLevel);
-        new HeadlessHost(world).Step();
-        return new Editor(world.MainCamera!);
-    }
-
-    private sealed record Editor(Camera Camera)
-    {
-        public Vector2 Cell(int x, int y)
-        {
-            var p = Camera.WorldToScreenPoint(MakerManager.CellPosition(x, y));
-            return new Vector2(p.X, p.Y);
-        }
-    }
+    private static Vector2 LowerRightDrag(float power) => InputScript.LowerRightDrag(power, FrameTime, Window.Width);
 }

@@ -44,6 +44,16 @@ public sealed class InputScript
         return new Vector2(length / MathF.Sqrt(2f));
     }
 
+    /// <summary>The drag of a flick with the given power toward the lower right of the window (the die's +x).</summary>
+    public static Vector2 LowerRightDrag(float power, float frameTime, float windowWidth)
+    {
+        float length = UpperRightDrag(power, frameTime, windowWidth).X;
+        return new Vector2(length, -length);
+    }
+
+    /// <summary>Text typed on that frame, into the field that has the focus.</summary>
+    public void Type(long frame, string text) => _lines.Append(CultureInfo.InvariantCulture, $"{frame} type {text}\n");
+
     /// <summary>A key pressed for <paramref name="held"/> frames. Returns the release frame.</summary>
     public long Key(long frame, string key, int held = 1)
     {

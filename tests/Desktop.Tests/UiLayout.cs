@@ -1,6 +1,8 @@
 using Tumble.Game.Scenes;
 using Tumble.Engine;
 using Tumble.Game;
+using Tumble.Game.Look;
+using Tumble.Game.Play;
 
 namespace Tumble.Desktop.Tests;
 
@@ -44,6 +46,10 @@ public static class UiLayout
         }
         throw new InvalidOperationException($"Tab never reaches {target}");
     }
+
+    /// <summary>The result panel of a clear on a stage without stars, laid out without its star row as play shows it.</summary>
+    public static void StarlessResultPanel(World world) =>
+        world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform).GetComponent<ResultManager>()!.starRow!.SetActive(false);
 
     /// <summary>A fresh world of the shipped content with the game's scenes, as the executable makes it.</summary>
     public static (World World, HeadlessHost Host) Game()

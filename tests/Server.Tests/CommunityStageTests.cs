@@ -100,7 +100,8 @@ public sealed class CommunityStageTests
             var info = await ParAsync(service, id);
             Assert.True((string)info["parState"]! == "known" && (long)info["par"]! == optimum[stage], $"{stage}: {info.ToJsonString()}");
             var solution = new StageSolver().Solve(ReadStage(Path.Combine(content, stage + ".txt")));
-            Assert.Equal((solution.FewestFlicks, solution.AllStarsReachable), ((int)info["fewestFlicks"]!, (bool)info["allStars"]!));
+            bool? allStars = solution.StarsOnBoard > 0 ? solution.AllStarsReachable : null;
+            Assert.Equal((solution.FewestFlicks, allStars), ((int)info["fewestFlicks"]!, (bool?)info["allStars"]));
         }
     }
 

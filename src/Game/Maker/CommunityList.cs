@@ -127,7 +127,7 @@ public sealed class CommunityList : Component
         string par = stage.ParState switch
         {
             "known" when stage.Par is > 0 => string.Create(CultureInfo.InvariantCulture,
-                $"par {stage.Par} in {stage.FewestFlicks} flick{(stage.FewestFlicks == 1 ? "" : "s")}{(stage.AllStars == true ? ", all stars" : "")}"),
+                $"par {stage.Par} in {stage.FewestFlicks} flick{(stage.FewestFlicks == 1 ? "" : "s")}{StarsPart(stage.AllStars)}"),
             "unknown" => "par unknown",
             _ => "par being worked out",
         };
@@ -135,13 +135,16 @@ public sealed class CommunityList : Component
         return string.Create(CultureInfo.InvariantCulture, $"{by}{stage.Width} × {stage.Height} · {par}");
     }
 
+    /// <summary>Whether every star can be taken; nothing for a stage without stars.</summary>
+    private static string StarsPart(bool? allStars) => allStars switch { true => ", all stars", false => ", not every star", null => "" };
+
     /// <summary>The player's own mark from the stage's saved status word: cleared with the best score and stars, or not yet.</summary>
     public static string OwnMark(int status)
     {
         int best = EStageClearFlag.GetPoint(status);
         if (best == 0) return "Not cleared yet";
         int stars = EStageClearFlag.GetStarNum(status);
-        return string.Create(CultureInfo.InvariantCulture, $"Cleared · best {best} · {new string('★', stars)}{new string('☆', 3 - stars)}");
+        return string.Create(CultureInfo.InvariantCulture, $"Cleared · best {best} · {stars} star{(stars == 1 ? "" : "s")}");
     }
 
     private static void SetText(GameObject go, string child, string text)

@@ -59,8 +59,8 @@ public sealed class ParWorker(IOnlineStore store, ServerOptions options, ILogger
         if (new Rules.BoardState(board!).WordBits > StageSolver.MaxStateBits) return (StageParState.Unknown, null, null, null);
         var solution = solver.SolveWithin(stage!, limits);
         if (solution is null) return (StageParState.Unknown, null, null, null);
-        return solution.Clearable
-            ? (StageParState.Known, solution.FinalScore, solution.FewestFlicks, solution.AllStarsReachable)
-            : (StageParState.Known, 0, 0, false);
+        // Whether every star can be taken says nothing of a stage without stars.
+        bool? allStars = solution.StarsOnBoard > 0 ? solution.AllStarsReachable : null;
+        return solution.Clearable ? (StageParState.Known, solution.FinalScore, solution.FewestFlicks, allStars) : (StageParState.Known, 0, 0, allStars);
     }
 }

@@ -10,6 +10,15 @@ public sealed class ScriptedKeysTests
         Assert.Equal(KeyboardFrame.Bit(Key.PadBack), keys.Read(1).Down);
     }
 
+    [Fact]
+    public void TypedTextComesOnItsFrameOnly()
+    {
+        var keys = ScriptedKeys.Parse("3 type Star  walk\n4 key down a\n");
+        Assert.Equal("Star walk", keys.Read(3).Typed);
+        Assert.Equal("", keys.Read(4).Typed);
+        Assert.Throws<FormatException>(() => ScriptedKeys.Parse("x type word"));
+    }
+
     [Theory]
     [InlineData("0 key down 3", "line 1:")]
     [InlineData("0 key down Up\n1 key down Left,Down", "line 2:")]

@@ -218,6 +218,8 @@ public sealed class CommunityListTests
         Assert.False(like.Interactable);
         Assert.Equal("par being worked out", CommunityList.Details(new CommunityStageInfo(1, 0, 0)).Split(" · ")[^1]);
         Assert.Equal("par unknown", CommunityList.Details(new CommunityStageInfo(1, 0, 0) { ParState = "unknown" }).Split(" · ")[^1]);
+        Assert.Equal("par 5 in 2 flicks, not every star", CommunityList.Details(new CommunityStageInfo(1, 0, 0) { ParState = "known", Par = 5, FewestFlicks = 2, AllStars = false }).Split(" · ")[^1]);
+        Assert.Equal("par 5 in 2 flicks", CommunityList.Details(new CommunityStageInfo(1, 0, 0) { ParState = "known", Par = 5, FewestFlicks = 2 }).Split(" · ")[^1]);
 
         // Played and cleared with a star: the service hears of both (the clear with its run), and the list shows the mark.
         List(world).Play(41);
@@ -229,7 +231,7 @@ public sealed class CommunityListTests
         host.Step(3);
         entry = EntryOf(world, "Star walk");
         Assert.StartsWith("Cleared · best ", TextOf(entry, "Mark"));
-        Assert.EndsWith("★☆☆", TextOf(entry, "Mark"));
+        Assert.EndsWith(" · 1 star", TextOf(entry, "Mark"));
         like = entry.Transform.Find(CommunityList.LikeCaption + "Button")!.GameObject.GetComponent<Button>()!;
         Assert.True(like.Interactable);
         like.OnClick.Invoke();

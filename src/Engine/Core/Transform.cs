@@ -197,8 +197,6 @@ public sealed class Transform
         if (Parent == null) return;
         RemoveNearEnd(Parent._children, this);
         Parent.ChildrenChanged();
-        // What was under the parent is no longer: a static batch above lays out its members again.
-        GameObject.World.StructureChanged();
     }
 
     /// <summary>

@@ -10,10 +10,10 @@ namespace Tumble.Engine;
 /// (<see cref="Mesh.Coarse"/>). A mesh joins once it has kept still for <see cref="SettleFrames"/>
 /// frames, so what moves all the time (a spinning item) is never merged. When a merged mesh moves, is
 /// switched off or goes, its part of the merge is emptied in place and it is drawn on its own until it
-/// has kept still again, then written back where it was. Renderers added under the object, and the
-/// squares of members gone for good, are laid out again with the other members of their looks and
-/// squares only, so a board made a band of squares at a time merges each band once. Translucent
-/// surfaces are never merged.
+/// has kept still again, then written back where it was. Renderers added under the object are laid
+/// out with the other members of their looks and squares only, so a board made a band of squares at
+/// a time merges each band once; once a member is gone for good the whole merge is laid out anew.
+/// Translucent surfaces are never merged.
 /// </summary>
 public sealed class StaticBatch : Component
 {
@@ -51,8 +51,10 @@ public sealed class StaticBatch : Component
         {
             _structureSeen = World.StructureVersion;
             FindRenderers(out int present, out int added);
-            if (present < _members.Count) DropGone();
-            if (added > 0 || _relaid.Count > 0) AddNew(frame);
+            // Members gone while others come (a board loaded anew): all laid out again without them. Gone
+            // alone, they only leave their parts emptied (nothing is allocated in a frame of play).
+            if (added > 0 && present < _members.Count) Restart(frame);
+            else if (added > 0) AddNew(frame);
         }
         _addedStandStill = false;
         if (_buildAt >= 0 && frame >= _buildAt) Build(frame);
@@ -95,36 +97,21 @@ public sealed class StaticBatch : Component
     private void Restart(long frame)
     {
         Release();
+        long joined = JoinedAt(frame);
         for (int i = 0; i < _found.Count; i++)
-            if (_found[i].BatchMember == null && !_found[i].GameObject.IsDestroyed) Join(_found[i], frame);
+            if (_found[i].BatchMember == null && !_found[i].GameObject.IsDestroyed) Join(_found[i], joined);
         foreach (var group in _groups.Values) group.LayOut();
         // Room for all now, so members coming and going later allocate nothing.
         _waiting.EnsureCapacity(_members.Count);
-        _buildAt = frame + SettleFrames;
+        _buildAt = joined + SettleFrames;
     }
 
-    /// <summary>Members whose renderers were destroyed or left the object go; the squares they were merged in are laid out anew.</summary>
-    private void DropGone()
-    {
-        foreach (var member in _members)
-        {
-            var renderer = member.Renderer;
-            if (!renderer.GameObject.IsDestroyed && IsUnder(renderer.Transform)) continue;
-            member.Gone = true;
-            renderer.Batched = false;
-            if (renderer.BatchMember == member) renderer.BatchMember = null;
-            if (renderer.Transform.MatrixListener == member) renderer.Transform.MatrixListener = null;
-            if (member.Group != null) ToLayOut(member.Group);
-        }
-        _members.RemoveAll(static m => m.Gone);
-        _waiting.RemoveAll(static m => m.Gone);
-        foreach (var group in _relaid) group.Members.RemoveAll(static m => m.Gone);
-    }
+    /// <summary>When new members count as having last moved: long enough ago to merge at once when they stand still.</summary>
+    private long JoinedAt(long frame) => _addedStandStill ? frame - SettleFrames : frame;
 
     /// <summary>
-    /// The new renderers join, laid out with the members of their own looks and squares only (and
-    /// the squares that lost members): those leave the merge until their vertices are written
-    /// again, the rest of it stays as it is.
+    /// The new renderers join, laid out with the members of their own looks and squares only: those
+    /// leave the merge until their vertices are written again, the rest of it stays as it is.
     /// </summary>
     private void AddNew(long frame)
     {
@@ -132,7 +119,7 @@ public sealed class StaticBatch : Component
         {
             var renderer = _found[i];
             if (renderer.BatchMember != null || renderer.GameObject.IsDestroyed) continue;
-            var member = Join(renderer, _addedStandStill ? frame - SettleFrames : frame);
+            var member = Join(renderer, JoinedAt(frame));
             if (member.Group != null) ToLayOut(member.Group);
             Wait(member);
         }
@@ -260,16 +247,13 @@ public sealed class StaticBatch : Component
     private void Unsettle(Member member)
     {
         member.MovedAt = World.Time.FrameCount;
-        // A destroyed member has left the object, so its square is laid out anew before the merge is
-        // next drawn: emptying its part first would be work thrown away (a whole board, on a reload).
-        bool destroyed = member.Renderer.GameObject.IsDestroyed;
         if (member.InMerge)
         {
             member.InMerge = false;
             member.Renderer.Batched = false;
-            if (!destroyed) member.Chunk!.Empty(member);
+            member.Chunk!.Empty(member);
         }
-        if (!destroyed) Wait(member);
+        Wait(member);
     }
 
     private readonly record struct Look(Color Color, Texture? Texture, bool Lit);
@@ -296,7 +280,7 @@ public sealed class StaticBatch : Component
         /// <summary>Where its triangles collapse to while it is out of the merge: near its place, so the merge's bounds stay tight.</summary>
         public Vector3 Rest;
         public long MovedAt;
-        public bool InMerge, Waiting, Gone;
+        public bool InMerge, Waiting;
 
         public void WorldMatrixChanged(Transform transform) => Batch.Unsettle(this);
 

@@ -93,8 +93,10 @@ public sealed class BoardInViewTests
         public void Check(string where, List<string> failures)
         {
             var camera = _world.MainCamera!;
-            // The free part of the window: under every part of the HUD, above the picker.
-            float hudBottom = _world.Screen.Height, pickerTop = 0;
+            // The free part of the window: under every part of the HUD, above the picker; in a window wider
+            // than tall, beside the parts that stand in its left or right third.
+            float width = _world.Screen.Width, hudBottom = _world.Screen.Height, pickerTop = 0, left = 0, right = width;
+            bool landscape = width > _world.Screen.Height;
             var canvas = _world.Find(Hud.CanvasName)!.Transform;
             for (int i = 0; i < canvas.ChildCount; i++)
             {
@@ -102,10 +104,13 @@ public sealed class BoardInViewTests
                 if (!part.ActiveInHierarchy) continue;
                 var rect = part.GetComponent<RectTransform>()!.ScreenRect;
                 if (rect.Width * rect.Height <= 0) continue;
+                float centre = rect.X + rect.Width / 2;
                 if (part.Name == Names.DiceSelector || part.Name == "DiceSelect") pickerTop = MathF.Max(pickerTop, rect.Y + rect.Height);
+                else if (landscape && centre < width / 3) left = MathF.Max(left, rect.X + rect.Width);
+                else if (landscape && centre > width * 2 / 3) right = MathF.Min(right, rect.X);
                 else hudBottom = MathF.Min(hudBottom, rect.Y);
             }
-            var view = new ScreenRect(0, pickerTop, _world.Screen.Width, hudBottom - pickerTop);
+            var view = new ScreenRect(left, pickerTop, right - left, hudBottom - pickerTop);
             var screen = new ScreenRect(0, 0, _world.Screen.Width, _world.Screen.Height);
             var cells = _stage.map.mapCellState;
             for (int x = 0; x < cells.Count; x++)

@@ -54,18 +54,30 @@ public sealed class CameraFit : Component
     /// <summary>A UI element the board stays above.</summary>
     public void KeepClearBelow(RectTransform rect) => _below.Add(rect);
 
-    /// <summary>The screen pixels the board is fitted into this frame.</summary>
+    /// <summary>
+    /// The screen pixels the board is fitted into this frame: below the HUD and above the picker. In a
+    /// window wider than tall the HUD parts that stand in the left or right third of the window hold the
+    /// board off that side instead, so the board keeps the window's height.
+    /// </summary>
     public ScreenRect View
     {
         get
         {
             var screen = World.Screen;
-            float top = screen.Height, bottom = 0, margin = Margin * Unit;
+            bool landscape = screen.Width > screen.Height;
+            float left = 0, right = screen.Width, top = screen.Height, bottom = 0, margin = Margin * Unit;
             foreach (var rect in _above)
-                if (rect.IsAlive() && rect.GameObject.ActiveInHierarchy) top = MathF.Min(top, rect.ScreenRect.Y);
+            {
+                if (!rect.IsAlive() || !rect.GameObject.ActiveInHierarchy) continue;
+                var r = rect.ScreenRect;
+                float centre = r.X + r.Width / 2;
+                if (landscape && centre < screen.Width / 3f) left = MathF.Max(left, r.X + r.Width);
+                else if (landscape && centre > screen.Width * 2 / 3f) right = MathF.Min(right, r.X);
+                else top = MathF.Min(top, r.Y);
+            }
             foreach (var rect in _below)
                 if (rect.IsAlive() && rect.GameObject.ActiveInHierarchy) bottom = MathF.Max(bottom, rect.ScreenRect.Y + rect.ScreenRect.Height);
-            return new ScreenRect(margin, bottom + margin, MathF.Max(1, screen.Width - 2 * margin), MathF.Max(1, top - bottom - 2 * margin));
+            return new ScreenRect(left + margin, bottom + margin, MathF.Max(1, right - left - 2 * margin), MathF.Max(1, top - bottom - 2 * margin));
         }
     }
 
@@ -73,6 +85,10 @@ public sealed class CameraFit : Component
     public float CellPixels => _framing != null && !float.IsNaN(_scale) ? _framing.CellPixels(_scale) : 0;
 
     private float Unit => canvas.IsAlive() ? canvas!.ScaleFactor : World.Screen.Width / 1080f;
+
+    // The UI is laid out for a portrait window and scaled to fit: in a landscape window it comes out
+    // small, so the largest a cell may grow follows the window's height, as in a portrait window that wide.
+    private float CellUnit => World.Screen.Width > World.Screen.Height ? World.Screen.Height / 1080f : Unit;
 
     protected override void Start()
     {
@@ -106,7 +122,7 @@ public sealed class CameraFit : Component
         var viewSize = new Vector2(view.Width, view.Height);
         var die = _mover.dice!.Transform.Position;
         float wholeBoard = _framing.FitScale(viewSize);
-        float fitted = Math.Clamp(wholeBoard, _framing.ScaleForCell(MinCellAcross * Unit), _framing.ScaleForCell(MaxCellAcross * Unit));
+        float fitted = Math.Clamp(wholeBoard, _framing.ScaleForCell(MinCellAcross * Unit), _framing.ScaleForCell(MaxCellAcross * CellUnit));
         TakeWheel(MathF.Min(1f, wholeBoard / fitted));
         bool whole = WholeBoard.IsAlive() && WholeBoard!.IsPressed;
         float target = whole ? MathF.Min(fitted, wholeBoard) : fitted * Zoom;

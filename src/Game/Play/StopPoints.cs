@@ -13,6 +13,7 @@ namespace Tumble.Game.Play;
 public sealed class StopPoints : Component
 {
     public const float ShowSeconds = 1.1f;
+    public const string MultiplierName = "StarMultiplier";
     private const float Rise = 70f;
     // Over the top of the die, in world units from its root.
     private static readonly Vector3 Above = new(0, 1.2f, 0);
@@ -37,7 +38,7 @@ public sealed class StopPoints : Component
         (pops.counters, pops.cube) = (counters, cube);
         pops.gain = UiKit.Text("PointsGain", canvasRoot, "", 84f, UiKit.Gold, Vector2.Zero, Vector2.Zero, new Vector2(240, 110), bold: true);
         pops.gain.GameObject.SetActive(false);
-        pops.multiplier = UiKit.Text("StarMultiplier", canvasRoot, "", 84f, UiKit.Accent, new Vector2(0.5f, 1), new Vector2(250, -70), new Vector2(200, 120), bold: true);
+        pops.multiplier = UiKit.Text(MultiplierName, canvasRoot, "", 84f, UiKit.Accent, new Vector2(0.5f, 1), new Vector2(250, -70), new Vector2(200, 120), bold: true);
         return pops;
     }
 

@@ -23,6 +23,7 @@ public sealed class Teaching : Component
     public const string Switches = "A switch flips the blocks of its colour: raised ones sink, sunk ones rise";
     public const string OneShots = "A one-shot switch works once, then it is gone for good";
     public const string SkipCaption = "Skip tips";
+    public const string CardName = "TipCard";
 
     public StageSystem? stage;
     public FlickHint? hint;
@@ -42,7 +43,7 @@ public sealed class Teaching : Component
         var world = canvasRoot.GameObject.World;
         var teaching = canvasRoot.GameObject.AddComponent<Teaching>();
         (teaching.stage, teaching.hint, teaching.preview) = (stage, hint, preview);
-        var card = UiKit.Panel("TipCard", canvasRoot, new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(1000, 150), UiKit.PanelColor.WithAlpha(0.94f));
+        var card = UiKit.Panel(CardName, canvasRoot, new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(1000, 150), UiKit.PanelColor.WithAlpha(0.94f));
         teaching.card = card.GameObject;
         teaching.label = UiKit.Text("Tip", card.Transform, "", 40f, UiKit.Ink, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(710, 140), TextAlign.MiddleLeft, bold: true);
         var skip = UiKit.Button("SkipTips", card.Transform, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(220, 90), UiKit.Secondary, SkipCaption, fontSize: 36f);
@@ -61,7 +62,8 @@ public sealed class Teaching : Component
         card?.SetActive(false);
     }
 
-    protected override void LateUpdate()
+    // Before the camera frames the board, which keeps clear of the card.
+    protected override void Update()
     {
         var now = stage?.Try;
         if (stage == null || now == null) return;

@@ -32,15 +32,17 @@ public static class GameMainScene
         // Before the pause panel, which is drawn over it.
         StopMarker.Build(cube, canvas.Transform);
         var keys = KeyControls.Build(world, stage, cube, canvas.Transform);
-        Hud.UndoButton(canvas.Transform, keys.undo!);
+        view.KeepClearAbove(Hud.UndoButton(canvas.Transform, keys.undo!).RectTransform);
         var drag = DragPreview.Build(canvas.Transform, cube);
         var landing = LandingPreview.Build(canvas.Transform, stage, cube, keys);
         GaugeMarks.Build(drag.gauge!.GameObject, landing, DragPreview.GaugeSize.X, DragPreview.GaugeSize.Y);
         GaugeMarks.Build(keys.gaugeFill!.Transform.Parent!.GameObject, landing, KeyControls.GaugeWidth, KeyControls.GaugeHeight);
         var hints = PlayHints.Build(canvas.Transform, cube, stage, DicePickerUi.StripHeight);
         keys.hint = FlickHint.Build(canvas.Transform, stage, landing, hints);
+        view.KeepClearAbove(keys.hint.button!.GetComponent<RectTransform>()!);
         Teaching.Build(canvas.Transform, stage, keys.hint, landing, view);
-        StopPoints.Build(canvas.Transform, stage.GetComponent<PointManager>()!, cube);
+        view.KeepClearAbove(StopPoints.Build(canvas.Transform, stage.GetComponent<PointManager>()!, cube).multiplier!.RectTransform);
+        HudLandscape.Build(canvas.Transform, "Points", "PointsCaption", "Flicks", "FlickCount", StopPoints.MultiplierName, Teaching.CardName);
         stage.StageDisplay?.GetComponent<Button>()?.OnClick.AddListener(hints.SayStage);
         // The banner goes under the picker, and what sits just above the picker moves up with it.
         var ads = new GameObject(world, "Ads").AddComponent<ADtestBehaviourScript>();

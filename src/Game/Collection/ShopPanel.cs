@@ -19,6 +19,11 @@ public static class ShopPanel
     public static readonly Template Item = new("ShopItem", BuildItem);
 
     private const int Columns = 3;
+    // In a window wider than tall, whose UI is scaled by its height: a wider panel of more columns,
+    // drawn larger so its text reads as in a tall window.
+    private const int WideColumns = 7;
+    private const float WideScale = 1.4f;
+    private static readonly Vector2 WidePanel = new(2200, 1300);
     private static readonly Vector2 CellSize = new(260, 420);
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Centre = new(0.5f);
@@ -27,7 +32,8 @@ public static class ShopPanel
     {
         var root = UiKit.Overlay(world, "ShopPanel", parent);
         UiKit.Shade("Shade", root.Transform);
-        var panel = UiKit.Panel("Panel", root.Transform, Centre, Vector2.Zero, new Vector2(960, 1640)).Transform;
+        var panelImage = UiKit.Panel("Panel", root.Transform, Centre, Vector2.Zero, new Vector2(960, 1640));
+        var panel = panelImage.Transform;
         UiKit.Text("Title", panel, Title, 80, UiKit.Ink, Top, new Vector2(0, -50), new Vector2(700, 110), bold: true);
 
         var shop = root.AddComponent<DiceShop>();
@@ -40,6 +46,13 @@ public static class ShopPanel
         var close = UiKit.Button("Close", panel, Vector2.One, new Vector2(-28, -28), new Vector2(120, 120), UiKit.Danger, icon: "close");
         close.OnClick.AddListener(shop.HideShop);
         BuildConfirm(shop, root.Transform);
+
+        var layout = OrientationLayout.On(root);
+        layout.Add(panelImage.RectTransform, Placement.At(Centre, Vector2.Zero, WidePanel, WideScale));
+        var card = shop.Confirm!.Transform.Find("Card")!.GameObject.GetComponent<RectTransform>()!;
+        layout.Add(card, Placement.Of(card) with { Scale = WideScale });
+        var grid = shop.ItemList.GetComponent<GridLayoutGroup>()!;
+        layout.Changed += wide => grid.ConstraintCount = wide ? WideColumns : Columns;
         return root;
     }
 

@@ -8,9 +8,10 @@ namespace Tumble.Game.Tests.Collection;
 /// <summary>A stage flow waiting for a flick and the die picker whose shop button opens the shop.</summary>
 internal sealed class ShopFixture
 {
-    public ShopFixture(int haveDice, int coins, bool development = false)
+    public ShopFixture(int haveDice, int coins, bool development = false, int width = 540, int height = 960)
     {
         World = new World { Assets = new NamedAssets(), DevelopmentBuild = development };
+        (World.Screen.Width, World.Screen.Height) = (width, height);
         Store.SetInt("HaveDice", haveDice);
         Store.SetInt("Coin", coins);
         Host = new HeadlessHost(World);
@@ -139,6 +140,25 @@ public class DiceShopTests
         Assert.Equal(notice, f.Shop.Notice!.Text);
         Assert.False(f.Shop.Confirm!.ActiveSelf);
         Assert.Equal(coins, f.Store.GetInt("Coin"));
+    }
+
+    // A window wider than tall scales the UI by its height: the shop is drawn larger there, in more
+    // columns, so a design's line is as large on screen as in a 540 × 960 window.
+    [Theory]
+    [InlineData(540, 960, 3)]
+    [InlineData(1280, 720, 7)]
+    [InlineData(1920, 1080, 7)]
+    public void TheShopsTextReadsAsLargeInAWideWindowAsInATallOne(int width, int height, int columns)
+    {
+        var f = new ShopFixture(1, 0, width: width, height: height);
+        f.Host.Step();
+
+        Assert.Equal(columns, f.Shop.ItemList!.GetComponent<GridLayoutGroup>()!.ConstraintCount);
+        var line = f.Entry(9).Description!;
+        float onScreen = line.FontSize * f.Canvas.GetComponent<Canvas>()!.ScaleFactor * line.Transform.LossyScale.Y;
+        Assert.InRange(onScreen, 15f, 30f);
+        var panel = f.Shop.Transform.Find("Panel")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(panel.X >= 0 && panel.Y >= 0 && panel.X + panel.Width <= width && panel.Y + panel.Height <= height, $"panel {panel.X},{panel.Y} {panel.Width}x{panel.Height}");
     }
 
     [Fact]

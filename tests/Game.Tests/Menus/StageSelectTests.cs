@@ -41,6 +41,23 @@ public class StageSelectTests
 
     private static bool HasTrophy(StageSelBtnClick button) => button.Trophy!.ActiveSelf;
 
+    // A window wider than tall lays the shipped stages out in three rows of ten, a tall one in fours;
+    // turning the window over lays them out again.
+    [Fact]
+    public void TheGridTakesMoreColumnsInAWindowWiderThanTall()
+    {
+        var menu = Open(m => (m.World.Screen.Width, m.World.Screen.Height) = (1280, 720));
+        var buttons = Control(menu).btnList;
+        float Row(int i) => buttons[i].GetComponent<RectTransform>()!.ScreenRect.Y;
+        Assert.Equal(Row(0), Row(9));
+        Assert.NotEqual(Row(9), Row(10));
+
+        (menu.World.Screen.Width, menu.World.Screen.Height) = (540, 960);
+        menu.Host.Step(2);
+        Assert.Equal(Row(0), Row(3));
+        Assert.NotEqual(Row(3), Row(4));
+    }
+
     [Fact]
     public void PressingALockedStageSaysWhichStageOpensItAndGoesNowhere()
     {

@@ -8,12 +8,14 @@ using Tumble.Game.Menus;
 namespace Tumble.Game.Scenes;
 
 /// <summary>
-/// The stage select: a scrolling grid of stage buttons, the coin total, the way home, the sound
-/// toggle and, once a day, the daily bonus panel over it all.
+/// The stage select: a scrolling grid of stage buttons (more columns in a window wider than tall), the
+/// coin total, the way home, the sound toggle and, once a day, the daily bonus panel over it all.
 /// </summary>
 public static class StageSelectScene
 {
     private const int Columns = 4;
+    /// <summary>In a window wider than tall: three rows of ten hold the shipped stages without scrolling.</summary>
+    private const int WideColumns = 10;
     private const float CellSpacing = 28f;
 
     public static void Build(World world)
@@ -22,6 +24,8 @@ public static class StageSelectScene
         UiKit.Backdrop("Backdrop", canvas);
         BuildTopBar(world, canvas);
         var grid = BuildStageGrid(canvas);
+        var columns = grid.GetComponent<GridLayoutGroup>()!;
+        OrientationLayout.On(canvas.GameObject).Changed += wide => columns.ConstraintCount = wide ? WideColumns : Columns;
         var control = new GameObject(world, "StageSelect").AddComponent<StageBtnCtrl>();
         control.BtnParent = grid;
         control.StgBtn = StageButton.Template;

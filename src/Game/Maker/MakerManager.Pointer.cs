@@ -6,17 +6,18 @@ using Tumble.Stage;
 namespace Tumble.Game.Maker;
 
 /// <summary>
-/// The editor's pointer: the right tenth of the screen scrolls up and down, the band from 0.1 to 0.15
-/// of the height scrolls sideways, and anywhere above 0.15 and left of 0.9 paints. Beyond that: a
+/// The editor's pointer: right of the up-and-down strip's left edge scrolls up and down, the side
+/// strip's band scrolls sideways, below it nothing happens, and anywhere above it and left of the
+/// other paints; in a tall window the strips sit at the right tenth of the screen and from 0.1 to 0.15
+/// of its height. Beyond that: a
 /// press on the editor's own controls paints nothing, a fast drag paints every cell it crosses, the
 /// cell under the pointer is highlighted, the wheel zooms around the pointer, Ctrl+Z and Ctrl+Y undo
 /// and redo, and the back key (Esc) leaves as the Back button does.
 /// </summary>
 public sealed partial class MakerManager
 {
-    public const float ScrollStripX = 0.9f;
-    public const float NoInputBelowY = 0.1f;
-    public const float SideScrollTopY = 0.15f;
+    /// <summary>The strips that scroll the grid (set in the scene); without them nothing scrolls.</summary>
+    public RectTransform? sideStrip, upDownStrip;
     /// <summary>How much one wheel notch zooms, and how far in and out the view may go (half heights in world units).</summary>
     public const float ZoomStep = 1.15f;
     public const float MinZoom = 2f;
@@ -38,8 +39,8 @@ public sealed partial class MakerManager
     protected override void Update()
     {
         var input = World.Input;
-        float w = World.Screen.Width, h = World.Screen.Height;
         var p = input.Position;
+        var strips = Strips.Of(upDownStrip, sideStrip);
         if (input.Pressed)
         {
             _pressOnControls = World.EventSystem.IsOverUi(p);
@@ -47,12 +48,12 @@ public sealed partial class MakerManager
             _painted = false;
             if (!_pressOnControls)
             {
-                if (p.X / w > ScrollStripX)
+                if (p.X > strips.UpDownLeft)
                 {
                     mode = 2;
                     firstPos = ScreenToWorld(p);
                 }
-                if (p.Y / h > NoInputBelowY && p.Y / h < SideScrollTopY)
+                if (p.Y > strips.SideBottom && p.Y < strips.SideTop)
                 {
                     mode = 1;
                     firstPos = ScreenToWorld(p);
@@ -60,15 +61,28 @@ public sealed partial class MakerManager
             }
         }
         if (input.Released) mode = 0;
-        if (input.Held && !_pressOnControls) Drag(p, w, h);
+        if (input.Held && !_pressOnControls) Drag(p, strips);
         if (input.Wheel != 0f) Zoom(p, input.Wheel);
         Shortcuts();
         CurrentVerdict();
     }
 
-    private void Drag(Vector2 p, float w, float h)
+    /// <summary>Where the strips are on screen this frame: the up-and-down strip's left edge, the side strip's bottom and top.</summary>
+    private readonly record struct Strips(float UpDownLeft, float SideBottom, float SideTop)
     {
-        if (p.Y / h < NoInputBelowY) return;
+        /// <summary>A missing strip lies beyond every pointer.</summary>
+        public static Strips Of(RectTransform? upDown, RectTransform? side)
+        {
+            var band = side.IsAlive() ? side!.ScreenRect : new ScreenRect(0, float.NegativeInfinity, 0, 0);
+            return new(upDown.IsAlive() ? upDown!.ScreenRect.X : float.PositiveInfinity, band.Y, band.Y + band.Height);
+        }
+
+        public bool InPaintArea(Vector2 p) => !(p.X > UpDownLeft || p.Y < SideTop);
+    }
+
+    private void Drag(Vector2 p, Strips strips)
+    {
+        if (p.Y < strips.SideBottom) return;
         if (mode is 1 or 2)
         {
             var d = ScreenToWorld(p) - firstPos;
@@ -76,14 +90,12 @@ public sealed partial class MakerManager
             firstPos = ScreenToWorld(p);
             return;
         }
-        if (!InPaintArea(p, w, h)) return;
+        if (!strips.InPaintArea(p)) return;
         TapCell(new Vector2(iVector2.Round(p.X), iVector2.Round(p.Y)), out int x, out int y);
         if (_painted) PaintLine(_lastX, _lastY, x, y);
         else SetMap(x, y);
         (_painted, _lastX, _lastY) = (true, x, y);
     }
-
-    private static bool InPaintArea(Vector2 p, float w, float h) => !(p.X / w > ScrollStripX || p.Y / h < SideScrollTopY);
 
     /// <summary>Every cell on the way from the last painted one, so a quick stroke leaves no gaps.</summary>
     private void PaintLine(int x0, int y0, int x1, int y1)
@@ -134,7 +146,7 @@ public sealed partial class MakerManager
     {
         if (cursor == null) return;
         var p = World.Input.Position;
-        bool show = InPaintArea(p, World.Screen.Width, World.Screen.Height) && !World.EventSystem.IsOverUi(p) && mode == 0;
+        bool show = Strips.Of(upDownStrip, sideStrip).InPaintArea(p) && !World.EventSystem.IsOverUi(p) && mode == 0;
         int x = -1, y = -1;
         if (show) TapCell(p, out x, out y);
         show &= x >= 0 && x < W && y >= 0 && y < H;

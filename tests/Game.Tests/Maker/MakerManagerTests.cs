@@ -63,26 +63,35 @@ public sealed class MakerManagerTests
     }
 
     // 540 × 960: the right strip starts past x 486, the side strip is y 96 to 144, painting needs y 144 or more.
+    // 1280 × 720: the tools are one panel over the left 405 pixels, the side strip runs along the bottom
+    // 36 pixels right of it and the up-and-down strip along the right 40.5.
     [Theory]
-    [InlineData(486f, 480f, 0, true)]
-    [InlineData(487f, 480f, 2, false)]
-    [InlineData(270f, 144f, 0, true)]
-    [InlineData(270f, 143f, 1, false)]
-    [InlineData(270f, 96f, 0, false)]
-    [InlineData(500f, 120f, 1, false)] // lower right corner: both strips, the side scroll wins
-    public void TheStripsAndThePaintingBoundsSitAtTheirExactFractions(float px, float py, int mode, bool paints)
+    [InlineData(540, 960, 486f, 480f, 0, true)]
+    [InlineData(540, 960, 487f, 480f, 2, false)]
+    [InlineData(540, 960, 270f, 144f, 0, true)]
+    [InlineData(540, 960, 270f, 143f, 1, false)]
+    [InlineData(540, 960, 270f, 96f, 0, false)]
+    [InlineData(540, 960, 500f, 120f, 1, false)] // lower right corner: both strips, the side scroll wins
+    [InlineData(1280, 720, 800f, 400f, 0, true)]
+    [InlineData(1280, 720, 420f, 40f, 0, true)]
+    [InlineData(1280, 720, 800f, 20f, 1, false)]
+    [InlineData(1280, 720, 1270f, 400f, 2, false)]
+    [InlineData(1280, 720, 200f, 400f, 0, false)] // on the tools' panel
+    public void TheStripsAndThePaintingBoundsSitWhereTheStripsAreDrawn(int width, int height, float px, float py, int mode, bool paints)
     {
-        var e = new EditorWorld();
+        var e = new EditorWorld(before: w => (w.Screen.Width, w.Screen.Height) = (width, height));
+        e.Host.Step();
         var maker = e.Maker;
         var at = new Vector2(px, py);
         var cell = maker.GetTapTile(new iVector2(px, py));
         maker.ButtonPush(TileRules.Wall);
+        var before = e.Drawing();
         e.Host.Down(at);
         e.Host.Step();
         Assert.Equal(mode, maker.mode);
-        bool onGrid = cell.x is >= 0 and < MakerManager.W && cell.y is >= 0 and < MakerManager.H;
-        Assert.True(onGrid);
-        Assert.Equal(paints, maker.mapdata[cell.x, cell.y] == TileRules.Wall);
+        // Nothing painted anywhere, or the cell under the press.
+        Assert.Equal(paints, !e.Drawing().SequenceEqual(before));
+        if (paints) Assert.Equal(TileRules.Wall, maker.mapdata[cell.x, cell.y]);
         e.Host.Up(at);
         e.Host.Step();
         Assert.Equal(0, maker.mode);

@@ -9,7 +9,8 @@ namespace Tumble.Game.Scenes;
 /// <summary>
 /// The stage editor: the grid in the plane z = 0 under an orthographic camera looking along +z, the
 /// palette, the die setters and the flick count at the top, the scroll strips at the right and
-/// along the bottom, and the tool bar below them.
+/// along the bottom, and the tool bar below them. In a window wider than tall the palette, the
+/// setters and the tool bar form one panel at the left, and the grid with its strips takes the rest.
 /// </summary>
 public static class MakeLevelScene
 {
@@ -25,6 +26,8 @@ public static class MakeLevelScene
     public const float StartZoom = 9f;
 
     private const float TopPanelHeight = 650f;
+    private const float ToolColumnWidth = 1080f;
+    private const float SideStripHeight = 96f;
     private const int PaletteColumns = 9;
     private const float SwatchSize = 100f;
     private const float SwatchSpacing = 12f;
@@ -53,10 +56,25 @@ public static class MakeLevelScene
         maker.exit = system;
 
         var canvas = UiKit.Canvas(world, "Canvas").Transform;
-        BuildStrips(canvas);
-        BuildTopPanel(canvas, maker);
-        BuildToolBar(canvas, maker);
+        var layout = OrientationLayout.On(canvas.GameObject);
+        BuildStrips(canvas, maker, layout);
+        maker.GameObject.AddComponent<GridBeside>().tools = BuildToolColumn(canvas, layout);
+        BuildTopPanel(canvas, maker, layout);
+        BuildToolBar(canvas, maker, layout);
         MenuSounds.Build(world);
+    }
+
+    /// <summary>
+    /// The panel behind the tools in a window wider than tall, as wide as the portrait canvas along the
+    /// left edge; it takes presses, so none paint the grid under it. A tall window has none.
+    /// </summary>
+    private static RectTransform BuildToolColumn(Transform canvas, OrientationLayout layout)
+    {
+        var column = UiKit.AddImage(UiKit.Fill("Tools", canvas), UiKit.PanelSprite(canvas.GameObject.World), UiKit.PanelColor, sliced: true, raycast: true);
+        layout.Add(column.RectTransform, Placement.LeftColumn(ToolColumnWidth));
+        layout.Changed += wide => column.GameObject.SetActive(wide);
+        column.GameObject.SetActive(false);
+        return column.RectTransform;
     }
 
     private static void BuildCamera(World world)
@@ -80,19 +98,28 @@ public static class MakeLevelScene
         return cursor;
     }
 
-    /// <summary>The two scroll strips, shaded so the player finds them; they let presses through to the editor.</summary>
-    private static void BuildStrips(Transform canvas)
+    /// <summary>
+    /// The two scroll strips, shaded so the player finds them; they let presses through to the editor,
+    /// which scrolls where they are. In a window wider than tall they run along the grid's bottom and
+    /// right edges, beside the tools.
+    /// </summary>
+    private static void BuildStrips(Transform canvas, MakerManager maker, OrientationLayout layout)
     {
-        var side = UiKit.AddImage(UiKit.Rect("SideScroll", canvas, new Vector2(0f, 0f), new Vector2(0f, 192f), new Vector2(1080f, 96f)), null, StripColor);
+        var side = UiKit.AddImage(UiKit.Rect("SideScroll", canvas, new Vector2(0f, 0f), new Vector2(0f, 192f), new Vector2(1080f, SideStripHeight)), null, StripColor);
         UiKit.FillText(side.Transform, "← drag here to scroll sideways →", 40f, Color.White.WithAlpha(0.8f));
         float height = 1920f - TopPanelHeight - 288f;
         var upDown = UiKit.AddImage(UiKit.Rect("UpDownScroll", canvas, new Vector2(1f, 0f), new Vector2(0f, 288f), new Vector2(108f, height)), null, StripColor);
         UiKit.FillText(upDown.Transform, "↕", 80f, Color.White.WithAlpha(0.8f));
+        (maker.sideStrip, maker.upDownStrip) = (side.RectTransform, upDown.RectTransform);
+        layout.Add(side.RectTransform, new Placement(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(ToolColumnWidth, 0), new Vector2(-ToolColumnWidth, SideStripHeight)));
+        layout.Add(upDown.RectTransform, new Placement(new Vector2(1, 0), Vector2.One, new Vector2(1, 0), new Vector2(0, SideStripHeight), new Vector2(108f, -SideStripHeight)));
     }
 
-    private static void BuildTopPanel(Transform canvas, MakerManager maker)
+    private static void BuildTopPanel(Transform canvas, MakerManager maker, OrientationLayout layout)
     {
-        var panel = UiKit.Panel("TopPanel", canvas, new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(1080f, TopPanelHeight)).Transform;
+        var image = UiKit.Panel("TopPanel", canvas, new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(1080f, TopPanelHeight));
+        layout.Add(image.RectTransform, Placement.At(new Vector2(0f, 1f), Vector2.Zero, new Vector2(1080f, TopPanelHeight)));
+        var panel = image.Transform;
         BuildPalette(panel, maker);
 
         var up = Setter(panel, "Up", SetupDiceMen.UpMess, 1, 24f);
@@ -163,7 +190,8 @@ public static class MakeLevelScene
         return setter;
     }
 
-    private static void BuildToolBar(Transform canvas, MakerManager maker)
+    /// <summary>The tool bar along the bottom; in a window wider than tall, under the panel.</summary>
+    private static void BuildToolBar(Transform canvas, MakerManager maker, OrientationLayout layout)
     {
         (string Caption, Color Color, Action Click)[] tools =
         [
@@ -181,6 +209,7 @@ public static class MakeLevelScene
             var (caption, color, click) = tools[i];
             var button = UiKit.Button(caption + "Button", canvas, Vector2.Zero, new Vector2(left + i * (width + gap), 24f), new Vector2(width, 144f), color, caption, fontSize: 44f)
                 .WithClickSound();
+            layout.Add(button.RectTransform, Placement.At(new Vector2(0, 1), new Vector2(left + i * (width + gap), -TopPanelHeight - 24f), new Vector2(width, 144f)));
             button.OnClick.AddListener(click);
             if (caption == UploadCaption) maker.uploadButton = button;
         }

@@ -68,7 +68,7 @@ public sealed class RealServiceTests : IAsyncLifetime
         var page = await community.List(new CommunityQuery(Count: 10));
         var listed = Assert.Single(page.Stages);
         Assert.Equal((1L, "Three in a row", 6, 3), (listed.Id, listed.Title, listed.Width, listed.Height));
-        Assert.StartsWith("player-", listed.Author);
+        Assert.StartsWith("Player", listed.Author);
         Assert.Equal(Drawing("4"), (await community.Get(1)).Text);
     }
 

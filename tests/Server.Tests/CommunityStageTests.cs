@@ -128,6 +128,9 @@ public sealed class CommunityStageTests
             options.AdminKey = AdminKey;
         });
         var author = await service.SignUpAsync();
+        var named = new HttpRequestMessage(HttpMethod.Put, "auth/v1/profile") { Content = new StringContent("{\"displayName\":\"Stage Maker\"}", System.Text.Encoding.UTF8, "application/json") };
+        named.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", author.AccessToken);
+        Assert.True((await service.Http.SendAsync(named)).IsSuccessStatusCode);
         var players = new[] { await service.SignUpAsync(), await service.SignUpAsync(), await service.SignUpAsync() };
         long easy = await UploadClearedAsync(service, author, Corridor, "Easy");
         long hard = await UploadClearedAsync(service, author, LongCorridor, "Hard");
@@ -159,7 +162,8 @@ public sealed class CommunityStageTests
         var mine = await InfoAsync(service, hard, players[0].AccessToken);
         Assert.Equal((3L, 2L, 2L), ((long)mine["plays"]!, (long)mine["clears"]!, (long)mine["likes"]!));
         Assert.Equal("{\"played\":true,\"cleared\":true,\"liked\":true,\"reported\":false}", mine["mine"]!.ToJsonString());
-        Assert.Equal(DisplayNameOf(author), (string)mine["author"]!);
+        // The author's display name, as the leaderboard shows it.
+        Assert.Equal("Stage Maker", (string)mine["author"]!);
 
         Assert.Equal([quiet, hard, easy], await IdsAsync(service, "stages/v1?sort=new"));
         // A small stage's text comes with the list, for its map.
@@ -210,8 +214,6 @@ public sealed class CommunityStageTests
     }
 
     private static string Run(string run) => JsonSerializer.Serialize(new { run });
-
-    private static string DisplayNameOf(Session session) => "player-" + session.UserId[..6];
 
     private static async Task Ok(Task<(HttpResponseMessage Response, string Body)> request)
     {

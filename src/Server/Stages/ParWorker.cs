@@ -1,6 +1,7 @@
 using System.Threading.Channels;
 using Tumble.Rules.Solving;
 using Tumble.Server.Storage;
+using Tumble.Stage;
 
 namespace Tumble.Server.Stages;
 
@@ -12,6 +13,7 @@ namespace Tumble.Server.Stages;
 /// </summary>
 public sealed class ParWorker(IOnlineStore store, ServerOptions options, ILogger<ParWorker> log) : BackgroundService
 {
+    private static readonly Func<int, TileRule?> Tiles = TileRules.Lookup();
     private const int Batch = 32;
     private readonly Channel<bool> _wake = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
 
@@ -22,7 +24,7 @@ public sealed class ParWorker(IOnlineStore store, ServerOptions options, ILogger
     {
         // Off the thread that starts the host: a pending par must not hold up the first request.
         await Task.Yield();
-        var solver = new StageSolver(StageProof.Tiles);
+        var solver = new StageSolver(Tiles);
         while (!stopping.IsCancellationRequested)
         {
             try
@@ -55,9 +57,9 @@ public sealed class ParWorker(IOnlineStore store, ServerOptions options, ILogger
     /// <summary>The par of one stage text within the limits.</summary>
     public static (string State, long? Par, int? FewestFlicks, bool? AllStars) Solve(StageSolver solver, string text, SolveLimits limits)
     {
-        if (!StageProof.TryRead(text, out var stage, out var board, out _)) return (StageParState.Unknown, null, null, null);
-        if (new Rules.BoardState(board!).WordBits > StageSolver.MaxStateBits) return (StageParState.Unknown, null, null, null);
-        var solution = solver.SolveWithin(stage!, limits);
+        if (!StageText.Parse(text, Tiles, out var stage, out _)) return (StageParState.Unknown, null, null, null);
+        if (new Rules.BoardState(new Rules.StageBoard(stage, Tiles)).WordBits > StageSolver.MaxStateBits) return (StageParState.Unknown, null, null, null);
+        var solution = solver.SolveWithin(stage, limits);
         if (solution is null) return (StageParState.Unknown, null, null, null);
         // Whether every star can be taken says nothing of a stage without stars.
         bool? allStars = solution.StarsOnBoard > 0 ? solution.AllStarsReachable : null;

@@ -3,8 +3,11 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Tumble.Server.Accounts;
+using Tumble.Rules;
 using Tumble.Server.Http;
+using Tumble.Server.Runs;
 using Tumble.Server.Storage;
+using Tumble.Stage;
 
 namespace Tumble.Server.Stages;
 
@@ -71,7 +74,7 @@ public static class StageEndpoints
         ["createdAt"] = stage.CreatedAt,
         ["size"] = stage.Size,
         ["title"] = stage.Title,
-        ["author"] = DisplayName(stage.AuthorId),
+        ["author"] = stage.AuthorName,
         ["width"] = stage.Width,
         ["height"] = stage.Height,
         ["parState"] = stage.ParState,
@@ -84,12 +87,6 @@ public static class StageEndpoints
         ["hidden"] = stage.Hidden,
         ["text"] = stage.Text,
     };
-
-    /// <summary>
-    /// The name shown for an author: accounts have no display name of their own yet, so a short form of the account
-    /// id stands in (never the e-mail address).
-    /// </summary>
-    public static string DisplayName(string userId) => userId.Length == 0 ? "" : "player-" + userId[..Math.Min(6, userId.Length)];
 
     private static async Task<IResult> GetTextAsync(string id, HttpRequest request, IOnlineStore store, TokenService tokens)
     {
@@ -150,7 +147,7 @@ public static class StageEndpoints
                 if (body is null) return error!;
                 if (body is not JsonObject map || map["run"] is not JsonValue value || !value.TryGetValue(out string? run))
                     return Problem.Error(StatusCodes.Status400BadRequest, "send {\"run\": \"...\"}: the run that cleared the stage");
-                if (!StageProof.TryRead(text, out _, out var board, out var why) || !StageProof.TryReplay(board!, run, out var result, out why))
+                if (!StageBoard.TryRead(text, TileRules.Lookup(), out var board, out var why) || !RunVerifier.TryVerify(board!, run, out var result, out why))
                     return Problem.Error(StatusCodes.Status422UnprocessableEntity, "the run does not replay on this stage: " + why);
                 if (!result!.Cleared) return Problem.Error(StatusCodes.Status422UnprocessableEntity, "the run does not clear the stage");
                 await store.MarkStageAsync(stageId, caller, StageMark.Play, now, cancel);

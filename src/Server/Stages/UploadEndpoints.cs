@@ -3,7 +3,9 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using Tumble.Server.Accounts;
+using Tumble.Rules;
 using Tumble.Server.Http;
+using Tumble.Server.Runs;
 using Tumble.Server.Storage;
 using Tumble.Stage;
 
@@ -17,6 +19,7 @@ namespace Tumble.Server.Stages;
 public static class UploadEndpoints
 {
     public const int MaxTitle = 40;
+    private static readonly Func<int, TileRule?> Tiles = TileRules.Lookup();
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static void MapUpload(this WebApplication app) => app.MapPost("/upload/upload.php", UploadAsync);
@@ -67,7 +70,7 @@ public static class UploadEndpoints
         {
             return Text(StatusCodes.Status400BadRequest, "refused: the stage text is not UTF-8");
         }
-        if (!StageProof.TryRead(stageText, out var stage, out var board, out var problem)) return Text(StatusCodes.Status400BadRequest, "refused: " + problem);
+        if (!StageBoard.TryRead(stageText, Tiles, out var board, out var problem)) return Text(StatusCodes.Status400BadRequest, "refused: " + problem);
 
         string title = form["title"].ToString().Trim(), run = form["run"].ToString();
         if (options.RequireProvenUploads && run.Length == 0)
@@ -76,12 +79,12 @@ public static class UploadEndpoints
             return Text(StatusCodes.Status400BadRequest, "refused: " + wrongTitle);
         if (options.RequireProvenUploads)
         {
-            if (!StageProof.TryReplay(board!, run, out var result, out var why))
+            if (!RunVerifier.TryVerify(board!, run, out var result, out var why))
                 return Text(StatusCodes.Status422UnprocessableEntity, "refused: the run does not replay on this stage: " + why);
             if (!result!.Cleared) return Text(StatusCodes.Status422UnprocessableEntity, "refused: the run does not clear the stage");
         }
 
-        long id = await store.AddStageAsync(new NewStage(stageText, title, author ?? "", stage!.Width, stage.Height), clock.GetUtcNow().ToUnixTimeMilliseconds(), cancel);
+        long id = await store.AddStageAsync(new NewStage(stageText, title, author ?? "", board!.Width, board.Height), clock.GetUtcNow().ToUnixTimeMilliseconds(), cancel);
         par.Wake();
         return Text(StatusCodes.Status200OK, string.Create(CultureInfo.InvariantCulture, $"uploaded as stage {id}"));
     }

@@ -41,6 +41,8 @@ public sealed record StageSummary(long Id, long CreatedAt, int Size)
 {
     public string Title { get; init; } = "";
     public string AuthorId { get; init; } = "";
+    /// <summary>The author's display name, as the leaderboard shows it; empty for a stage uploaded without an account.</summary>
+    public string AuthorName { get; init; } = "";
     public int Width { get; init; }
     public int Height { get; init; }
     public string ParState { get; init; } = StageParState.Pending;

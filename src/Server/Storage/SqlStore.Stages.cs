@@ -12,8 +12,12 @@ public abstract partial class SqlStore
         """;
 
     // A stage's text comes with the list (for its map) up to 4096 characters; a larger one is fetched on its own.
-    private const string SummaryColumns = "s.id, s.created, LENGTH(s.text), s.title, s.author, s.width, s.height, s.par_state, s.par, s.fewest_flicks, s.all_stars, s.hidden, "
-        + Counts + ", CASE WHEN LENGTH(s.text) <= 4096 THEN s.text END AS listed_text";
+    private static readonly string SummaryColumns = "s.id, s.created, LENGTH(s.text), s.title, s.author, s.width, s.height, s.par_state, s.par, s.fewest_flicks, s.all_stars, s.hidden, "
+        + Counts + ", CASE WHEN LENGTH(s.text) <= 4096 THEN s.text END AS listed_text, "
+        + $"CASE WHEN s.author = '' THEN '' ELSE {DisplayName("s.author")} END AS author_name";
+
+    /// <summary>The stages with their authors' accounts, for the display names.</summary>
+    private const string StagesWithAuthors = "stages s LEFT JOIN users u ON u.id = s.author";
 
     public async Task<long> AddStageAsync(NewStage stage, long nowMs, CancellationToken cancel)
     {
@@ -40,7 +44,7 @@ public abstract partial class SqlStore
         if (query.AuthorId is not null) parameters.Add(("author", query.AuthorId));
         await using var connection = await OpenAsync(cancel);
         await using var command = Command(connection, null,
-            $"SELECT * FROM (SELECT {SummaryColumns} FROM stages s WHERE {who} AND s.id < @before) s ORDER BY {order} LIMIT @count OFFSET @offset",
+            $"SELECT * FROM (SELECT {SummaryColumns} FROM {StagesWithAuthors} WHERE {who} AND s.id < @before) s ORDER BY {order} LIMIT @count OFFSET @offset",
             [.. parameters]);
         return await ReadSummariesAsync(command, cancel);
     }
@@ -48,7 +52,7 @@ public abstract partial class SqlStore
     public async Task<StageSummary?> GetStageInfoAsync(long id, CancellationToken cancel)
     {
         await using var connection = await OpenAsync(cancel);
-        await using var command = Command(connection, null, $"SELECT {SummaryColumns} FROM stages s WHERE s.id = @id", ("id", id));
+        await using var command = Command(connection, null, $"SELECT {SummaryColumns} FROM {StagesWithAuthors} WHERE s.id = @id", ("id", id));
         var found = await ReadSummariesAsync(command, cancel);
         return found.Count == 0 ? null : found[0];
     }
@@ -74,6 +78,7 @@ public abstract partial class SqlStore
                 Clears = reader.GetInt64(13),
                 Likes = reader.GetInt64(14),
                 Text = reader.IsDBNull(15) ? null : reader.GetString(15),
+                AuthorName = reader.GetString(16),
             });
         }
         return stages;

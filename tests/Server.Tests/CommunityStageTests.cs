@@ -142,6 +142,12 @@ public sealed class CommunityStageTests
         var forged = await MarkAsync(service, players[0].AccessToken, easy, "clear", Run(RunThatStopsShort(LongCorridor, RollDirection.PlusX)));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, forged.Response.StatusCode);
         Assert.Contains("\"error\"", forged.Body, StringComparison.Ordinal);
+        foreach (var (body, status) in new[] { ("not json", HttpStatusCode.BadRequest), ("{\"run\": 5}", HttpStatusCode.BadRequest), ("[]", HttpStatusCode.BadRequest),
+                     ("{\"run\": \"" + new string('x', 9000) + "\"}", HttpStatusCode.RequestEntityTooLarge) })
+        {
+            var (response, answer) = await MarkAsync(service, players[0].AccessToken, easy, "clear", body);
+            Assert.True(response.StatusCode == status && answer.Contains("\"error\"", StringComparison.Ordinal), $"{body[..Math.Min(20, body.Length)]}: {(int)response.StatusCode} {answer}");
+        }
         Assert.Equal(HttpStatusCode.NotFound, (await MarkAsync(service, players[0].AccessToken, easy, "bless")).Response.StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await MarkAsync(service, players[0].AccessToken, 99, "play")).Response.StatusCode);
 

@@ -19,6 +19,8 @@ public sealed record CommunityStageInfo(long Id, long CreatedAt, int Size)
     public long Plays { get; init; }
     public long Clears { get; init; }
     public long Likes { get; init; }
+    /// <summary>Hidden from the list after players' reports (only its author sees it, under "My stages").</summary>
+    public bool Hidden { get; init; }
     /// <summary>The stage's text when it came with the list (small stages do), for its map; else null.</summary>
     public string? Text { get; init; }
 }

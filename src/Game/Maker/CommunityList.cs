@@ -121,7 +121,7 @@ public sealed class CommunityList : Component
         go.Transform.Find(ReportCaption + "Button")?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => Tell(id, CommunityMark.Report, "Reported"));
     }
 
-    /// <summary>"by Name · 7 × 5 · par 96 in 3 flicks, all stars", or what is known of the par yet.</summary>
+    /// <summary>"by Name · 7 × 5 · par 96 in 3 flicks, all stars", or what is known of the par yet; a hidden stage says so.</summary>
     public static string Details(CommunityStageInfo stage)
     {
         string par = stage.ParState switch
@@ -132,7 +132,8 @@ public sealed class CommunityList : Component
             _ => "par being worked out",
         };
         string by = stage.Author.Length > 0 ? "by " + stage.Author + " · " : "";
-        return string.Create(CultureInfo.InvariantCulture, $"{by}{stage.Width} × {stage.Height} · {par}");
+        string hidden = stage.Hidden ? " · hidden after reports" : "";
+        return string.Create(CultureInfo.InvariantCulture, $"{by}{stage.Width} × {stage.Height} · {par}{hidden}");
     }
 
     /// <summary>Whether every star can be taken; nothing for a stage without stars.</summary>

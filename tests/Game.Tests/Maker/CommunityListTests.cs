@@ -220,6 +220,7 @@ public sealed class CommunityListTests
         Assert.Equal("par unknown", CommunityList.Details(new CommunityStageInfo(1, 0, 0) { ParState = "unknown" }).Split(" · ")[^1]);
         Assert.Equal("par 5 in 2 flicks, not every star", CommunityList.Details(new CommunityStageInfo(1, 0, 0) { ParState = "known", Par = 5, FewestFlicks = 2, AllStars = false }).Split(" · ")[^1]);
         Assert.Equal("par 5 in 2 flicks", CommunityList.Details(new CommunityStageInfo(1, 0, 0) { ParState = "known", Par = 5, FewestFlicks = 2 }).Split(" · ")[^1]);
+        Assert.EndsWith(" · hidden after reports", CommunityList.Details(new CommunityStageInfo(1, 0, 0) { Hidden = true }));
 
         // Played and cleared with a star: the service hears of both (the clear with its run), and the list shows the mark.
         List(world).Play(41);

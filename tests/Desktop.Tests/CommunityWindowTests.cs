@@ -69,6 +69,9 @@ public sealed class CommunityWindowTests
         var third = await WaitForStageAsync(http, shorter);
         Assert.True((string)listed["author"]! is { Length: > 0 } author && author != (string)third["author"]!, listed + "\n" + third);
         Assert.Equal(solution!.FinalScore, (long)listed["par"]!);
+        // B's list showed A's stage with its title, A's name, its size and its par.
+        string entry = $"Community list: stage {shorter + 1} \"{Title}\" by {(string)listed["author"]!} · 7 × 3 · par {solution.FinalScore} in {solution.FewestFlicks} flick";
+        Assert.Contains(entry, b.Run.Stdout, StringComparison.Ordinal);
     }
 
     /// <summary>A: the corridor painted, test-played to a clear with one full-power flick, named and uploaded.</summary>

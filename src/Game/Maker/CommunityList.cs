@@ -104,8 +104,11 @@ public sealed class CommunityList : Component
         var go = World.Instantiate(entry, entries);
         long id = stage.Id;
         int status = World.Store.GetInt(SaveKeys.Community(id));
-        SetText(go, "Title", stage.Title.Length > 0 ? stage.Title : string.Create(CultureInfo.InvariantCulture, $"Stage {id}"));
-        SetText(go, "Details", Details(stage));
+        string title = stage.Title.Length > 0 ? stage.Title : string.Create(CultureInfo.InvariantCulture, $"Stage {id}");
+        string details = Details(stage);
+        SetText(go, "Title", title);
+        SetText(go, "Details", details);
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Community list: stage {id} \"{title}\" {details}"));
         SetText(go, "Numbers", string.Create(CultureInfo.InvariantCulture, $"{stage.Plays} played · {stage.Clears} cleared · {stage.Likes} liked"));
         SetText(go, "Mark", OwnMark(status));
         if (go.Transform.Find("Map")?.GameObject.GetComponent<Image>() is { } map && stage.Text != null)

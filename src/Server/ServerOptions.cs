@@ -16,7 +16,7 @@ public sealed class ServerOptions
     public int UploadsPerMinute { get; set; } = 3;
     public int UploadsPerDay { get; set; } = 30;
     /// <summary>The solver's budget for one stage's par: states expanded and seconds; past it the par is "unknown".</summary>
-    public long ParMaxStates { get; set; } = 5_000_000;
+    public long ParMaxStates { get; set; } = 2_000_000;
     public int ParSeconds { get; set; } = 20;
     /// <summary>Distinct players' reports that hide a stage until a moderator restores or deletes it.</summary>
     public int ReportsToHide { get; set; } = 5;

@@ -109,7 +109,7 @@ public sealed class CommunityList : Component
         SetText(go, "Title", title);
         SetText(go, "Details", details);
         World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Community list: stage {id} \"{title}\" {details}"));
-        SetText(go, "Numbers", string.Create(CultureInfo.InvariantCulture, $"{stage.Plays} played · {stage.Clears} cleared · {stage.Likes} liked"));
+        SetText(go, "Numbers", Numbers(stage));
         SetText(go, "Mark", OwnMark(status));
         if (go.Transform.Find("Map")?.GameObject.GetComponent<Image>() is { } map && stage.Text != null)
             map.Sprite = StageMap.Of(string.Create(CultureInfo.InvariantCulture, $"community_map_{id}"), stage.Text);
@@ -119,10 +119,18 @@ public sealed class CommunityList : Component
         {
             // A like follows a clear, as the service wants it.
             like.Interactable = EStageClearFlag.GetPoint(status) > 0;
-            like.OnClick.AddListener(() => Tell(id, CommunityMark.Like, "Liked"));
+            like.OnClick.AddListener(() => Tell(id, CommunityMark.Like, "Liked", () =>
+            {
+                // The like counts once: the entry shows it and takes no second one.
+                SetText(go, "Numbers", Numbers(stage with { Likes = stage.Likes + 1 }));
+                like.Interactable = false;
+            }));
         }
-        go.Transform.Find(ReportCaption + "Button")?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => Tell(id, CommunityMark.Report, "Reported"));
+        go.Transform.Find(ReportCaption + "Button")?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => Tell(id, CommunityMark.Report, "Reported", null));
     }
+
+    private static string Numbers(CommunityStageInfo stage) =>
+        string.Create(CultureInfo.InvariantCulture, $"{stage.Plays} played · {stage.Clears} cleared · {stage.Likes} liked");
 
     /// <summary>"by Name · 7 × 5 · par 96 in 3 flicks, all stars", or what is known of the par yet; a hidden stage says so.</summary>
     public static string Details(CommunityStageInfo stage)
@@ -156,16 +164,15 @@ public sealed class CommunityList : Component
         if (go.Transform.Find(child)?.GameObject.GetComponent<Label>() is { } label) label.Text = text;
     }
 
-    private void Tell(long id, CommunityMark mark, string done)
-    {
-        StartCoroutine(WaitForMark(GameServices.CommunityStages(World).Mark(id, mark), id, done));
-    }
+    private void Tell(long id, CommunityMark mark, string done, Action? taken) =>
+        StartCoroutine(WaitForMark(GameServices.CommunityStages(World).Mark(id, mark), id, done, taken));
 
-    private IEnumerator WaitForMark(Task<string?> request, long id, string done)
+    private IEnumerator WaitForMark(Task<string?> request, long id, string done, Action? taken)
     {
         yield return new WaitUntil(() => request.IsCompleted);
         string? error = request.IsCompletedSuccessfully ? request.Result : request.Exception?.GetBaseException().Message ?? "cancelled";
         Show(error ?? string.Create(CultureInfo.InvariantCulture, $"{done}: stage {id}"));
+        if (error == null) taken?.Invoke();
     }
 
     /// <summary>Fetches the stage and plays it, once the game's own reader has found it playable.</summary>

@@ -17,7 +17,7 @@ public static class ServerHelp
         (nameof(ServerOptions.RequireProvenUploads), "true", "an upload needs a signed-in account and its author's cleared run of that text"),
         (nameof(ServerOptions.UploadsPerMinute), "3", "uploads per account and per address in a minute"),
         (nameof(ServerOptions.UploadsPerDay), "30", "uploads per account and per address in a day"),
-        (nameof(ServerOptions.ParMaxStates), "5000000", "states the solver may expand to work out one stage's par"),
+        (nameof(ServerOptions.ParMaxStates), "2000000", "states the solver may expand to work out one stage's par"),
         (nameof(ServerOptions.ParSeconds), "20", "seconds the solver may take for one stage's par"),
         (nameof(ServerOptions.ReportsToHide), "5", "distinct players' reports that hide a community stage"),
         (nameof(ServerOptions.AdminKey), "none", "the moderators' key (header X-Admin-Key) to restore or delete a stage; empty: moderation off"),

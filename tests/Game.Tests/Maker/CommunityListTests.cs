@@ -239,6 +239,8 @@ public sealed class CommunityListTests
         entry.Transform.Find(CommunityList.ReportCaption + "Button")!.GameObject.GetComponent<Button>()!.OnClick.Invoke();
         host.Step();
         Assert.Equal([CommunityMark.Like, CommunityMark.Report], stages.Marks.Skip(2).Select(m => m.Mark));
+        Assert.Equal("7 played · 3 cleared · 3 liked", TextOf(entry, "Numbers"));
+        Assert.False(like.Interactable);
     }
 
     [Fact]

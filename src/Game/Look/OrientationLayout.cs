@@ -27,7 +27,8 @@ public readonly record struct Placement(Vector2 AnchorMin, Vector2 AnchorMax, Ve
 /// <summary>
 /// Lays a screen out for the shape of the window: in a window wider than tall every rect added takes
 /// its landscape placement, otherwise the one it was built with. It switches before the first frame
-/// and again whenever the window changes shape, and tells <see cref="Changed"/> each time.
+/// and again whenever the window changes shape, and tells <see cref="Changed"/> each time. A move made
+/// since by something else (the banner raising what stands above it) carries over to the new placement.
 /// </summary>
 public sealed class OrientationLayout : Component
 {
@@ -62,9 +63,16 @@ public sealed class OrientationLayout : Component
     {
         bool landscape = IsLandscape(World.Screen);
         if (landscape == _landscape) return;
+        // Until the first switch every rect stands as built.
+        bool wasLandscape = _landscape == true;
         _landscape = landscape;
         foreach (var (rect, portrait, wide) in _rects)
-            if (rect.IsAlive()) (landscape ? wide : portrait).ApplyTo(rect);
+        {
+            if (!rect.IsAlive()) continue;
+            var moved = rect.AnchoredPosition - (wasLandscape ? wide : portrait).Position;
+            (landscape ? wide : portrait).ApplyTo(rect);
+            rect.AnchoredPosition += moved;
+        }
         Changed?.Invoke(landscape);
     }
 }

@@ -56,8 +56,8 @@ public sealed class CameraFit : Component
 
     /// <summary>
     /// The screen pixels the board is fitted into this frame: below the HUD and above the picker. In a
-    /// window wider than tall the HUD parts that stand in the left or right third of the window hold the
-    /// board off that side instead, so the board keeps the window's height.
+    /// window wider than tall the HUD parts and the picker that stand in the left or right third of the
+    /// window hold the board off that side instead, so the board keeps the window's height.
     /// </summary>
     public ScreenRect View
     {
@@ -67,18 +67,25 @@ public sealed class CameraFit : Component
             bool landscape = screen.Width > screen.Height;
             float left = 0, right = screen.Width, top = screen.Height, bottom = 0, margin = Margin * Unit;
             foreach (var rect in _above)
-            {
-                if (!rect.IsAlive() || !rect.GameObject.ActiveInHierarchy) continue;
-                var r = rect.ScreenRect;
-                float centre = r.X + r.Width / 2;
-                if (landscape && centre < screen.Width / 3f) left = MathF.Max(left, r.X + r.Width);
-                else if (landscape && centre > screen.Width * 2 / 3f) right = MathF.Min(right, r.X);
-                else top = MathF.Min(top, r.Y);
-            }
+                if (Visible(rect) && !Beside(rect.ScreenRect, landscape, screen.Width, ref left, ref right)) top = MathF.Min(top, rect.ScreenRect.Y);
             foreach (var rect in _below)
-                if (rect.IsAlive() && rect.GameObject.ActiveInHierarchy) bottom = MathF.Max(bottom, rect.ScreenRect.Y + rect.ScreenRect.Height);
+                if (Visible(rect) && !Beside(rect.ScreenRect, landscape, screen.Width, ref left, ref right))
+                    bottom = MathF.Max(bottom, rect.ScreenRect.Y + rect.ScreenRect.Height);
             return new ScreenRect(left + margin, bottom + margin, MathF.Max(1, right - left - 2 * margin), MathF.Max(1, top - bottom - 2 * margin));
         }
+    }
+
+    private static bool Visible(RectTransform rect) => rect.IsAlive() && rect.GameObject.ActiveInHierarchy;
+
+    // In a window wider than tall, a part whose middle stands in the left or right third holds the board off that side.
+    private static bool Beside(ScreenRect r, bool landscape, float width, ref float left, ref float right)
+    {
+        if (!landscape) return false;
+        float centre = r.X + r.Width / 2;
+        if (centre < width / 3f) left = MathF.Max(left, r.X + r.Width);
+        else if (centre > width * 2 / 3f) right = MathF.Min(right, r.X);
+        else return false;
+        return true;
     }
 
     /// <summary>Pixels across of a cell at the die, as drawn now.</summary>

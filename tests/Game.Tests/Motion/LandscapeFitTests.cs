@@ -27,5 +27,9 @@ public sealed class LandscapeFitTests
         // Nothing the HUD keeps clear lies over the view: the points stand in the left column.
         var points = f.World.Find("UIcanvas")!.Transform.Find("Points")!.GameObject.GetComponent<Tumble.Engine.RectTransform>()!.ScreenRect;
         Assert.True(points.X + points.Width <= view.X, $"points {points}, view {view}");
+        // The picker stands at the foot of that column, so the board keeps the whole height.
+        var picker = f.World.FindWithTag(Names.DiceSelector)!.GetComponent<Tumble.Engine.RectTransform>()!.ScreenRect;
+        Assert.True(picker.X + picker.Width <= view.X, $"picker {picker}, view {view}");
+        Assert.True(view.Height >= 720 - 2 * CameraFit.Margin * 720 / 1920 - 0.5f, $"view {view}");
     }
 }

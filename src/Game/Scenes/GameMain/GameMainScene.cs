@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Ads;
 using Tumble.Game.Online;
@@ -15,6 +16,8 @@ public static class GameMainScene
 {
     /// <summary>Where leaving a stage leads, unless the board says otherwise (an editor stage).</summary>
     public const string ExitScene = "stageSelect";
+    /// <summary>The picker's width at the foot of the HUD's left column, in a window wider than tall: as far as the tip card reaches.</summary>
+    private const float PickerWidthBeside = HudLandscape.ColumnCentre + 500f;
 
     public static void Build(World world)
     {
@@ -28,6 +31,8 @@ public static class GameMainScene
         stage.gameOverTemplate = ResultPanels.GameOver;
         stage.allClearedTemplate = ResultPanels.AllCleared;
         var picker = DicePickerUi.Build(world, canvas.Transform, die, ShopPanel.Shop, view);
+        OrientationLayout.On(canvas).Add(picker.GetComponent<RectTransform>()!,
+            Placement.At(Vector2.Zero, Vector2.Zero, new Vector2(PickerWidthBeside, DicePickerUi.StripHeight)));
         var cube = die.GetComponent<ControlCube>()!;
         // Before the pause panel, which is drawn over it.
         StopMarker.Build(cube, canvas.Transform);

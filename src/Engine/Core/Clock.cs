@@ -20,10 +20,12 @@ public sealed class FixedClock(DateTime now) : IClock
     public DateTime UtcNow => Now.ToUniversalTime();
 }
 
-/// <summary>Frame time as given by the loop, plus the wall clock.</summary>
+/// <summary>Frame time as given by the loop (times <see cref="Scale"/>), plus the wall clock.</summary>
 public sealed class GameTime
 {
     public float DeltaTime { get; internal set; }
+    /// <summary>How fast the game's time runs against the loop's: 2 plays everything at double speed.</summary>
+    public float Scale { get; set; } = 1f;
     public float Time { get; internal set; }
     public long FrameCount { get; internal set; }
     public IClock Clock { get; set; } = new SystemClock();

@@ -247,8 +247,8 @@ public sealed class World
     /// <summary>Stages 1 to 7 of a frame.</summary>
     public void BeginFrame(float dt)
     {
-        Time.DeltaTime = dt;
-        Time.Time += dt;
+        Time.DeltaTime = dt * Time.Scale;
+        Time.Time += Time.DeltaTime;
         MainThread.Drain(Log);
         Input.TakeSnapshot(Time.FrameCount);
         Keyboard.TakeSnapshot(Time.FrameCount);

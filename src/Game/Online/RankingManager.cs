@@ -45,6 +45,9 @@ public sealed class RankingManager
 
     public static RankingManager Inst => _inst.Value;
 
+    /// <summary>The service's runs (the best runs of a stage, a run to watch); offline until attached.</summary>
+    public IRunService Runs => backend.Runs;
+
     /// <summary>The signed-in account's id, or null.</summary>
     public string? UserId => user?.UserId;
 

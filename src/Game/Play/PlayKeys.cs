@@ -56,8 +56,8 @@ public sealed class PlayKeys : Component, IPlayInput
     protected override void Update()
     {
         var keys = World.Keyboard;
-        // The settings panel over the pause panel takes every key, for rebinding among others.
-        if (_settings.IsAlive()) return;
+        // The settings panel over the pause panel takes every key, for rebinding among others; a run being watched takes them too.
+        if (_settings.IsAlive() || stage?.Watching == true) return;
         // A finished try shows its own panel; there is nothing to pause.
         if (_bindings.WasPressed(PlayAction.Pause, keys) && (Paused || stage?.gameMode != StageSystem.GameMode.Result)) SetPaused(!Paused);
         if (Paused || stage == null || cube == null)

@@ -32,6 +32,9 @@ public sealed class ResultManager : Component
     /// <summary>The three stars, in order; trigger k pops in star k.</summary>
     public Animator?[] starAnims = [];
     public GraphManager? graph;
+    /// <summary>The row of "Watch the best run" and "Watch my best", shown with the chart; its note says when there is nothing to watch.</summary>
+    public GameObject? WatchRow;
+    public Label? WatchNote;
     /// <summary>The stage flow that opened the panel; set right after creating it.</summary>
     public StageSystem? stgsys;
     public readonly string[] GetTriggers = ["Get1", "Get2", "Get3"];
@@ -76,6 +79,7 @@ public sealed class ResultManager : Component
             graph.RunText = stgsys?.Try?.ToRun().ToText() ?? "";
             graph.GraphShow();
         }
+        WatchRow?.SetActive(stage != 0 && stgsys?.Watcher != null);
         // Nothing to count: a new best is known at once.
         if (star <= 0 && high) HighScore?.SetActive(true);
     }
@@ -97,6 +101,56 @@ public sealed class ResultManager : Component
     }
 
     public void HideResult() => GameObject.Destroy();
+
+    public const string NothingOnline = "No best run to watch yet (or the game is offline).";
+    public const string NothingOwn = "No clear of yours is kept for this stage.";
+    public const string NotThisStage = "That run is of another version of this stage.";
+
+    /// <summary>Fetches the stage's best run from the service and plays it, with who played it; the panel comes back at its end. Answers that come after the panel has gone are dropped.</summary>
+    public void WatchBest()
+    {
+        if (stgsys == null) return;
+        var runs = RankingManager.Inst.Runs;
+        runs.LoadBest(stgsys.ServiceName, 1, page => Post(() =>
+        {
+            if (page is not { Top.Count: > 0 }) Note(NothingOnline);
+            else runs.LoadRun(page.Top[0].RunId, watched => Post(() =>
+            {
+                if (watched == null) Note(NothingOnline);
+                else Watch(watched.Run, $"{watched.DisplayName}'s best run: {NumberText.Of((int)watched.FinalScore)}");
+            }));
+        }));
+    }
+
+    /// <summary>Plays the player's own best clear of the stage, as kept beside its status word.</summary>
+    public void WatchMine()
+    {
+        if (stgsys == null) return;
+        string run = World.Store.GetString(Tumble.Stage.SaveKeys.Run(stgsys.StatusKey));
+        if (run.Length == 0) Note(NothingOwn);
+        else Watch(run, "Your best run");
+    }
+
+    private void Watch(string text, string who)
+    {
+        if (stgsys?.Watcher is not { } watcher || !Tumble.Rules.Run.TryParse(text, out var run, out _)) return;
+        if (!watcher.Play(run, who, () =>
+            {
+                if (!GameObject.IsAlive()) return;
+                GameObject.SetActive(true);
+                stgsys.gameMode = StageSystem.GameMode.Result;
+            }))
+        {
+            Note(NotThisStage);
+            return;
+        }
+        GameObject.SetActive(false);
+    }
+
+    private void Note(string text)
+    {
+        if (WatchNote != null) WatchNote.Text = text;
+    }
 
     public void Retry() => stgsys?.Retry();
 

@@ -45,6 +45,7 @@ public static class ResultPanels
 
         // Hidden until a clear of a numbered stage shows it.
         result.graph = ScoreChart.Build(Row("Graph", panel, ScoreChart.Height), RowWidth);
+        WatchButtons(panel, result);
         NavButtons(panel, result);
         result.stepSound = UiKit.Sound(root, "get_star");
         return root;
@@ -117,6 +118,22 @@ public static class ResultPanels
         NavButton(row, "Retry", "retry", UiKit.Secondary, -290, result.Retry);
         NavButton(row, "Next", "next", UiKit.Primary, 0, result.ToNext);
         NavButton(row, "Stages", "home", UiKit.Accent, 290, result.ToStageSel);
+    }
+
+    public const string WatchBestCaption = "Watch the best run";
+    public const string WatchMineCaption = "Watch my best";
+
+    /// <summary>The two ways to watch a run of the stage, with a line beneath for when there is none; hidden until a clear of a numbered stage.</summary>
+    private static void WatchButtons(Transform panel, ResultManager result)
+    {
+        var row = Row("Watch", panel, 150);
+        var best = UiKit.Button("WatchBest", row.Transform, Top, new Vector2(-210, 0), new Vector2(400, 100), UiKit.Primary, caption: WatchBestCaption, fontSize: 40);
+        best.OnClick.AddListener(result.WatchBest);
+        var mine = UiKit.Button("WatchMine", row.Transform, Top, new Vector2(210, 0), new Vector2(400, 100), UiKit.Secondary, caption: WatchMineCaption, fontSize: 40);
+        mine.OnClick.AddListener(result.WatchMine);
+        result.WatchNote = UiKit.Text("WatchNote", row.Transform, "", 34, UiKit.InkSoft, Top, new Vector2(0, -108), new Vector2(RowWidth, 44));
+        result.WatchRow = row;
+        row.SetActive(false);
     }
 
     private static void NavButton(Transform row, string caption, string icon, Color color, float x, Action onClick)

@@ -80,7 +80,13 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
     public override int UpdateOrder => HookOrder.StageFlow;
 
     public bool IsLoading => gameMode == GameMode.Stage1st;
-    public bool IsWaitingForFlick => gameMode == GameMode.Wait;
+    public bool IsWaitingForFlick => gameMode == GameMode.Wait && !Watching;
+    /// <summary>A run is being watched (<see cref="RunWatch"/>): it takes no flick, and its end saves and shows nothing.</summary>
+    public bool Watching { get; set; }
+    /// <summary>Plays runs to watch in this scene (set in the scene).</summary>
+    public RunWatch? Watcher;
+    /// <summary>The stage's name on the service: "s01" …, or "c" and the id of a community stage.</summary>
+    public string ServiceName => CommunityId > 0 ? "c" + CommunityId.ToString(System.Globalization.CultureInfo.InvariantCulture) : StageNames.Of(NowStage);
 
     /// <summary>The shop opens over the waiting play; no flick is taken while it shows.</summary>
     public void EnterShop() => gameMode = GameMode.Shopping;
@@ -222,6 +228,10 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
             case StopKind.NotCounted:
                 gameMode = GameMode.Stop1st;
                 return false;
+            case StopKind.Cleared when Watching:
+            case StopKind.OutOfFlicks when Watching:
+                gameMode = GameMode.Result;
+                break;
             case StopKind.Cleared:
                 Clear(pointMan!);
                 break;

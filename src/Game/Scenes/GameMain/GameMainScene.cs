@@ -48,6 +48,7 @@ public static class GameMainScene
         Teaching.Build(canvas.Transform, stage, keys.hint, landing, view);
         view.KeepClearAbove(StopPoints.Build(canvas.Transform, stage.GetComponent<PointManager>()!, cube).multiplier!.RectTransform);
         HudLandscape.Build(canvas.Transform, "Points", "PointsCaption", "Flicks", "FlickCount", StopPoints.MultiplierName, Teaching.CardName);
+        stage.Watcher = RunWatch.Build(stage, cube, canvas.Transform);
         stage.StageDisplay?.GetComponent<Button>()?.OnClick.AddListener(hints.SayStage);
         // The banner goes under the picker, and what sits just above the picker moves up with it.
         var ads = new GameObject(world, "Ads").AddComponent<ADtestBehaviourScript>();

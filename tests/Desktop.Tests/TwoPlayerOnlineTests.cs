@@ -25,8 +25,6 @@ public sealed class TwoPlayerOnlineTests
     private const int ChartFrames = 600;
     /// <summary>Frames the stage select waits for the best scores.</summary>
     private const int AnswerFrames = 300;
-    /// <summary>Headless runs of the stage select (its sign-in sends the votes waiting on disk) before a vote counts as lost.</summary>
-    private const int DeliveryAttempts = 5;
 
     // Stage 1 is a corridor from (2, 2) up +z to the goal (2, 6). Full power rolls the four cells at
     // once and scores the goal's upper face; 3.2 stops two cells short, so two upper faces count.
@@ -50,7 +48,7 @@ public sealed class TwoPlayerOnlineTests
         long aDone = straight.Flick(SettleFrames, FlickFrom, FlickFrom + Drag(FullPower));
         var aClear = Run(temp, a, service.BaseUrl, "clear", (int)aDone + RollFrames, straight.Save(temp.File("a.txt")), "--scene", Names.GameMain);
         int aScore = ClearedScore(aClear);
-        await DeliverVotes(a, service.BaseUrl, http, aScore);
+        await OnlineDelivery.DeliverVotes(a, service.BaseUrl, http, aScore, FixedStep);
 
         var twoStops = new InputScript();
         twoStops.Comment("a weaker flick stops two cells short, a second one reaches the goal");
@@ -59,7 +57,7 @@ public sealed class TwoPlayerOnlineTests
         var bClear = Run(temp, b, service.BaseUrl, "clear", (int)bDone + RollFrames + ChartFrames, twoStops.Save(temp.File("b.txt")), "--scene", Names.GameMain);
         int bScore = ClearedScore(bClear);
         Assert.True(bScore > aScore, $"B's two upper faces ({bScore}) should beat A's one ({aScore})");
-        await DeliverVotes(b, service.BaseUrl, http, bScore);
+        await OnlineDelivery.DeliverVotes(b, service.BaseUrl, http, bScore, FixedStep);
 
         AssertChart(bClear, aScore, bScore);
 
@@ -83,6 +81,8 @@ public sealed class TwoPlayerOnlineTests
         panel.ShowResult(0, bScore, 1, 0, 1);
         // Stage 1 has no stars, so its panel has no star row.
         panel.starRow!.SetActive(false);
+        // The play scene's panel shows its watch row above the buttons.
+        panel.WatchRow!.SetActive(true);
         var graph = world.Find("Bars")!.GetComponent<GraphManager>()!;
         graph.AddGraph(aScore, 1);
         graph.AddGraph(bScore, 1);
@@ -111,22 +111,6 @@ public sealed class TwoPlayerOnlineTests
 
     private static ScreenRect Rect(Transform bar, string child) =>
         bar.Find(child)?.GameObject.GetComponent<RectTransform>()?.ScreenRect ?? throw new InvalidOperationException($"a bar without {child}");
-
-    /// <summary>Runs the stage select headless until the player's votes file is empty and the service counts that score.</summary>
-    private static async Task DeliverVotes(string dataDir, string url, HttpClient http, int score)
-    {
-        string votes = Path.Combine(dataDir, OnlineWiring.VotesFile);
-        for (int attempt = 0; attempt < DeliveryAttempts; attempt++)
-        {
-            var run = TumbleProcess.Run(false, "--headless", "--data-dir", dataDir, "--online-url", url, "--fixed-step", FixedStep,
-                "--frames", "400000", "--scene", Names.StageSelect);
-            Assert.True(run.ExitCode == 0, run.ToString());
-            if (File.Exists(votes) && File.ReadAllLines(votes).Length > 0) continue;
-            var entries = JsonNode.Parse(await http.GetStringAsync("db/score/s01.json"))?.AsObject();
-            if (entries != null && entries.ContainsKey(score.ToString(CultureInfo.InvariantCulture))) return;
-        }
-        Assert.Fail($"the vote for {score} never reached the service");
-    }
 
     private static int ClearedScore(PlayRun clear)
     {

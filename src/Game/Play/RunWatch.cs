@@ -46,6 +46,7 @@ public sealed class RunWatch : Component
         stage.LoadStage();
         if (Title != null) Title.Text = who;
         GameObject.SetActive(true);
+        World.Log.Info($"Watch: {who}, {run.Flicks.Count} flicks");
         ShowSpeed();
         return true;
     }
@@ -60,6 +61,7 @@ public sealed class RunWatch : Component
     public void Skip()
     {
         if (_run == null) return;
+        World.Log.Info($"Watch ended after {_next} of {_run.Flicks.Count} flicks, {(stage?.gameMode == StageSystem.GameMode.Result ? "at the try's end" : "skipped")}");
         _run = null;
         World.Time.Scale = 1f;
         if (cube != null) cube.DHC = _playersDesign;

@@ -81,8 +81,6 @@ public sealed class TwoPlayerOnlineTests
         panel.ShowResult(0, bScore, 1, 0, 1);
         // Stage 1 has no stars, so its panel has no star row.
         panel.starRow!.SetActive(false);
-        // The play scene's panel shows its watch row above the buttons.
-        panel.WatchRow!.SetActive(true);
         var graph = world.Find("Bars")!.GetComponent<GraphManager>()!;
         graph.AddGraph(aScore, 1);
         graph.AddGraph(bScore, 1);

@@ -71,14 +71,13 @@ public sealed class WatchBestRunTests
         Assert.Equal("Result", bWatch.Report.GetProperty("mode").GetString());
     }
 
-    /// <summary>The result panel of a clear of stage 1 as the play scene lays it out, its watch row shown.</summary>
+    /// <summary>The result panel of a clear of stage 1 as the play scene lays it out.</summary>
     private static void ResultPanelWithWatch(World world)
     {
         var panel = world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform).GetComponent<ResultManager>()!;
         panel.ShowResult(0, 1, 1, 0, 1);
         // Stage 1 has no stars, so its panel has no star row.
         panel.starRow!.SetActive(false);
-        panel.WatchRow!.SetActive(true);
     }
 
     private static Vector2 Drag(float power) => InputScript.UpperRightDrag(power, FrameTime, Window.Width);

@@ -79,7 +79,7 @@ public sealed class ResultManager : Component
             graph.RunText = stgsys?.Try?.ToRun().ToText() ?? "";
             graph.GraphShow();
         }
-        WatchRow?.SetActive(stage != 0 && stgsys?.Watcher != null);
+        WatchRow?.SetActive(stage != 0);
         // Nothing to count: a new best is known at once.
         if (star <= 0 && high) HighScore?.SetActive(true);
     }

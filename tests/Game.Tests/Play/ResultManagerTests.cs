@@ -86,8 +86,8 @@ public class ResultManagerTests
 {
     /// <summary>The rows shown stack with one gap between each two, with or without the coin row.</summary>
     [Theory]
-    [InlineData(0, "Title Stars Score Graph Buttons")]
-    [InlineData(2, "Title Stars Score CoinRow Graph Buttons")]
+    [InlineData(0, "Title Stars Score Graph Watch Buttons")]
+    [InlineData(2, "Title Stars Score CoinRow Graph Watch Buttons")]
     public void TheShownRowsStackWithoutAHole(int stars, string rows)
     {
         var f = new PanelFixture(ResultPanels.Result);

@@ -107,7 +107,25 @@ public sealed class CloudAccounts : IAccounts
         }
         lock (sessionLock) session = next;
         connection.Options.SaveRefreshToken(next.RefreshToken);
+        string wanted = connection.Options.DisplayName.Trim();
+        if (wanted.Length > 0 && (answer.Body?["displayName"] is not JsonValue shown || shown.ToString() != wanted))
+            await SetDisplayNameAsync(next.AccessToken, wanted).ConfigureAwait(false);
         return (new AuthResult(AuthOutcome.Completed), new AccountUser(next.UserId));
+    }
+
+    // The name chosen in the settings goes to the service with a session that does not show it yet; a name the
+    // service refuses is said in the log, and play goes on under the service's own name.
+    private async Task SetDisplayNameAsync(string accessToken, string name)
+    {
+        try
+        {
+            var answer = await connection.SendAsync(HttpMethod.Put, "auth/v1/profile", new JsonObject { ["displayName"] = name }, accessToken).ConfigureAwait(false);
+            if (!answer.Ok) connection.Options.LogError($"Online: the display name \"{name}\" was refused: {answer.Error}");
+        }
+        catch (Exception e) when (ServiceConnection.IsUnreachable(e))
+        {
+            connection.Failures.Failed(Kind, e.Message);
+        }
     }
 
     private static Session? ReadSession(JsonNode? body)

@@ -15,6 +15,8 @@ public sealed record CloudOptions
     public required Func<string?> LoadRefreshToken { get; init; }
     public required Action<string?> SaveRefreshToken { get; init; }
     /// <summary>How long a plain request may take.</summary>
+    /// <summary>The name the player chose to be shown by (leaderboard, best runs); empty keeps the one the service gave.</summary>
+    public string DisplayName { get; init; } = "";
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>A live stream that sends nothing (not even a keep-alive) for this long is dropped and opened again.</summary>
     public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(45);

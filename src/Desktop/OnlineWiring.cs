@@ -125,6 +125,7 @@ public static class OnlineWiring
                 Dispatch = world.MainThread.Post,
                 Log = world.Log.Info,
                 LogError = world.Log.Error,
+                DisplayName = settings.DisplayName,
                 LoadRefreshToken = () => credentials.Get(RefreshTokenKey),
                 SaveRefreshToken = token =>
                 {

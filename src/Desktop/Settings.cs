@@ -42,6 +42,9 @@ public sealed class Settings
     /// <summary>The mail domain of the accounts the game makes up.</summary>
     public string MailDomain { get; set; } = "players.tumble.invalid";
 
+    /// <summary>The name the leaderboard and the best runs show for this player; empty keeps the service's "Player" and four characters.</summary>
+    public string DisplayName { get; set; } = "";
+
     /// <summary>The identifiers of the game's entry at the game service.</summary>
     public string LeaderboardTotalScore { get; set; } = "leaderboard_total_score";
     public string AchievementGet3StarsOn5Levels { get; set; } = "get3stars_5";

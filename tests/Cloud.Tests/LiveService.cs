@@ -70,7 +70,7 @@ internal sealed class Player : IDisposable
 {
     private readonly Lock gate = new();
 
-    public Player(Task<Uri> service, TokenBox? tokens = null)
+    public Player(Task<Uri> service, TokenBox? tokens = null, string displayName = "")
     {
         Tokens = tokens ?? new TokenBox();
         Client = new CloudClient(new CloudOptions
@@ -81,6 +81,7 @@ internal sealed class Player : IDisposable
             LogError = Log.Enqueue,
             LoadRefreshToken = () => Tokens.Value,
             SaveRefreshToken = token => Tokens.Value = token,
+            DisplayName = displayName,
             FirstRetry = TimeSpan.FromMilliseconds(200),
             LongestRetry = TimeSpan.FromSeconds(1),
         });

@@ -17,10 +17,20 @@ public sealed class RunClientTests
     }
 
     [Fact]
+    public async Task ANameTheServiceRefusesLeavesItsOwnAndPlayGoesOn()
+    {
+        await using var service = await LiveService.StartAsync();
+        using var player = new Player(Task.FromResult(service.Address), displayName: "<b>Ada</b>");
+        Assert.Equal(AuthOutcome.Completed, (await player.SignUpAsync($"named-{Guid.NewGuid():N}@test.invalid")).Outcome);
+        Assert.Contains(player.Log, line => line.Contains("display name \"<b>Ada</b>\" was refused", StringComparison.Ordinal));
+        Assert.Equal(TransactionOutcome.Committed, await player.VoteAsync("score/s01/12", "named-vote"));
+    }
+
+    [Fact]
     public async Task ARunGoesInTheVoteNamesItAndAnyoneCanWatchTheBest()
     {
         await using var service = await LiveService.StartAsync(requireVerifiedRuns: true);
-        using var player = new Player(Task.FromResult(service.Address));
+        using var player = new Player(Task.FromResult(service.Address), displayName: "Ada");
         Assert.Equal(AuthOutcome.Completed, (await player.SignUpAsync($"runner-{Guid.NewGuid():N}@test.invalid")).Outcome);
         string run = BestRun("s01").ToText();
 
@@ -39,7 +49,8 @@ public sealed class RunClientTests
         var page = await Player.Answer<BestRunsPage?>(done => watcher.Client.Runs.LoadBest("s01", 5, done));
         var top = Assert.Single(page!.Top);
         Assert.Equal((1, verified.RunId!.Value, 12L), (top.Rank, top.RunId, top.FinalScore));
-        Assert.StartsWith("Player", top.DisplayName, StringComparison.Ordinal);
+        // The name from the player's settings went to the service at sign-up.
+        Assert.Equal("Ada", top.DisplayName);
         var watched = await Player.Answer<WatchedRun?>(done => watcher.Client.Runs.LoadRun(top.RunId, done));
         Assert.Equal(("s01", run, top.DisplayName), (watched!.Stage, watched.Run, watched.DisplayName));
         Assert.Null(await Player.Answer<WatchedRun?>(done => watcher.Client.Runs.LoadRun(999_999, done)));

@@ -52,6 +52,15 @@ public static class RankingsView
             panel.AchievementProgress[i] = UiKit.Text("Progress" + i, card, "", 40f, UiKit.InkSoft, Top, new Vector2(Width / 2 - 90f, y), new Vector2(160f, RowHeight), TextAlign.MiddleRight);
         }
 
+        // The best runs of the stage last played, between the achievements and the OK button.
+        float watchTop = achievementsTop - 80f - count * RowHeight - 20f;
+        panel.WatchStage = UiKit.Text("WatchStage", card, "", 40f, UiKit.InkSoft, Top, new Vector2(-Width / 2 + 80f, watchTop - 10f), new Vector2(160f, 90f), TextAlign.MiddleLeft);
+        var best = UiKit.Button("WatchBest", card, Top, new Vector2(-40f, watchTop), new Vector2(340f, 90f), UiKit.Primary, caption: "Watch the best run", fontSize: 34f);
+        best.OnClick.AddListener(panel.WatchBest);
+        var mine = UiKit.Button("WatchMine", card, Top, new Vector2(300f, watchTop), new Vector2(300f, 90f), UiKit.Secondary, caption: "Watch my best", fontSize: 34f);
+        mine.OnClick.AddListener(panel.WatchMine);
+        panel.WatchNote = UiKit.Text("WatchNote", card, "", 32f, UiKit.InkSoft, Top, new Vector2(0f, watchTop - 96f), new Vector2(Width, 44f));
+
         var close = UiKit.Button("CloseButton", card, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(420f, 140f), UiKit.Primary, "OK", "check", 70f).WithClickSound();
         close.OnClick.AddListener(panel.Close);
         return root;

@@ -3,13 +3,15 @@ using Tumble.Engine;
 using Tumble.Game.Look;
 using Tumble.Game.Services;
 using Tumble.Platform;
+using Tumble.Stage;
 
 namespace Tumble.Game.Online;
 
 /// <summary>
 /// The player's view of the game service from the stage select: the top of the total-score
 /// leaderboard with the player's own rank, and the five achievements with how far each has come
-/// (counted from the saved progress against the online best scores, as the result save counts).
+/// (counted from the saved progress against the online best scores, as the result save counts), and the best
+/// runs of the stage last played to watch.
 /// </summary>
 public sealed class RankingsPanel : Component
 {
@@ -24,6 +26,9 @@ public sealed class RankingsPanel : Component
     public Label[] Scores = [];
     public Label? Own;
     public Label? Note;
+    /// <summary>Which stage the watch buttons are for (the one last played), and what they found.</summary>
+    public Label? WatchStage;
+    public Label? WatchNote;
     /// <summary>Per achievement, in enumeration order: its progress label and its unlocked mark.</summary>
     public Label[] AchievementProgress = [];
     public GameObject?[] AchievementDone = [];
@@ -42,6 +47,7 @@ public sealed class RankingsPanel : Component
     {
         ShowAchievements(ProgressTally.Count(World.Store, RankingManager.Inst.GetHighScore()));
         if (Note != null) Note.Text = Loading;
+        ShowWatchStage();
         GameServices.GameService(World).LoadLeaderboard(GameServices.Ids(World).leaderboard_total_score, TopRows, page => Post(() => ShowPage(page)));
     }
 
@@ -78,4 +84,38 @@ public sealed class RankingsPanel : Component
     public static string PlayerName(string userId) => "Player " + (userId.Length > 6 ? userId[..6] : userId);
 
     public void Close() => GameObject.Destroy();
+
+    /// <summary>The stage the watch buttons are for: the one last played.</summary>
+    public int StageToWatch => Math.Max(1, World.Store.GetInt(SaveKeys.StageNo));
+
+    public void ShowWatchStage()
+    {
+        if (WatchStage != null) WatchStage.Text = string.Create(CultureInfo.InvariantCulture, $"Stage {StageToWatch}:");
+    }
+
+    /// <summary>Fetches the best run of the stage last played and watches it in the play scene; the stage select and this panel come back after.</summary>
+    public void WatchBest() =>
+        RunsToWatch.Best(RankingManager.Inst.Runs, StageNames.Of(StageToWatch), (run, who) => Post(() => Watch(run, who)),
+            () => Post(() => SayWatch(RunsToWatch.NothingOnline)));
+
+    /// <summary>Watches the player's own kept best of the stage last played.</summary>
+    public void WatchMine()
+    {
+        string run = RunsToWatch.Own(World, SaveKeys.Stage(StageToWatch));
+        if (run.Length == 0) SayWatch(RunsToWatch.NothingOwn);
+        else Watch(run, RunsToWatch.OwnBest);
+    }
+
+    private void Watch(string run, string who)
+    {
+        var request = WatchRequest.Of(World);
+        (request.Run, request.Who, request.ReturnScene) = (run, who, Names.StageSelect);
+        World.Store.SetInt(SaveKeys.StageNo, StageToWatch);
+        World.Scenes.Load(Names.GameMain);
+    }
+
+    private void SayWatch(string text)
+    {
+        if (WatchNote != null) WatchNote.Text = text;
+    }
 }

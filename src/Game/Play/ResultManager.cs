@@ -102,33 +102,22 @@ public sealed class ResultManager : Component
 
     public void HideResult() => GameObject.Destroy();
 
-    public const string NothingOnline = "No best run to watch yet (or the game is offline).";
-    public const string NothingOwn = "No clear of yours is kept for this stage.";
     public const string NotThisStage = "That run is of another version of this stage.";
 
     /// <summary>Fetches the stage's best run from the service and plays it, with who played it; the panel comes back at its end. Answers that come after the panel has gone are dropped.</summary>
     public void WatchBest()
     {
         if (stgsys == null) return;
-        var runs = RankingManager.Inst.Runs;
-        runs.LoadBest(stgsys.ServiceName, 1, page => Post(() =>
-        {
-            if (page is not { Top.Count: > 0 }) Note(NothingOnline);
-            else runs.LoadRun(page.Top[0].RunId, watched => Post(() =>
-            {
-                if (watched == null) Note(NothingOnline);
-                else Watch(watched.Run, $"{watched.DisplayName}'s best run: {NumberText.Of((int)watched.FinalScore)}");
-            }));
-        }));
+        RunsToWatch.Best(RankingManager.Inst.Runs, stgsys.ServiceName, (run, who) => Post(() => Watch(run, who)), () => Post(() => Note(RunsToWatch.NothingOnline)));
     }
 
     /// <summary>Plays the player's own best clear of the stage, as kept beside its status word.</summary>
     public void WatchMine()
     {
         if (stgsys == null) return;
-        string run = World.Store.GetString(Tumble.Stage.SaveKeys.Run(stgsys.StatusKey));
-        if (run.Length == 0) Note(NothingOwn);
-        else Watch(run, "Your best run");
+        string run = RunsToWatch.Own(World, stgsys.StatusKey);
+        if (run.Length == 0) Note(RunsToWatch.NothingOwn);
+        else Watch(run, RunsToWatch.OwnBest);
     }
 
     private void Watch(string text, string who)

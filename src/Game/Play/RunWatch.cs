@@ -2,6 +2,7 @@ using System.Numerics;
 using Tumble.Engine;
 using Tumble.Game.Look;
 using Tumble.Game.Motion;
+using Tumble.Game.Online;
 using Tumble.Rules;
 
 namespace Tumble.Game.Play;
@@ -20,6 +21,8 @@ public sealed class RunWatch : Component
 
     public StageSystem? stage;
     public ControlCube? cube;
+    /// <summary>What a watch shows over the scene; hidden while nothing is watched.</summary>
+    public GameObject? View;
     public Label? Title;
     public Label? SpeedCaption;
 
@@ -45,7 +48,7 @@ public sealed class RunWatch : Component
         stage.Watching = true;
         stage.LoadStage();
         if (Title != null) Title.Text = who;
-        GameObject.SetActive(true);
+        View?.SetActive(true);
         World.Log.Info($"Watch: {who}, {run.Flicks.Count} flicks");
         ShowSpeed();
         return true;
@@ -65,7 +68,7 @@ public sealed class RunWatch : Component
         _run = null;
         World.Time.Scale = 1f;
         if (cube != null) cube.DHC = _playersDesign;
-        GameObject.SetActive(false);
+        View?.SetActive(false);
         if (stage != null)
         {
             stage.Watching = false;
@@ -78,7 +81,12 @@ public sealed class RunWatch : Component
 
     protected override void Update()
     {
-        if (_run == null || stage == null || cube == null) return;
+        if (stage == null || cube == null) return;
+        if (_run == null)
+        {
+            if (stage.IsWaitingForFlick) TakeHandedRun();
+            return;
+        }
         if (World.Keyboard.WasPressed(Key.Escape) || World.Keyboard.WasPressed(Key.PadBack))
         {
             Skip();
@@ -98,32 +106,51 @@ public sealed class RunWatch : Component
         cube.Roll(flick.Direction.Vector(), flick.Power);
     }
 
+    // A run handed over from another screen plays once the stage has loaded; its end leads back there.
+    private void TakeHandedRun()
+    {
+        var request = WatchRequest.Of(World);
+        if (request.Take() is not var (text, who)) return;
+        void Back()
+        {
+            request.ReopenRankings = true;
+            World.Scenes.Load(request.ReturnScene);
+        }
+        if (!Run.TryParse(text, out var run, out _) || !Play(run, who, Back))
+        {
+            World.Log.Error("Watch: the handed-over run is not one of this stage");
+            Back();
+        }
+    }
+
     private void ShowSpeed()
     {
         if (SpeedCaption != null) SpeedCaption.Text = Fast ? "2×" : "1×";
     }
 
     /// <summary>
-    /// The overlay of a watch under the HUD canvas, hidden until a watch starts: a shade strip at the top with who
+    /// The watch under the HUD canvas, its overlay hidden until a watch starts: a shade strip at the top with who
     /// played the run and how to skip, a speed button, and a clear tap surface over the rest that skips.
     /// </summary>
     public static RunWatch Build(StageSystem stage, ControlCube cube, Transform canvas)
     {
-        var root = UiKit.Overlay(canvas.GameObject.World, "RunWatch", canvas);
+        var root = UiKit.Fill("RunWatch", canvas);
         var watch = root.AddComponent<RunWatch>();
         (watch.stage, watch.cube) = (stage, cube);
-        var surface = root.AddComponent<Button>();
-        UiKit.AddImage(root, null, new Color(0f, 0f, 0f, 0f), raycast: true);
+        var view = UiKit.Fill("View", root.Transform);
+        watch.View = view;
+        var surface = view.AddComponent<Button>();
+        UiKit.AddImage(view, null, new Color(0f, 0f, 0f, 0f), raycast: true);
         surface.OnClick.AddListener(watch.Skip);
         var top = new Vector2(0.5f, 1f);
-        var band = UiKit.Rect("Band", root.Transform, top, Vector2.Zero, new Vector2(1080, 250));
+        var band = UiKit.Rect("Band", view.Transform, top, Vector2.Zero, new Vector2(1080, 250));
         UiKit.AddImage(band, null, new Color(0.08f, 0.1f, 0.16f, 0.72f));
         watch.Title = UiKit.Text("Who", band.Transform, "", 56, Color.White, top, new Vector2(-80, -30), new Vector2(860, 90), bold: true);
         UiKit.Text("Skip", band.Transform, SkipNote, 40, new Color(0.85f, 0.88f, 0.95f, 1f), top, new Vector2(-80, -130), new Vector2(860, 70));
         var speed = UiKit.Button("Speed", band.Transform, new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(170, 150), UiKit.Accent, caption: "1×");
         speed.OnClick.AddListener(watch.ToggleSpeed);
         watch.SpeedCaption = speed.GameObject.GetComponentInChildren<Label>(includeInactive: true);
-        root.SetActive(false);
+        view.SetActive(false);
         return watch;
     }
 

@@ -67,6 +67,12 @@ public sealed class Teaching : Component
     {
         var now = stage?.Try;
         if (stage == null || now == null) return;
+        // A run being watched teaches nothing and counts no tip as seen.
+        if (stage.Watching)
+        {
+            card?.SetActive(false);
+            return;
+        }
         if (stage.Loads != _loads)
         {
             _loads = stage.Loads;

@@ -6,6 +6,7 @@ using Tumble.Game.Tests.Online;
 using Tumble.Platform;
 using Tumble.Rules;
 using Tumble.Rules.Solving;
+using Tumble.Game.Scenes;
 
 namespace Tumble.Game.Tests.Play;
 
@@ -107,10 +108,46 @@ public sealed class RunWatchTests : IDisposable
         var panel = f.Stage.ResultPanel!;
         panel.WatchBest();
         f.Host.Step(2);
-        Assert.Equal(ResultManager.NothingOnline, panel.WatchNote!.Text);
+        Assert.Equal(RunsToWatch.NothingOnline, panel.WatchNote!.Text);
         f.Store.SetString(Tumble.Stage.SaveKeys.Run(f.Stage.StatusKey), "run1 1 " + new string('0', 64) + " 12 0+z40a00000");
         panel.WatchMine();
         Assert.Equal(ResultManager.NotThisStage, panel.WatchNote.Text);
         Assert.False(f.Stage.Watcher!.Playing);
+    }
+}
+
+/// <summary>Watching from the rankings panel: the play scene plays the run, then the stage select and the panel come back.</summary>
+[Collection(ProcessWideState.Name)]
+public sealed class RankingsWatchTests : IDisposable
+{
+    public void Dispose() => RankingManager.Inst.Attach(new World(), RankingBackend.Offline);
+
+    [Fact]
+    public void MyBestFromTheRankingsPlaysInThePlaySceneAndTheRankingsComeBack()
+    {
+        var world = new World { Assets = RepoContent.Loader(new Log()) };
+        var log = new MemoryLogSink();
+        world.Log.AddSink(log);
+        var host = new HeadlessHost(world);
+        GameBootstrap.Register(world);
+        Assert.True(Tumble.Rules.StageBoard.TryRead(world.Assets.LoadText(Tumble.Stage.StageNames.Of(1))!.Text, Tumble.Stage.TileRules.Lookup(), out var board, out _));
+        var best = new StageSolver().SolveFrom(new StageTry(board!)).Run!;
+        world.Store.SetInt(Tumble.Stage.SaveKeys.StageNo, 1);
+        world.Store.SetString(Tumble.Stage.SaveKeys.Run(Tumble.Stage.SaveKeys.Stage(1)), best.ToText());
+        world.Scenes.LoadNow(Names.StageSelect);
+        host.Step(2);
+        var saved = ((MemoryKeyValueStore)world.Store).Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
+
+        world.Find("RankingsButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        host.Step(2);
+        var panel = world.Find("RankingsPanel")!.GetComponent<RankingsPanel>()!;
+        Assert.Equal("Stage 1:", panel.WatchStage!.Text);
+        panel.WatchMine();
+        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene == Names.GameMain && world.Find("RunWatch")?.GetComponent<RunWatch>()?.Playing == true, 120), "the watch did not start in the play scene");
+        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene == Names.StageSelect, 3000), "the watch never led back");
+        host.Step(2);
+        Assert.NotNull(world.Find("RankingsPanel")?.GetComponent<RankingsPanel>());
+        Assert.Contains(log.Lines, line => line.Contains($"Watch ended after {best.Flicks.Count} of {best.Flicks.Count} flicks, at the try's end", StringComparison.Ordinal));
+        Assert.Equal(saved, ((MemoryKeyValueStore)world.Store).Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).ToList());
     }
 }

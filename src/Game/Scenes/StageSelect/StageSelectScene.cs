@@ -54,6 +54,8 @@ public static class StageSelectScene
         UiKit.Heading("Heading", canvas, "Stages", 110f, Color.White, new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(600f, 160f));
         MenuSounds.SoundToggle(canvas, new Vector2(1f, 1f), new Vector2(-44f, -44f), 150f);
         RankingsView.OpenButton(canvas, new Vector2(1f, 1f), new Vector2(-44f, -215f), 150f);
+        // Back from watching a run the rankings panel asked for: the panel again.
+        if (WatchRequest.Of(world).TakeReopen()) world.Instantiate(RankingsView.Panel, canvas);
 
         var coins = UiKit.Counter("Coins", canvas, "coin", new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(360f, 120f));
         coins.GameObject.AddComponent<StageSelTotalCoinMan>();

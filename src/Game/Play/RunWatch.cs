@@ -129,15 +129,15 @@ public sealed class RunWatch : Component
     }
 
     /// <summary>
-    /// The watch under the HUD canvas, its overlay hidden until a watch starts: a shade strip at the top with who
+    /// The watch, with its overlay under the HUD canvas hidden until a watch starts: a shade strip at the top with who
     /// played the run and how to skip, a speed button, and a clear tap surface over the rest that skips.
     /// </summary>
     public static RunWatch Build(StageSystem stage, ControlCube cube, Transform canvas)
     {
-        var root = UiKit.Fill("RunWatch", canvas);
-        var watch = root.AddComponent<RunWatch>();
+        // The watch itself sits outside the canvas, so that only its overlay, while shown, is part of the HUD.
+        var watch = new GameObject(canvas.GameObject.World, "RunWatch").AddComponent<RunWatch>();
         (watch.stage, watch.cube) = (stage, cube);
-        var view = UiKit.Fill("View", root.Transform);
+        var view = UiKit.Fill("RunWatchView", canvas);
         watch.View = view;
         var surface = view.AddComponent<Button>();
         UiKit.AddImage(view, null, new Color(0f, 0f, 0f, 0f), raycast: true);

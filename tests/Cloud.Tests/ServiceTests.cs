@@ -115,11 +115,15 @@ public sealed class ServiceTests
         using var reader = new Player(Task.FromResult(service.Address));
         var seen = new ConcurrentQueue<string>();
         void Record(string kind, DataSnapshot child) => seen.Enqueue($"{kind} {child.Key}={Count(child)}");
+        var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var live = reader.Client.Tree.Listen(new TreeQuery("score/s03"), new TreeListener
         {
+            ValueChanged = _ => open.TrySetResult(),
             ChildAdded = c => Record("added", c),
             ChildChanged = c => Record("changed", c),
         });
+        // The votes come after the stream's first value, or they would arrive folded into it.
+        await open.Task.WaitAsync(TimeSpan.FromSeconds(30));
 
         foreach (var score in new[] { 10, 20, 10 }) await writer.VoteAsync($"score/s03/{score}", Guid.NewGuid().ToString("N"));
         await Until(() => seen.Count == 3);

@@ -34,4 +34,15 @@ public class LiveVerdictTests
         Assert.StartsWith(expected, e.Maker.verdictText!.Text);
         if (!solution.AllStarsReachable) Assert.DoesNotContain("all stars", e.Maker.verdictText.Text);
     }
+
+    [Fact]
+    public void ABoardWithMoreSwitchesThanTheSolverTakesIsTooLargeToProveQuickly()
+    {
+        // Seventeen one-shot switches: a state word of more bits than the solver searches.
+        string row = "00 01 " + string.Concat(Enumerable.Repeat("20 ", 17)) + "03 00";
+        string frame = string.Join(' ', Enumerable.Repeat("00", row.Split(' ').Length));
+        var rules = Tumble.Stage.TileRules.Lookup();
+        var answer = LiveVerdict.Solve($"5 1 2\n{frame}\n{row}\n{frame}\n", 0, 0, rules);
+        Assert.Equal(new LiveVerdict.Answer(LiveVerdict.TooLarge, null), answer);
+    }
 }

@@ -120,6 +120,12 @@ public sealed class LandingPreview : Component
     protected override void LateUpdate()
     {
         var now = stage?.Try;
+        // The copy for this board is made in the frame that loads it, so aiming allocates nothing.
+        if (now != null && stage!.Loads != _scratchLoads)
+        {
+            _scratchLoads = stage.Loads;
+            Scratch(now);
+        }
         // The target is for the position it was found from: gone once the die rolls or the try moves (an undo, a new try).
         if (now == null || stage!.IsLoading || cube == null || cube.moveMode != EMoveMode.eStop ||
             now.Flicks.Count != _targetFlicks || now.DieCell != TargetOutcome.StartCell) Target = null;
@@ -160,6 +166,8 @@ public sealed class LandingPreview : Component
         flick = new Flick(cube.DHC?.DesignNumber ?? 0, way, MathF.Min(power, DieDesigns.MaxPower));
         return true;
     }
+    private int _scratchLoads = -1;
+
     // One copy per board, made when a stage is loaded rather than per frame.
     private StageTry Scratch(StageTry now)
     {

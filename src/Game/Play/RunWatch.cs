@@ -110,7 +110,13 @@ public sealed class RunWatch : Component
     private void TakeHandedRun()
     {
         var request = WatchRequest.Of(World);
-        if (request.Take() is not var (text, who)) return;
+        if (request.Take() is var (text, who)) PlayHanded(request, text, who);
+    }
+
+    // Apart from the check above, which runs every frame while no run plays: the way back is a closure,
+    // made only when there is a run to play.
+    private void PlayHanded(WatchRequest request, string text, string who)
+    {
         void Back()
         {
             request.ReopenRankings = true;

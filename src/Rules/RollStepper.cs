@@ -188,6 +188,7 @@ public sealed class RollStepper
         return false;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private SliceResult OneSlice(IRollBoard board, IRollEvents events)
     {
         position += targetPos * (power * Slice);

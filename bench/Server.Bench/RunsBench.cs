@@ -12,23 +12,30 @@ namespace Tumble.Server.Bench;
 public static class RunsBench
 {
     public const string LongStage = "s30";
+    /// <summary>The flicks of the run whose verification is timed.</summary>
+    public const int LongFlicks = 12;
     private const string VoteStage = "s01";
 
-    /// <summary>A run of <see cref="LongStage"/> that uses all its flicks: its best run when that does, else a try that wanders until it is out of flicks.</summary>
+    /// <summary>
+    /// A run of <see cref="LongStage"/> with <see cref="LongFlicks"/> flicks, rolling as a good try rolls: its best run,
+    /// or the first flicks of it when it has more, else a try that wanders back and forth.
+    /// </summary>
     public static (Run Run, string What) LongRun(StageBoard board)
     {
         var best = new StageSolver().SolveFrom(new StageTry(board)).Run;
-        if (best is not null && best.Flicks.Count == board.FlicksAllowed) return (best, "its best run");
+        if (best is not null && best.Flicks.Count == LongFlicks) return (best, "its best run");
+        if (best is not null && best.Flicks.Count > LongFlicks)
+            return (best with { Flicks = best.Flicks.Take(LongFlicks).ToArray() }, $"the first {LongFlicks} of its best run's {best.Flicks.Count} flicks");
         var replay = new RunReplay();
         foreach (var direction in new[] { RollDirection.PlusX, RollDirection.PlusZ, RollDirection.MinusX, RollDirection.MinusZ })
             foreach (float power in Enumerable.Range(5, 20).Select(step => step * 0.2f))
             {
                 var back = (RollDirection)((int)direction ^ 1);
                 var run = new Run(board.Hash, board.StartPose,
-                    Enumerable.Range(0, board.FlicksAllowed).Select(i => new Flick(0, i % 2 == 0 ? direction : back, power)).ToArray());
-                if (replay.TryReplay(board, run, out var result, out _) && result!.Flicks.Count == board.FlicksAllowed) return (run, "a try out of flicks");
+                    Enumerable.Range(0, LongFlicks).Select(i => new Flick(0, i % 2 == 0 ? direction : back, power)).ToArray());
+                if (replay.TryReplay(board, run, out var result, out _) && result!.Flicks.Count == LongFlicks) return (run, "a try back and forth");
             }
-        throw new InvalidOperationException($"no run of {LongStage} uses its {board.FlicksAllowed} flicks");
+        throw new InvalidOperationException($"no run of {LongStage} with {LongFlicks} flicks replays");
     }
 
     /// <summary>Runs verified a second (read from text and replayed, as the service does) by <paramref name="threads"/> threads, each for one phase.</summary>

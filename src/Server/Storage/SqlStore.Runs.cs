@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Threading.Channels;
 
 namespace Tumble.Server.Storage;
 
@@ -47,17 +48,71 @@ public abstract partial class SqlStore : IRunStore
         return id;
     }
 
-    public async Task<RunClaim> ClaimRunAsync(long runId, string userId, string stage, long score, string claim, CancellationToken cancel)
+    private const int MaxClaims = 256;
+    private readonly Channel<PendingClaim> claims = Channel.CreateUnbounded<PendingClaim>(new UnboundedChannelOptions { SingleReader = true });
+    // Started with the first claim, so that a store that never sees a vote with a run runs no writer for them.
+    private readonly Lazy<Task> claiming;
+
+    protected SqlStore() => claiming = new Lazy<Task>(() => Task.Run(ClaimBatchesAsync));
+
+    private sealed record PendingClaim(long RunId, string UserId, string Stage, long Score, string Claim)
     {
-        await using var gate = await EnterWriteAsync(cancel);
-        await using var connection = await OpenAsync(cancel);
-        int taken = await ExecuteAsync(connection, null,
+        public TaskCompletionSource<RunClaim> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Claims that queue up meanwhile share one transaction and one commit, as the tree's writes do.</summary>
+    public Task<RunClaim> ClaimRunAsync(long runId, string userId, string stage, long score, string claim, CancellationToken cancel)
+    {
+        _ = claiming.Value;
+        var pending = new PendingClaim(runId, userId, stage, score, claim);
+        if (!claims.Writer.TryWrite(pending)) throw new ObjectDisposedException(GetType().Name);
+        return pending.Done.Task.WaitAsync(cancel);
+    }
+
+    private async Task StopClaimsAsync()
+    {
+        claims.Writer.TryComplete();
+        if (claiming.IsValueCreated) await claiming.Value;
+    }
+
+    private async Task ClaimBatchesAsync()
+    {
+        var none = CancellationToken.None;
+        var batch = new List<PendingClaim>(MaxClaims);
+        while (await claims.Reader.WaitToReadAsync(none))
+        {
+            batch.Clear();
+            while (batch.Count < MaxClaims && claims.Reader.TryRead(out var pending)) batch.Add(pending);
+            try
+            {
+                var outcomes = new List<RunClaim>(batch.Count);
+                await using (await EnterWriteAsync(none))
+                {
+                    await using var connection = await OpenAsync(none);
+                    await using var transaction = await connection.BeginTransactionAsync(none);
+                    foreach (var pending in batch) outcomes.Add(await ClaimOneAsync(connection, transaction, pending));
+                    await transaction.CommitAsync(none);
+                }
+                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
+            }
+            catch (Exception error)
+            {
+                foreach (var pending in batch) pending.Done.TrySetException(error);
+            }
+        }
+    }
+
+    private static async Task<RunClaim> ClaimOneAsync(DbConnection connection, DbTransaction transaction, PendingClaim pending)
+    {
+        var none = CancellationToken.None;
+        var (runId, userId, stage, score, claim) = pending;
+        int taken = await ExecuteAsync(connection, transaction,
             "UPDATE runs SET vote = @claim WHERE id = @id AND user_id = @user AND stage = @stage AND final_score = @score AND vote IS NULL",
-            cancel, ("claim", claim), ("id", runId), ("user", userId), ("stage", stage), ("score", score));
+            none, ("claim", claim), ("id", runId), ("user", userId), ("stage", stage), ("score", score));
         if (taken == 1) return RunClaim.Taken;
-        await using var command = Command(connection, null, "SELECT user_id, stage, final_score, vote FROM runs WHERE id = @id", ("id", runId));
-        await using var reader = await command.ExecuteReaderAsync(cancel);
-        if (!await reader.ReadAsync(cancel)) return RunClaim.Unknown;
+        await using var command = Command(connection, transaction, "SELECT user_id, stage, final_score, vote FROM runs WHERE id = @id", ("id", runId));
+        await using var reader = await command.ExecuteReaderAsync(none);
+        if (!await reader.ReadAsync(none)) return RunClaim.Unknown;
         if (reader.GetString(0) != userId) return RunClaim.OtherPlayer;
         if (reader.GetString(1) != stage) return RunClaim.OtherStage;
         if (reader.GetInt64(2) != score) return RunClaim.OtherScore;

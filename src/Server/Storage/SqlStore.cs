@@ -68,6 +68,7 @@ public abstract partial class SqlStore : IOnlineStore
     {
         closed = true;
         while (Volatile.Read(ref batchesRunning) > 0 || !queue.IsEmpty) await Task.Delay(5);
+        await StopClaimsAsync();
     }
 
     /// <summary>Told of each committed batch of tree writes: how many, and how long from its start to its commit.</summary>

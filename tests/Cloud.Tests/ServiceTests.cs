@@ -116,17 +116,12 @@ public sealed class ServiceTests
         var seen = new ConcurrentQueue<string>();
         bool open = false;
         void Record(string kind, DataSnapshot child) => seen.Enqueue($"{kind} {child.Key}={Count(child)}");
-        var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var live = reader.Client.Tree.Listen(new TreeQuery("score/s03"), new TreeListener
         {
-            ValueChanged = _ => open.TrySetResult(),
             ChildAdded = c => Record("added", c),
             ChildChanged = c => Record("changed", c),
             ValueChanged = _ => Volatile.Write(ref open, true),
         });
-        // The votes come after the stream's first value, or they would arrive folded into it.
-        await open.Task.WaitAsync(TimeSpan.FromSeconds(30));
-
         // The reader's stream must be open before the first vote, or its first put already holds the votes.
         await Until(() => Volatile.Read(ref open));
         foreach (var score in new[] { 10, 20, 10 }) await writer.VoteAsync($"score/s03/{score}", Guid.NewGuid().ToString("N"));

@@ -66,9 +66,10 @@ TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/clear" --scene stageSelect
     --input-script "$data/stage4.txt" --screenshot "$out/result.png"
 # Without the flag again: stages 1 to 3 open as on any first launch, 4 cleared perfectly with its stars, 5 opened by it.
 shoot --data-dir "$data/clear" --scene stageSelect --frames 60 --screenshot "$out/stage-select.png"
-# The rankings from the trophy button at the top right: the player's own total and the achievements.
-printf '20 down 480 815\n22 up 480 815\n' > "$data/rankings.txt"
-shoot --data-dir "$data/clear" --scene stageSelect --frames 120 --input-script "$data/rankings.txt" --screenshot "$out/rankings.png"
+# The rankings from the trophy button at the top right: the player's own total and the achievements. Opened once the
+# account is restored (a panel opened before that loads the board as anyone's and shows no own row).
+printf '300 down 480 815\n302 up 480 815\n' > "$data/rankings.txt"
+shoot --data-dir "$data/clear" --scene stageSelect --frames 400 --input-script "$data/rankings.txt" --screenshot "$out/rankings.png"
 
 # The ads need the online service: the built one, on a free port of 127.0.0.1, with its own data.
 port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')

@@ -54,5 +54,10 @@ public sealed class RunClientTests
         var watched = await Player.Answer<WatchedRun?>(done => watcher.Client.Runs.LoadRun(top.RunId, done));
         Assert.Equal(("s01", run, top.DisplayName), (watched!.Stage, watched.Run, watched.DisplayName));
         Assert.Null(await Player.Answer<WatchedRun?>(done => watcher.Client.Runs.LoadRun(999_999, done)));
+
+        // The total the service summed from the verified run, shown by the name.
+        var board = await Player.Answer<LeaderboardPage?>(done => player.Client.Games.LoadLeaderboard("leaderboard_total_score", 10, done));
+        Assert.Equal((1, "Ada", 12L), (board!.Top[0].Rank, board.Top[0].DisplayName, board.Top[0].Score));
+        Assert.Equal(12L, board.Own!.Score);
     }
 }

@@ -30,13 +30,15 @@ public sealed class RankingsPanelTests : IDisposable
     public void TheLeaderboardShowsTheTopAndMarksThePlayersOwnRow()
     {
         FakeOnline.Attach(world, o => o.Accounts.CurrentUser = new AccountUser("me-123456"));
-        var panel = Open(new LeaderboardPage([new(1, "abcdefgh", 960), new(2, "me-123456", 500)], new(2, "", 500)));
+        var panel = Open(new LeaderboardPage([new(1, "abcdefgh", 960), new(2, "me-123456", 500, "Me myself"), new(3, "zyxwvuts", 120, "Ada")], new(2, "", 500)));
 
         Assert.Equal("1.  Player abcdef", panel.Rows[0].Text);
+        // A player with a display name is shown by it; the own row stays "You".
+        Assert.Equal("3.  Ada", panel.Rows[2].Text);
         Assert.Equal("960", panel.Scores[0].Text);
         Assert.Equal("2.  You", panel.Rows[1].Text);
         Assert.Equal(new Color(1, 0, 0, 1), panel.Rows[1].Color);
-        Assert.Equal("", panel.Rows[2].Text);
+        Assert.Equal("", panel.Rows[3].Text);
         Assert.Equal("Your rank: 2   (500)", panel.Own!.Text);
     }
 

@@ -1,5 +1,6 @@
 using Tumble.Desktop;
 using Tumble.Engine;
+using Tumble.Engine.Raylib;
 
 namespace Tumble.WindowBench;
 
@@ -11,6 +12,8 @@ internal static class GameRun
 {
     public static RunResult Run(ChildOptions options)
     {
+        // As the executable does first thing.
+        RaylibHost.PrepareDisplay();
         var dataDir = Path.Combine(Path.GetTempPath(), $"tumble-window-bench-data-{Environment.ProcessId}");
         try
         {

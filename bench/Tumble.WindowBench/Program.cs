@@ -18,13 +18,13 @@ internal sealed record ChildOptions(string Kind, BenchCase Case, AntiAliasing An
 public static class Program
 {
     private const string ReadyToRunFolder = "ready-to-run";
-    private const string Usage = "Tumble.WindowBench [--frames N] [--warmup N] [--case title,s01,board32] [--aa none,fxaa,msaa4x] [--rounds N] [--content DIR]";
+    private const string Usage = "Tumble.WindowBench [--frames N] [--warmup N] [--case title,s01,board32] [--aa none,fxaa,msaa4x] [--rounds N] [--content DIR] [--form ready-to-run,on-the-fly]";
 
     public static int Main(string[] args)
     {
         var named = new Dictionary<string, string>();
         for (int i = 0; i + 1 < args.Length; i += 2) named[args[i]] = args[i + 1];
-        if (args.Length % 2 != 0 || named.Keys.Any(k => k is not ("--frames" or "--warmup" or "--case" or "--aa" or "--content" or "--rounds" or "--child" or "--capture")))
+        if (args.Length % 2 != 0 || named.Keys.Any(k => k is not ("--frames" or "--warmup" or "--case" or "--aa" or "--content" or "--rounds" or "--child" or "--capture" or "--form")))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -44,10 +44,12 @@ public static class Program
             return 0;
         }
 
-        string form = ChildExecutable == Environment.ProcessPath ? "compiled on the fly" : "ReadyToRun";
+        // A Release build compiled at run time, as `dotnet run` starts it, when asked for or when there is no ReadyToRun copy.
+        var executable = named.GetValueOrDefault("--form") == "on-the-fly" ? Environment.ProcessPath! : ReadyToRunOrThis;
+        string form = executable == Environment.ProcessPath ? "compiled on the fly" : "ReadyToRun";
         Console.WriteLine($"Window benchmark, {frames} frames after {warmup} warm-up, 540 × 960, best of {rounds} rounds, {form}, content {content}");
-        Console.WriteLine("| scene | AA | draws | triangles | game fps | bare fps | ratio | game CPU ms/frame (main / all threads) | bare CPU ms/frame (main / all threads) | first frame game / bare ms | cubes | cubes CPU ms/frame (main / all threads) | game / cubes CPU (all threads) |");
-        Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        Console.WriteLine("| scene | AA | draws | triangles | game fps | bare fps | ratio | game CPU ms/frame (main / all threads) | bare CPU ms/frame (main / all threads) | first frame game / bare ms | first frame ratio, paired (median, range) | cubes | cubes CPU ms/frame (main / all threads) | game / cubes CPU (all threads) |");
+        Console.WriteLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         var capture = Path.Combine(Path.GetTempPath(), $"tumble-window-bench-{Environment.ProcessId}.bin");
         try
         {
@@ -56,20 +58,23 @@ public static class Program
                 foreach (var aa in modes)
                 {
                     RunResult? game = null, bare = null, cubes = null;
+                    // The first frames of a round's game and bare program, started one after the other, as a ratio.
+                    var firstFrames = new List<double>();
                     // Other work on the machine only ever slows a run down, so the best round is the truest.
                     for (int round = 0; round < rounds; round++)
                     {
-                        var g = RunChild("game", c, aa, frames, warmup, capture, content);
-                        var b = RunChild("bare", c, aa, frames, warmup, capture, content);
-                        var k = RunChild("cubes", c, aa, frames, warmup, capture, content);
+                        var g = RunChild(executable, "game", c, aa, frames, warmup, capture, content);
+                        var b = RunChild(executable, "bare", c, aa, frames, warmup, capture, content);
+                        var k = RunChild(executable, "cubes", c, aa, frames, warmup, capture, content);
                         if (g == null || b == null || k == null) return 1;
+                        firstFrames.Add(g.Value.FirstFrameMs / b.Value.FirstFrameMs);
                         game = Best(game, g.Value);
                         bare = Best(bare, b.Value);
                         cubes = Best(cubes, k.Value);
                     }
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"| {Label(c)} | {aa} | {game!.Value.Draws} | {game!.Value.Triangles:N0} | {game!.Value.Fps:F0} | {bare!.Value.Fps:F0} | {game!.Value.Fps / bare!.Value.Fps:F2} | " +
-                        $"{game!.Value.MainCpuMs:F2} / {game!.Value.ProcessCpuMs:F2} | {bare!.Value.MainCpuMs:F2} / {bare!.Value.ProcessCpuMs:F2} | {game!.Value.FirstFrameMs:F0} / {bare!.Value.FirstFrameMs:F0} | " +
+                        $"{game!.Value.MainCpuMs:F2} / {game!.Value.ProcessCpuMs:F2} | {bare!.Value.MainCpuMs:F2} / {bare!.Value.ProcessCpuMs:F2} | {game!.Value.FirstFrameMs:F0} / {bare!.Value.FirstFrameMs:F0} | {Median(firstFrames):F2} ({firstFrames.Min():F2} to {firstFrames.Max():F2}) | " +
                         $"{cubes!.Value.Draws} | {cubes!.Value.MainCpuMs:F2} / {cubes!.Value.ProcessCpuMs:F2} | {game!.Value.ProcessCpuMs / cubes!.Value.ProcessCpuMs:F2} |"));
                 }
             }
@@ -79,6 +84,12 @@ public static class Program
             File.Delete(capture);
         }
         return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     /// <summary>The higher frame rate, the lower CPU and the earlier first frame of two rounds.</summary>
@@ -93,9 +104,9 @@ public static class Program
         _ => $"play {BigBoard.Size} × {BigBoard.Size}",
     };
 
-    private static RunResult? RunChild(string kind, BenchCase c, AntiAliasing aa, int frames, int warmup, string capture, string content)
+    private static RunResult? RunChild(string executable, string kind, BenchCase c, AntiAliasing aa, int frames, int warmup, string capture, string content)
     {
-        var start = new ProcessStartInfo(ChildExecutable)
+        var start = new ProcessStartInfo(executable)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             ArgumentList = { "--child", kind, "--case", c.ToString(), "--aa", aa.ToString(), "--frames", $"{frames}", "--warmup", $"{warmup}", "--capture", capture, "--content", content },
@@ -111,7 +122,7 @@ public static class Program
     }
 
     /// <summary>The ReadyToRun copy a Release build publishes beside the benchmark (as the game is published), else this executable.</summary>
-    private static string ChildExecutable
+    private static string ReadyToRunOrThis
     {
         get
         {

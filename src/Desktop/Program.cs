@@ -1,4 +1,5 @@
 using Tumble.Engine;
+using Tumble.Engine.Raylib;
 
 namespace Tumble.Desktop;
 
@@ -23,6 +24,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (!options.Headless) RaylibHost.PrepareDisplay();
 
         ScriptedPointer? script = null;
         ScriptedKeys? scriptKeys = null;

@@ -8,9 +8,24 @@ namespace Tumble.Engine.Raylib;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
+    // Asked once per process, on a worker, as early as the program knows it will open a window: the
+    // round trips to the X server then overlap the program's own start instead of preceding the window.
+    private static readonly Lazy<Task<(string? Problem, (int Width, int Height)? Screen)>> Early =
+        new(() => Task.Run(() => (Check(out var screen), screen)));
+
+    /// <summary>Starts the check in the background; <see cref="Problem"/> then waits for its answer.</summary>
+    public static void Start() => _ = Early.Value;
+
     /// <summary>Why no window can be opened here, or null when one can.</summary>
     /// <param name="screen">The X screen's size in pixels when it could be read (Linux only).</param>
     public static string? Problem(out (int Width, int Height)? screen)
+    {
+        var (problem, size) = Early.Value.GetAwaiter().GetResult();
+        screen = size;
+        return problem;
+    }
+
+    private static string? Check(out (int Width, int Height)? screen)
     {
         screen = null;
         // raylib's Linux build talks to X11; elsewhere the system always has a desktop to open on.

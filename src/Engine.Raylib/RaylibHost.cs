@@ -131,6 +131,9 @@ public sealed class RaylibHost : IDisposable
         UpdateScreenSize();
     }
 
+    /// <summary>Starts finding out in the background whether a window can be opened, ahead of the constructor that needs to know.</summary>
+    public static void PrepareDisplay() => DisplayProbe.Start();
+
     /// <summary>Where the window is now; null while it fills the screen.</summary>
     public WindowPlacement? Placement
     {

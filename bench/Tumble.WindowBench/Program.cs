@@ -18,13 +18,13 @@ internal sealed record ChildOptions(string Kind, BenchCase Case, AntiAliasing An
 public static class Program
 {
     private const string ReadyToRunFolder = "ready-to-run";
-    private const string Usage = "Tumble.WindowBench [--frames N] [--warmup N] [--case title,s01,board32] [--aa none,fxaa,msaa4x] [--rounds N] [--content DIR] [--form ready-to-run,on-the-fly]";
+    private const string Usage = "Tumble.WindowBench [--frames N] [--warmup N] [--case title,s01,board32] [--aa none,fxaa,msaa4x] [--rounds N] [--content DIR] [--form ready-to-run|on-the-fly]";
 
     public static int Main(string[] args)
     {
         var named = new Dictionary<string, string>();
         for (int i = 0; i + 1 < args.Length; i += 2) named[args[i]] = args[i + 1];
-        if (args.Length % 2 != 0 || named.Keys.Any(k => k is not ("--frames" or "--warmup" or "--case" or "--aa" or "--content" or "--rounds" or "--child" or "--capture" or "--form")))
+        if (args.Length % 2 != 0 || named.GetValueOrDefault("--form", "ready-to-run") is not ("ready-to-run" or "on-the-fly") || named.Keys.Any(k => k is not ("--frames" or "--warmup" or "--case" or "--aa" or "--content" or "--rounds" or "--child" or "--capture" or "--form")))
         {
             Console.Error.WriteLine(Usage);
             return 2;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Collection;
 using Tumble.Game.Look;
 using Tumble.Game.Menus;
 using Tumble.Game.Motion;
@@ -11,7 +12,7 @@ namespace Tumble.Game.Play;
 
 /// <summary>
 /// Teaching through play: a short card under the HUD on the stage where the player first meets a thing
-/// (the points on the first stage, stars, switches, one-shot switches), once per save, with a button to
+/// (the points on the first stage, stars, switches, one-shot switches, a counted die in the picker), once per save, with a button to
 /// skip every tip. On the first stage it also guides: the next flick of a best run shows as the gold
 /// target ring, so following it reaches "Perfect!". A tip counts as seen once its stage is cleared.
 /// </summary>
@@ -22,6 +23,7 @@ public sealed class Teaching : Component
     public const string Stars = "Stars multiply your points at the goal: 1 star ×2, 2 stars ×3, all 3 ×4";
     public const string Switches = "A switch flips the blocks of its colour: raised ones sink, sunk ones rise";
     public const string OneShots = "A one-shot switch works once, then it is gone for good";
+    public const string CountedDice = "Counted dice: each roll uses one up and stops after its number of cells";
     public const string SkipCaption = "Skip tips";
     public const string CardName = "TipCard";
 
@@ -109,7 +111,16 @@ public sealed class Teaching : Component
         if (board.StarsOnBoard != 0 && !Tips.Seen(store, Tip.Stars)) return Tip.Stars;
         if (Has(board, TileRule.MovableType.Switch) && !Tips.Seen(store, Tip.Switches)) return Tip.Switches;
         if (Has(board, TileRule.MovableType.SwitchOnce) && !Tips.Seen(store, Tip.OneShots)) return Tip.OneShots;
+        if (HasCountedDie(store) && !Tips.Seen(store, Tip.CountedDice)) return Tip.CountedDice;
         return null;
+    }
+
+    // A unit of a counted design waits in the picker (from the daily bonus or the shop).
+    private static bool HasCountedDie(IKeyValueStore store)
+    {
+        foreach (var design in DiceSelect.DiceSet)
+            if (design.Counter && design.Name.Length > 0 && store.GetInt(design.Name) > 0) return true;
+        return false;
     }
 
     private static bool Has(StageBoard board, TileRule.MovableType type)
@@ -124,7 +135,8 @@ public sealed class Teaching : Component
         Tip.Points => now.Flicks.Count == 0 ? PointsFirst : PointsMore,
         Tip.Stars => Stars,
         Tip.Switches => Switches,
-        _ => OneShots,
+        Tip.OneShots => OneShots,
+        _ => CountedDice,
     };
 
     private void SetText(string text)

@@ -3,7 +3,7 @@ using Tumble.Engine;
 namespace Tumble.Game.Progress;
 
 /// <summary>The things the play screen teaches once, each where the player first meets it.</summary>
-public enum Tip { Points, Stars, Switches, OneShots }
+public enum Tip { Points, Stars, Switches, OneShots, CountedDice }
 
 /// <summary>
 /// Which tips this save has seen: each is kept until the stage that shows it is cleared or the player

@@ -82,6 +82,23 @@ public sealed class TeachingTests
         Assert.Equal(taught != null, teaching.card!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, null)]
+    [InlineData(1, Tip.CountedDice)]
+    public void ACountedDieInThePickerIsExplainedOnceWhereNothingElseIsTaught(int units, Tip? taught)
+    {
+        using var f = new PlayFixture(stageNo: 2, before: w =>
+        {
+            foreach (var tip in new[] { Tip.Points, Tip.Stars, Tip.Switches, Tip.OneShots }) Tips.MarkSeen(w, tip);
+            w.Store.SetInt("D2", units);
+        });
+        f.UntilWaiting();
+        f.Host.Step();
+        var teaching = Teaching(f);
+        Assert.Equal(taught, teaching.Shown);
+        if (taught != null) Assert.Equal(Tumble.Game.Play.Teaching.CountedDice, teaching.label!.Text);
+    }
+
     [Fact]
     public void SkippingHidesTheTipsUntilTheSettingsShowThemAgain()
     {

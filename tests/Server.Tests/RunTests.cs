@@ -176,6 +176,36 @@ public sealed class RunTests
         Assert.Equal(1, (long)(await service.GetAsync("score/s01/12/Count"))!);
     }
 
+    /// <summary>Votes sent at once share their claims' transaction: of many naming one run, one is stored; runs of their own all are.</summary>
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task OfManyVotesAtOnceNamingOneRunOneIsStored(string store)
+    {
+        await using var service = await StartAsync(store);
+        var player = await service.SignUpAsync();
+        long shared = await VerifiedRunAsync(service, player, "s01", StageRuns.BestOf("s01"));
+        // Merged votes, which the tree takes all of: only the run tells them apart.
+        var same = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => service.PutAsync("score/s01/12", TestService.NextVote(null), player.AccessToken,
+            ("If-Match", "\"any\""), ("X-Vote-Merge", "true"), ("X-Run-Id", Id(shared)), ("Idempotency-Key", $"same-{i}"))));
+        Assert.Equal((1, 23), (same.Count(r => r.StatusCode == HttpStatusCode.OK), same.Count(r => r.StatusCode == HttpStatusCode.Forbidden)));
+
+        var other = StageRuns.OtherClear("s01", 12);
+        int score = StageRuns.Replay("s01", other).FinalPoints;
+        var ownRuns = new List<long>();
+        foreach (int k in Enumerable.Range(1, 12))
+        {
+            // The same clear with a power a few bits weaker: a run of its own.
+            var run = other with { Flicks = other.Flicks.Select((f, i) => i == 0 ? f with { Power = BitConverter.UInt32BitsToSingle(BitConverter.SingleToUInt32Bits(f.Power) - (uint)k) } : f).ToArray() };
+            Assert.Equal(score, StageRuns.Replay("s01", run).FinalPoints);
+            ownRuns.Add(await VerifiedRunAsync(service, player, "s01", run));
+        }
+        var each = await Task.WhenAll(ownRuns.Select((id, i) => service.PutAsync($"score/s01/{score}", TestService.NextVote(null), player.AccessToken,
+            ("If-Match", "\"any\""), ("X-Vote-Merge", "true"), ("X-Run-Id", Id(id)), ("Idempotency-Key", $"own-{i}"))));
+        Assert.All(each, response => Assert.Equal(HttpStatusCode.OK, response.StatusCode));
+        Assert.Equal(ownRuns.Count, (long)(await service.GetAsync($"score/s01/{score}/Count"))!);
+    }
+
     [Fact]
     public async Task WithVerificationOffAVoteNeedsNoRun()
     {

@@ -55,7 +55,7 @@ public abstract partial class SqlStore : IRunStore
 
     protected SqlStore() => claiming = new Lazy<Task>(() => Task.Run(ClaimBatchesAsync));
 
-    private sealed record PendingClaim(long RunId, string UserId, string Stage, long Score, string Claim)
+    protected sealed record PendingClaim(long RunId, string UserId, string Stage, long Score, string Claim)
     {
         public TaskCompletionSource<RunClaim> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
@@ -90,7 +90,7 @@ public abstract partial class SqlStore : IRunStore
                 {
                     await using var connection = await OpenAsync(none);
                     await using var transaction = await connection.BeginTransactionAsync(none);
-                    foreach (var pending in batch) outcomes.Add(await ClaimOneAsync(connection, transaction, pending));
+                    outcomes.AddRange(await ClaimBatchAsync(connection, transaction, batch));
                     await transaction.CommitAsync(none);
                 }
                 for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
@@ -102,14 +102,26 @@ public abstract partial class SqlStore : IRunStore
         }
     }
 
-    private static async Task<RunClaim> ClaimOneAsync(DbConnection connection, DbTransaction transaction, PendingClaim pending)
+    /// <summary>Each claim of the batch in order, in the batch's transaction; an engine with round trips may take them all in one statement.</summary>
+    protected virtual async Task<IReadOnlyList<RunClaim>> ClaimBatchAsync(DbConnection connection, DbTransaction transaction, List<PendingClaim> batch)
+    {
+        var outcomes = new List<RunClaim>(batch.Count);
+        foreach (var pending in batch)
+        {
+            int taken = await ExecuteAsync(connection, transaction,
+                "UPDATE runs SET vote = @claim WHERE id = @id AND user_id = @user AND stage = @stage AND final_score = @score AND vote IS NULL",
+                CancellationToken.None, ("claim", pending.Claim), ("id", pending.RunId), ("user", pending.UserId), ("stage", pending.Stage),
+                ("score", pending.Score));
+            outcomes.Add(taken == 1 ? RunClaim.Taken : await RefusedClaimAsync(connection, transaction, pending));
+        }
+        return outcomes;
+    }
+
+    /// <summary>Why a claim did not take its run.</summary>
+    protected static async Task<RunClaim> RefusedClaimAsync(DbConnection connection, DbTransaction transaction, PendingClaim pending)
     {
         var none = CancellationToken.None;
         var (runId, userId, stage, score, claim) = pending;
-        int taken = await ExecuteAsync(connection, transaction,
-            "UPDATE runs SET vote = @claim WHERE id = @id AND user_id = @user AND stage = @stage AND final_score = @score AND vote IS NULL",
-            none, ("claim", claim), ("id", runId), ("user", userId), ("stage", stage), ("score", score));
-        if (taken == 1) return RunClaim.Taken;
         await using var command = Command(connection, transaction, "SELECT user_id, stage, final_score, vote FROM runs WHERE id = @id", ("id", runId));
         await using var reader = await command.ExecuteReaderAsync(none);
         if (!await reader.ReadAsync(none)) return RunClaim.Unknown;

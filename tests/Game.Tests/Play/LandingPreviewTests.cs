@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumble.Engine;
 using Tumble.Game.Play;
 using Tumble.Game.Progress;
 using Tumble.Rules;
@@ -71,5 +72,31 @@ public sealed class LandingPreviewTests
         Aim(f, 3.2f, new Vector2(1, 1));
         Assert.False(preview.Showing);
         Assert.False(preview.aim.Ring.ActiveSelf);
+    }
+
+    // Frames a direction key is held: the charge, and so the cells, rise with them.
+    [Theory]
+    [InlineData(1, Key.Up, 30)]
+    [InlineData(1, Key.Up, 45)]
+    [InlineData(12, Key.Right, 40)]
+    [InlineData(21, Key.Left, 50)]
+    public void ChargingWithAKeyRestsTheDieWhereThePreviewShowedAsTheKeyIsLetGo(int stageNo, Key key, int frames)
+    {
+        using var f = new PlayFixture(stageNo: stageNo);
+        var keys = new ScriptedKeys();
+        f.World.Keyboard.Source = keys;
+        var preview = Preview(f);
+        f.UntilWaiting();
+        keys.Add(f.Host.NextFrame, key, true);
+        f.Host.Step(frames);
+        Assert.True(preview.Showing);
+        var shown = preview.Outcome;
+        keys.Add(f.Host.NextFrame, key, false);
+        f.Host.Step(2);
+        Assert.True(f.Host.RunUntil(() => f.Cube.moveMode == EMoveMode.eStop &&
+            f.Stage.gameMode is StageSystem.GameMode.Wait or StageSystem.GameMode.Result, 900));
+        var board = f.Stage.Try!.Board;
+        Assert.Equal((shown.StopCell % board.Width, shown.StopCell / board.Width), (f.DieCell.x, f.DieCell.y));
+        Assert.Equal(shown.Face, f.Face.GetDiceMe());
     }
 }

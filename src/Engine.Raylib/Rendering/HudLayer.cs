@@ -184,13 +184,15 @@ internal sealed class HudLayer(UiRenderer ui) : IDisposable
         return -1;
     }
 
-    private static ScreenRect Bounds(in UiDraw draw)
+    /// <summary>What the draw may touch, and when it is turned, the square round every turn of that about the rect's centre.</summary>
+    private ScreenRect Bounds(in UiDraw draw)
     {
+        var reach = ui.Reach(draw);
+        if (draw.RotationDegrees == 0) return reach;
         var r = draw.Rect;
-        if (draw.RotationDegrees == 0) return r;
-        // Any turn about the centre stays within the circle through the corners.
-        float radius = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2f;
         float cx = r.X + r.Width / 2f, cy = r.Y + r.Height / 2f;
+        float dx = MathF.Max(cx - reach.X, reach.X + reach.Width - cx), dy = MathF.Max(cy - reach.Y, reach.Y + reach.Height - cy);
+        float radius = MathF.Sqrt(dx * dx + dy * dy);
         return new ScreenRect(cx - radius, cy - radius, radius * 2f, radius * 2f);
     }
 

@@ -92,21 +92,10 @@ internal sealed unsafe class TextRenderer : IDisposable
         BreakLines(text, wrap ? rect.Width / scale : float.PositiveInfinity);
         float lineHeight = size * LineSpacing;
         float height = size + lineHeight * (_lines.Count - 1);
-        float y = Vertical(align) switch
-        {
-            0 => rect.Y,
-            1 => rect.Y + (rect.Height - height) / 2f,
-            _ => rect.Y + rect.Height - height,
-        };
+        float y = Along(Vertical(align), rect.Y, rect.Height, height);
         foreach (var line in _lines)
         {
-            float width = line.Width * scale;
-            float x = Horizontal(align) switch
-            {
-                0 => rect.X,
-                1 => rect.X + (rect.Width - width) / 2f,
-                _ => rect.X + rect.Width - width,
-            };
+            float x = Along(Horizontal(align), rect.X, rect.Width, line.Width * scale);
             // Whole pixels keep the glyphs sharp.
             var start = new Vector2(MathF.Round(x), MathF.Round(y));
             DrawLine(text, line, start, size, scale, tint);
@@ -115,6 +104,31 @@ internal sealed unsafe class TextRenderer : IDisposable
             y += lineHeight;
         }
     }
+
+    /// <summary>
+    /// The box that <see cref="Draw"/> with the same arguments puts the glyphs in, with room for their
+    /// overhang: text that does not fit its rectangle reaches beyond it.
+    /// </summary>
+    public Rectangle Extent(string text, Rectangle rect, float size, TextAlign align, bool wrap, bool bold)
+    {
+        if (text.Length == 0 || size <= 0f) return new Rectangle(rect.X, rect.Y, 0, 0);
+        float scale = size / _font.BaseSize;
+        BreakLines(text, wrap ? rect.Width / scale : float.PositiveInfinity);
+        float height = size + size * LineSpacing * (_lines.Count - 1);
+        float widest = 0f;
+        foreach (var line in _lines) widest = MathF.Max(widest, line.Width * scale);
+        float margin = size / 4f + (bold ? MathF.Max(1f, size * BoldOffset) : 0f);
+        return new Rectangle(Along(Horizontal(align), rect.X, rect.Width, widest) - margin,
+            Along(Vertical(align), rect.Y, rect.Height, height) - margin, widest + 2f * margin, height + 2f * margin);
+    }
+
+    /// <summary>Where a span of this length starts in a room along one axis: at its start (0), centred (1) or at its end (2).</summary>
+    private static float Along(int place, float start, float room, float length) => place switch
+    {
+        0 => start,
+        1 => start + (room - length) / 2f,
+        _ => start + room - length,
+    };
 
     private void DrawLine(string text, Line line, Vector2 position, float size, float scale, RlColor tint)
     {

@@ -40,6 +40,23 @@ internal sealed class UiRenderer(GpuResources gpu, TextRenderer text)
         if (clip != null) SetClip(null);
     }
 
+    /// <summary>
+    /// The box, in window pixels from the bottom left and before any turn about the rect's centre,
+    /// that the draw may touch: its rect, and for text also wherever its lines reach.
+    /// </summary>
+    public ScreenRect Reach(in UiDraw draw)
+    {
+        var r = draw.Rect;
+        if (draw.Kind != UiDrawKind.Text) return r;
+        var local = new Rectangle(-r.Width / 2f, -r.Height / 2f, r.Width, r.Height);
+        var lines = text.Extent(draw.Text ?? "", local, draw.FontSize, draw.Align, draw.Wrap, draw.Bold);
+        // The local box counts down from the centre, the engine's rects up.
+        float cx = r.X + r.Width / 2f, cy = r.Y + r.Height / 2f;
+        float left = MathF.Min(r.X, cx + lines.X), right = MathF.Max(r.X + r.Width, cx + lines.X + lines.Width);
+        float bottom = MathF.Min(r.Y, cy - lines.Y - lines.Height), top = MathF.Max(r.Y + r.Height, cy - lines.Y);
+        return new ScreenRect(left, bottom, right - left, top - bottom);
+    }
+
     private void DrawImage(in UiDraw draw, Rectangle local)
     {
         var tint = Colors.ToRaylib(draw.Color);

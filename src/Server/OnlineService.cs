@@ -222,10 +222,6 @@ public static class OnlineService
         var connections = new AddressCounter((int)Math.Min(options.MaxConnectionsPerAddress, (room ?? int.MaxValue) / 2));
         var proxies = TrustedProxies.Parse(options.TrustedProxies);
         services.AddHostedService(_ => new FloodRecovery(connections));
-        // A live stream's event is written by its shard's worker; inline, the socket send runs there too rather than
-        // being handed to another thread for every subscriber. Nothing of ours blocks a request's thread: hashes run
-        // on threads of their own, the database is awaited.
-        builder.WebHost.UseSockets(sockets => sockets.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

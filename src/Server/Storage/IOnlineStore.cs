@@ -107,8 +107,8 @@ public interface IOnlineStore : IRunStore, IAsyncDisposable
     /// Newest is in the log, and no commit still to come adds one below it.
     /// </summary>
     Task<(long Oldest, long Newest)> ChangeRangeAsync(CancellationToken cancel);
-    /// <summary>Drops all but the newest <paramref name="keep"/> changes up to <paramref name="settledUpTo"/>, and idempotency keys made before the cutoff.</summary>
-    Task TrimChangesAsync(long settledUpTo, int keep, long idempotencyBeforeMs, CancellationToken cancel);
+    /// <summary>Drops the changes up to <paramref name="keepAfter"/>, and idempotency keys made before the cutoff.</summary>
+    Task TrimChangesAsync(long keepAfter, long idempotencyBeforeMs, CancellationToken cancel);
 
     /// <summary>Calls <paramref name="signal"/> whenever a change may have been committed (by any instance) until cancelled.</summary>
     Task ListenAsync(Action signal, CancellationToken cancel);

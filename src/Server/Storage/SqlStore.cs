@@ -372,14 +372,11 @@ public abstract partial class SqlStore : IOnlineStore
         return (reader.IsDBNull(0) ? newest + 1 : reader.GetInt64(0), newest);
     }
 
-    public async Task TrimChangesAsync(long settledUpTo, int keep, long idempotencyBeforeMs, CancellationToken cancel)
+    public async Task TrimChangesAsync(long keepAfter, long idempotencyBeforeMs, CancellationToken cancel)
     {
         await using var gate = await EnterWriteAsync(cancel);
         await using var connection = await OpenAsync(cancel);
-        // Below the keep-th newest change up to settledUpTo (ids need not be consecutive).
-        await ExecuteAsync(connection, null,
-            "DELETE FROM changes WHERE id < (SELECT id FROM changes WHERE id <= @upTo ORDER BY id DESC LIMIT 1 OFFSET @skip)",
-            cancel, ("upTo", settledUpTo), ("skip", Math.Max(keep, 1) - 1));
+        await ExecuteAsync(connection, null, "DELETE FROM changes WHERE id <= @id", cancel, ("id", keepAfter));
         await ExecuteAsync(connection, null, "DELETE FROM idempotency WHERE created < @before", cancel, ("before", idempotencyBeforeMs));
     }
 

@@ -12,6 +12,8 @@ public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions 
     private readonly SemaphoreSlim pending = new(0, 1);
     private long lastId;
     private long sinceTrim;
+    /// <summary>The last id handed on at each of the latest trims; ids need not be consecutive, so the count of changes back is kept this way.</summary>
+    private readonly Queue<long> trimMarks = new();
     private volatile bool failing;
 
     /// <summary>The last catch-up failed (it is being tried again).</summary>
@@ -83,11 +85,16 @@ public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions 
                 Interlocked.Exchange(ref lastId, change.Id);
             }
             sinceTrim += changes.Count;
-            if (sinceTrim >= Math.Clamp(options.ChangeLogSize / 10, 1, 1000))
+            int trimEvery = Math.Clamp(options.ChangeLogSize / 10, 1, 1000);
+            if (sinceTrim >= trimEvery)
             {
                 sinceTrim = 0;
+                // Marks lie at least trimEvery changes apart: the oldest of these many lies at least ChangeLogSize back.
+                trimMarks.Enqueue(lastId);
+                long keepAfter = 0;
+                while (trimMarks.Count > Math.Max(1, options.ChangeLogSize / trimEvery)) keepAfter = trimMarks.Dequeue();
                 long idempotencyCutoff = clock.GetUtcNow().ToUnixTimeMilliseconds() - SqlStore.IdempotencyKeptMs;
-                await store.TrimChangesAsync(lastId, options.ChangeLogSize, idempotencyCutoff, cancel);
+                await store.TrimChangesAsync(keepAfter, idempotencyCutoff, cancel);
             }
         }
     }

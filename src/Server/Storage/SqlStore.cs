@@ -2,15 +2,15 @@ using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
+using System.Threading.Channels;
 
 namespace Tumble.Server.Storage;
 
 /// <summary>
 /// The statements both engines share (plain SQL with ON CONFLICT and RETURNING); an engine supplies its
 /// schema, its connections and how it serializes writes and tells other instances about them.
-/// Tree writes are batched: those that queue up while the engine's batches are all under way share one
-/// transaction and one commit, and each is answered only after that commit. A write that finds a batch free
-/// runs it itself, so that a lone write waits for no other thread.
+/// Tree writes go through writers, one per batch the engine may have under way: the writes that queue up
+/// meanwhile share one transaction and one commit, and each is answered only after that commit.
 /// </summary>
 public abstract partial class SqlStore : IOnlineStore
 {
@@ -22,11 +22,10 @@ public abstract partial class SqlStore : IOnlineStore
     /// <summary>How many paths' last values are kept for <see cref="WritesOverKnownValues"/>.</summary>
     private const int KnownValuesKept = 16384;
 
-    private readonly ConcurrentQueue<PendingWrite> queue = new();
+    private readonly Channel<PendingWrite> queue = Channel.CreateUnbounded<PendingWrite>();
     /// <summary>The values this instance's batches last read or wrote, by path: a guess, checked in the database before it counts.</summary>
     private readonly ConcurrentDictionary<string, string> known = new();
-    private int batchesRunning;
-    private volatile bool closed;
+    private Task writing = Task.CompletedTask;
 
     private sealed record PendingWrite(string Path, string UserId, IdempotencyKey? IdempotencyKey, long NowMs, Func<string?, WriteDecision> Decide)
     {
@@ -66,8 +65,8 @@ public abstract partial class SqlStore : IOnlineStore
 
     public virtual async ValueTask DisposeAsync()
     {
-        closed = true;
-        while (Volatile.Read(ref batchesRunning) > 0 || !queue.IsEmpty) await Task.Delay(5);
+        queue.Writer.TryComplete();
+        await writing;
         await StopClaimsAsync();
     }
 
@@ -85,6 +84,7 @@ public abstract partial class SqlStore : IOnlineStore
             SchemaVersions = await Migrations.RunAsync(connection, Words, MigrationLockSql, cancel);
             if (StartSql.Length > 0) await ExecuteAsync(connection, null, StartSql, cancel);
         }
+        writing = Task.WhenAll(Enumerable.Range(0, ConcurrentBatches).Select(_ => Task.Run(WriteBatchesAsync, CancellationToken.None)));
     }
 
     public async Task<IReadOnlyList<(string Path, string Value)>> ReadDocumentsAsync(string path, IReadOnlyList<string> ancestors, CancellationToken cancel)
@@ -113,49 +113,24 @@ public abstract partial class SqlStore : IOnlineStore
         return new TreeSnapshot(documents, asOf, alsoHeld);
     }
 
-    public async Task<WriteOutcome> WriteAsync(string path, string userId, IdempotencyKey? idempotencyKey, long nowMs,
+    public Task<WriteOutcome> WriteAsync(string path, string userId, IdempotencyKey? idempotencyKey, long nowMs,
         Func<string?, WriteDecision> decide, CancellationToken cancel)
     {
-        if (closed) throw new ObjectDisposedException(GetType().Name);
         var pending = new PendingWrite(path, userId, idempotencyKey, nowMs, decide);
-        queue.Enqueue(pending);
-        await LeadBatchesAsync(pending);
-        return await pending.Done.Task.WaitAsync(cancel);
+        if (!queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(GetType().Name);
+        return pending.Done.Task.WaitAsync(cancel);
     }
 
-    /// <summary>
-    /// Runs batches of the queued writes while one is free and <paramref name="own"/> (none for a helper) waits. Writes
-    /// that queue while every batch is taken are led by whoever ends a batch next: that one goes on, or hands over to a
-    /// helper once its own write is answered.
-    /// </summary>
-    private async Task LeadBatchesAsync(PendingWrite? own)
+    /// <summary>One writer: whatever queued while its last batch was under way is its next batch.</summary>
+    private async Task WriteBatchesAsync()
     {
-        while (own?.Done.Task.IsCompleted != true && !queue.IsEmpty && TryTakeBatchSlot())
+        var batch = new List<PendingWrite>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync(CancellationToken.None))
         {
-            try
-            {
-                var batch = new List<PendingWrite>(Math.Min(queue.Count, MaxBatch));
-                while (batch.Count < MaxBatch && queue.TryDequeue(out var next)) batch.Add(next);
-                if (batch.Count > 0) await RunBatchAsync(batch);
-            }
-            finally
-            {
-                Interlocked.Decrement(ref batchesRunning);
-            }
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var pending)) batch.Add(pending);
+            if (batch.Count > 0) await RunBatchAsync(batch);
         }
-        if (own?.Done.Task.IsCompleted == true && !queue.IsEmpty) _ = Task.Run(() => LeadBatchesAsync(null));
-    }
-
-    private bool TryTakeBatchSlot()
-    {
-        int running;
-        do
-        {
-            running = Volatile.Read(ref batchesRunning);
-            if (running >= ConcurrentBatches) return false;
-        }
-        while (Interlocked.CompareExchange(ref batchesRunning, running + 1, running) != running);
-        return true;
     }
 
     private async Task RunBatchAsync(List<PendingWrite> batch)

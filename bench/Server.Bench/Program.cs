@@ -224,6 +224,8 @@ static async Task<(double P50, double P99, double PutP50, int Missing, double Se
 static async Task<(int Held, long ResidentMiB, double PerStreamKiB)> IdleStreamsAsync(Load load, ServiceProcess service, int target)
 {
     long keepAlives = 0;
+    // The service gives back its hashing memory after a second idle: the accounts' sign-ups must not count as streams.
+    await Task.Delay(TimeSpan.FromSeconds(3));
     long rssBefore = service.ResidentMiB();
     var subscribers = await OpenManyAsync(load, "score/s29", target, new long[1], () => Interlocked.Increment(ref keepAlives));
     await Task.Delay(TimeSpan.FromSeconds(11));

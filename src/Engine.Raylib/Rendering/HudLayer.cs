@@ -97,8 +97,8 @@ internal sealed class HudLayer(UiRenderer ui) : IDisposable
         if (_backdrop.Texture.Width != width || _backdrop.Texture.Height != height)
         {
             Unload();
-            _backdrop = LoadRenderTexture(width, height);
-            _overlay = LoadRenderTexture(width, height);
+            _backdrop = LoadColourTarget(width, height);
+            _overlay = LoadColourTarget(width, height);
         }
         _pictured = true;
         FindCover(draws, width, height);
@@ -194,6 +194,20 @@ internal sealed class HudLayer(UiRenderer ui) : IDisposable
         float dx = MathF.Max(cx - reach.X, reach.X + reach.Width - cx), dy = MathF.Max(cy - reach.Y, reach.Y + reach.Height - cy);
         float radius = MathF.Sqrt(dx * dx + dy * dy);
         return new ScreenRect(cx - radius, cy - radius, radius * 2f, radius * 2f);
+    }
+
+    /// <summary>A render texture with a colour picture only: the UI needs no depth, and a software renderer keeps every buffer in memory.</summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(framebuffer);
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     private void Unload()

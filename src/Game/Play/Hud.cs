@@ -20,6 +20,11 @@ public static class Hud
     private const float FlickIconGap = 10f;
     private const float FlickRowTop = 330f;
     private const float FlickRowWidth = 680f;
+    /// <summary>
+    /// How far down the flick row reaches at most, in reference pixels from the top: two lines of eight
+    /// icons (a stage with more flicks than <see cref="PointManager.MaxDiceIcons"/> shows one icon and the count).
+    /// </summary>
+    public const float FlickRowsBottom = FlickRowTop + 2 * FlickIconSide + FlickIconGap;
     private const float BadgeScale = 0.72f;
 
     private static readonly Vector2 TopLeft = new(0, 1);

@@ -26,6 +26,7 @@ public sealed class Teaching : Component
     public const string CountedDice = "Counted dice: each roll uses one up and stops after its number of cells";
     public const string SkipCaption = "Skip tips";
     public const string CardName = "TipCard";
+    private const float CardGap = 16f;
 
     public StageSystem? stage;
     public FlickHint? hint;
@@ -45,7 +46,8 @@ public sealed class Teaching : Component
         var world = canvasRoot.GameObject.World;
         var teaching = canvasRoot.GameObject.AddComponent<Teaching>();
         (teaching.stage, teaching.hint, teaching.preview) = (stage, hint, preview);
-        var card = UiKit.Panel(CardName, canvasRoot, new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(1000, 150), UiKit.PanelColor.WithAlpha(0.94f));
+        // Below the flick row's second line, which a stage of nine flicks or more fills.
+        var card = UiKit.Panel(CardName, canvasRoot, new Vector2(0.5f, 1), new Vector2(0, -(Hud.FlickRowsBottom + CardGap)), new Vector2(1000, 150), UiKit.PanelColor.WithAlpha(0.94f));
         teaching.card = card.GameObject;
         teaching.label = UiKit.Text("Tip", card.Transform, "", 40f, UiKit.Ink, new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(710, 140), TextAlign.MiddleLeft, bold: true);
         var skip = UiKit.Button("SkipTips", card.Transform, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(220, 90), UiKit.Secondary, SkipCaption, fontSize: 36f);

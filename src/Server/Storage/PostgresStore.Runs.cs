@@ -10,7 +10,10 @@ public sealed partial class PostgresStore
         // One claim per run in the statement; a second claim of the same run in the batch is judged after it, as if later.
         var first = batch.GroupBy(pending => pending.RunId).Select(group => group.First()).ToList();
         var taken = new HashSet<long>();
+        // The claims' commit need not wait for its own flush: a vote is stored only after its claim commits, and the
+        // vote's commit flushes the log up to itself, the claim included; a crash loses a claim only with its vote.
         await using (var command = Command(connection, transaction, """
+            SET LOCAL synchronous_commit = off;
             UPDATE runs AS r SET vote = c.claim
             FROM unnest(@ids, @users, @stages, @scores, @claims) AS c(id, user_id, stage, score, claim)
             WHERE r.id = c.id AND r.user_id = c.user_id AND r.stage = c.stage AND r.final_score = c.score AND r.vote IS NULL

@@ -43,7 +43,8 @@ public sealed class StopPoints : Component
         pops.gainShadow = UiKit.Text("PointsGain", canvasRoot, "", 96f, ShadowColor, Vector2.Zero, Vector2.Zero, new Vector2(260, 120), bold: true);
         pops.gain = UiKit.Text("Gain", pops.gainShadow.Transform, "", 96f, UiKit.Gold, new Vector2(0.5f), ShadowOffset, new Vector2(260, 120), bold: true);
         pops.gainShadow.GameObject.SetActive(false);
-        pops.multiplier = UiKit.Text(MultiplierName, canvasRoot, "", 84f, UiKit.Accent, new Vector2(0.5f, 1), new Vector2(250, -70), new Vector2(200, 120), bold: true);
+        // Left of the points: the right of them holds Undo and Retry.
+        pops.multiplier = UiKit.Text(MultiplierName, canvasRoot, "", 84f, UiKit.Accent, new Vector2(0.5f, 1), new Vector2(-250, -70), new Vector2(200, 120), bold: true);
         return pops;
     }
 

@@ -59,19 +59,12 @@ public sealed class AdPlayTests
         VideoAdScreen.Build(world, new HouseAd(HouseAdSlot.Video(PlayAd.Placement), HouseAd.DesignKind, 16, "")).Play(false, _ => { }),
         VideoAdScreen.Name + "/TopBand/Close", frames: (int)(VideoAdOverlay.Seconds / FrameTime) + 2);
 
-    private sealed record AdRun(RunResult Run, JsonElement Report, Screenshot Shot);
-
-    private static AdRun Run(TempFolder temp, string service, string name, int frames, string script)
+    private static ReportedRun Run(TempFolder temp, string service, string name, int frames, string script)
     {
-        var png = temp.File(name + ".png");
-        var json = temp.File(name + ".json");
         var environment = new Dictionary<string, string> { ["TUMBLE_DEVELOPMENT_BUILD"] = "true", ["TUMBLE_ONLINE_URL"] = service };
-        var run = TumbleProcess.Run(true, environment, "--data-dir", temp.File(name), "--scene", "stageSelect",
+        return ReportedRun.Start(temp.File(name), environment, "--data-dir", temp.File(name), "--scene", "stageSelect",
             "--fixed-step", FrameTime.ToString("R", CultureInfo.InvariantCulture), "--seed", SeedForTimesThree.ToString(CultureInfo.InvariantCulture),
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input-script", script, "--screenshot", png, "--report", json);
-        Assert.True(run.ExitCode == 0 && File.Exists(png) && File.Exists(json), run.ToString());
-        using var report = JsonDocument.Parse(File.ReadAllText(json));
-        return new AdRun(run, report.RootElement.Clone(), Screenshot.Load(png));
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input-script", script);
     }
 
     private sealed class ReadyVideos : IVideoAds

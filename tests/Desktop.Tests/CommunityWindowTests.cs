@@ -97,7 +97,7 @@ public sealed class CommunityWindowTests
     }
 
     /// <summary>B: the first entry of the list (A's stage) played to a clear, Next to the one below, cleared, back to the list and a like for A's.</summary>
-    private static PlayRun RunPlayer(TempFolder temp, string url)
+    private static ReportedRun RunPlayer(TempFolder temp, string url)
     {
         var script = new InputScript();
         script.Comment("the list: A's stage is the newest, first");
@@ -142,17 +142,11 @@ public sealed class CommunityWindowTests
         public Task<string?> Mark(long id, CommunityMark mark, string? run = null, CancellationToken cancel = default) => Task.FromResult<string?>(null);
     }
 
-    private sealed record PlayRun(RunResult Run, JsonElement Report);
-
-    private static PlayRun Run(TempFolder temp, string name, string url, long frames, InputScript script, string scene)
+    private static ReportedRun Run(TempFolder temp, string name, string url, long frames, InputScript script, string scene)
     {
         string file = temp.File(name);
-        var run = TumbleProcess.Run(true, "--data-dir", temp.File(name + "-data"), "--online-url", url, "--scene", scene, "--fixed-step", FixedStep,
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", file + ".png", "--report", file + ".json",
-            "--input-script", script.Save(file + ".txt"));
-        Assert.True(run.ExitCode == 0 && File.Exists(file + ".png") && File.Exists(file + ".json"), run.ToString());
-        using var report = JsonDocument.Parse(File.ReadAllText(file + ".json"));
-        return new PlayRun(run, report.RootElement.Clone());
+        return ReportedRun.Start(file, "--data-dir", temp.File(name + "-data"), "--online-url", url, "--scene", scene, "--fixed-step", FixedStep,
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input-script", script.Save(file + ".txt"));
     }
 
     /// <summary>A third player's upload through the service's form, proven by the solver's run.</summary>

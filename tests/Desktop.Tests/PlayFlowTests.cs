@@ -193,24 +193,12 @@ public sealed class PlayFlowTests
     private static bool IsPerfectTitle(byte r, byte g, byte b) => r < 90 && g > 140 && b > 125 && g > r + 60;
     private static bool IsGoldStar(byte r, byte g, byte b) => r > 200 && g is > 140 and < 215 && b < 120;
 
-    private sealed record PlayRun(RunResult Run, JsonElement Report, Screenshot Shot)
-    {
-        public string Describe() => Report + "\n" + Run;
-    }
-
     /// <summary>One run of the executable in a window; scene null opens the first scene, as a player would.</summary>
-    private static PlayRun Play(TempFolder temp, string dataDir, string? scene, int frames, string? script)
+    private static ReportedRun Play(TempFolder temp, string dataDir, string? scene, int frames, string? script)
     {
-        var name = $"{dataDir}-{frames}";
-        var png = temp.File(name + ".png");
-        var json = temp.File(name + ".json");
-        var args = new List<string> { "--data-dir", temp.File(dataDir), "--fixed-step", FixedStep, "--frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--screenshot", png, "--report", json };
+        var args = new List<string> { "--data-dir", temp.File(dataDir), "--fixed-step", FixedStep, "--frames", frames.ToString(CultureInfo.InvariantCulture) };
         if (scene != null) args.AddRange(["--scene", scene]);
         if (script != null) args.AddRange(["--input-script", script]);
-        var run = TumbleProcess.Run(true, args.ToArray());
-        Assert.True(run.ExitCode == 0 && File.Exists(png) && File.Exists(json), run.ToString());
-        using var report = JsonDocument.Parse(File.ReadAllText(json));
-        return new PlayRun(run, report.RootElement.Clone(), Screenshot.Load(png));
+        return ReportedRun.Start(temp.File($"{dataDir}-{frames}"), args.ToArray());
     }
 }

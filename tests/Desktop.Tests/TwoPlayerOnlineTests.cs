@@ -74,7 +74,7 @@ public sealed class TwoPlayerOnlineTests
     }
 
     /// <summary>The last frame of B's clear against the chart laid out headless with the same two entries: both bars up, B's label red and A's not.</summary>
-    private static void AssertChart(PlayRun clear, int aScore, int bScore)
+    private static void AssertChart(ReportedRun clear, int aScore, int bScore)
     {
         var (world, host) = UiLayout.Game();
         var panel = world.Instantiate(ResultPanels.Result, UiKit.Canvas(world, Hud.CanvasName).Transform).GetComponent<ResultManager>()!;
@@ -110,7 +110,7 @@ public sealed class TwoPlayerOnlineTests
     private static ScreenRect Rect(Transform bar, string child) =>
         bar.Find(child)?.GameObject.GetComponent<RectTransform>()?.ScreenRect ?? throw new InvalidOperationException($"a bar without {child}");
 
-    private static int ClearedScore(PlayRun clear)
+    private static int ClearedScore(ReportedRun clear)
     {
         Assert.True(clear.Report.GetProperty("mode").GetString() == "Result" && clear.Report.GetProperty("stage").GetInt32() == 1, clear.Describe());
         // Stage 1 has no stars, so the final score is the plain points.
@@ -126,20 +126,11 @@ public sealed class TwoPlayerOnlineTests
     private static bool IsInk(byte r, byte g, byte b) => r < 120 && g < 120 && b < 140;
     private static bool IsTrophyGold(byte r, byte g, byte b) => r > 200 && g is > 140 and < 220 && b < 110;
 
-    private sealed record PlayRun(RunResult Run, JsonElement Report, Screenshot Shot)
+    private static ReportedRun Run(TempFolder temp, string dataDir, string url, string name, int frames, string? script, params string[] more)
     {
-        public string Describe() => Report + "\n" + Run;
-    }
-
-    private static PlayRun Run(TempFolder temp, string dataDir, string url, string name, int frames, string? script, params string[] more)
-    {
-        string file = temp.File($"{Path.GetFileName(dataDir)}-{name}");
         var args = new List<string>(more) { "--data-dir", dataDir, "--online-url", url, "--fixed-step", FixedStep,
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", file + ".png", "--report", file + ".json" };
+            "--frames", frames.ToString(CultureInfo.InvariantCulture) };
         if (script != null) args.AddRange(["--input-script", script]);
-        var run = TumbleProcess.Run(true, args.ToArray());
-        Assert.True(run.ExitCode == 0 && File.Exists(file + ".png") && File.Exists(file + ".json"), run.ToString());
-        using var report = JsonDocument.Parse(File.ReadAllText(file + ".json"));
-        return new PlayRun(run, report.RootElement.Clone(), Screenshot.Load(file + ".png"));
+        return ReportedRun.Start(temp.File($"{Path.GetFileName(dataDir)}-{name}"), args.ToArray());
     }
 }

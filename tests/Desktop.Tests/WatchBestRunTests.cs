@@ -82,25 +82,14 @@ public sealed class WatchBestRunTests
 
     private static Vector2 Drag(float power) => InputScript.UpperRightDrag(power, FrameTime, Window.Width);
 
-    private static int Points(PlayRun run)
+    private static int Points(ReportedRun run)
     {
         Assert.True(run.Report.GetProperty("stage").GetInt32() == 1, run.Describe());
         // Stage 1 has no stars: the final score is the plain points.
         return run.Report.GetProperty("points").GetInt32();
     }
 
-    private sealed record PlayRun(RunResult Run, JsonElement Report)
-    {
-        public string Describe() => Report + "\n" + Run;
-    }
-
-    private static PlayRun Play(TempFolder temp, string dataDir, string url, string name, int frames, string script)
-    {
-        string file = temp.File($"{Path.GetFileName(dataDir)}-{name}");
-        var run = TumbleProcess.Run(true, "--scene", Names.GameMain, "--data-dir", dataDir, "--online-url", url, "--fixed-step", FixedStep,
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", file + ".png", "--report", file + ".json", "--input-script", script);
-        Assert.True(run.ExitCode == 0 && File.Exists(file + ".json"), run.ToString());
-        using var report = JsonDocument.Parse(File.ReadAllText(file + ".json"));
-        return new PlayRun(run, report.RootElement.Clone());
-    }
+    private static ReportedRun Play(TempFolder temp, string dataDir, string url, string name, int frames, string script) =>
+        ReportedRun.Start(temp.File($"{Path.GetFileName(dataDir)}-{name}"), "--scene", Names.GameMain, "--data-dir", dataDir, "--online-url", url,
+            "--fixed-step", FixedStep, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input-script", script);
 }

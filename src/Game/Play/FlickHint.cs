@@ -53,6 +53,10 @@ public sealed class FlickHint : Component
         return hint;
     }
 
+    // One solve at a time (a request while one works waits for its answer), so one solver serves them all and
+    // the power bands it finds carry over from hint to hint.
+    private readonly StageSolver _solver = new();
+
     /// <summary>The pause panel's hint: asks at once and keeps the button on the HUD from now on.</summary>
     public void AskFromPause()
     {
@@ -99,10 +103,11 @@ public sealed class FlickHint : Component
         Working = true;
         if (!guide) line?.Say(Thinking, LineSeconds);
         var world = World;
+        var solver = _solver;
         Task.Run(() =>
         {
             Solution? found = null;
-            try { found = new StageSolver().SolveFrom(position); }
+            try { found = solver.SolveFrom(position); }
             catch (NotSupportedException) { }
             world.MainThread.Post(() => Answer(asked, position, found));
         });

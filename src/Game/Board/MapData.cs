@@ -39,6 +39,9 @@ public sealed class MapData
 
     private GameObject? _building;
     private StaticBatch? _batch;
+    // The text the board's objects were built from, and what they stand under.
+    private string _builtText = "";
+    private GameObject? _builtUnder;
     private int _nextRow;
 
     /// <summary>True while rows of the board loaded last still wait for their objects (<see cref="BuildMore"/>).</summary>
@@ -51,8 +54,10 @@ public sealed class MapData
 
     /// <summary>
     /// Builds the board from the editor's hand-over text when there is one, otherwise from the text
-    /// asset at filename, with its tile and item objects under parent. False (board untouched) when
-    /// there is no text or the text is malformed; a malformed text is logged once with its position.
+    /// asset at filename, with its tile and item objects under parent in place of what is there. The
+    /// text of the whole board already there is played again on its objects (a retry). False (board
+    /// untouched) when there is no text or the text is malformed; a malformed text is logged once
+    /// with its position.
     /// </summary>
     public bool LoadMap(string filename, GameObject parent)
     {
@@ -65,13 +70,13 @@ public sealed class MapData
             var gameSystem = world.FindWithTag(Names.GameController)?.GetComponent<ISceneAfterPlay>();
             if (gameSystem != null) gameSystem.NextScene = MapStatic.Of(world).ReturnScene;
         }
-        else
-        {
-            var asset = world.Assets.LoadText(filename);
-            if (asset == null) return false;
-            text = asset.Text;
-        }
+        else text = world.Assets.LoadText(filename)?.Text ?? "";
         if (text.Length == 0) return false;
+        if (IsBuiltFrom(text, parent))
+        {
+            PlayAgain(parent);
+            return true;
+        }
 
         if (!StageText.Parse(text, index => tileData.GetValueOrDefault(index), out var stage, out var error))
         {
@@ -80,8 +85,59 @@ public sealed class MapData
             return false;
         }
         Refusal = "";
+        RemoveObjects(parent);
         Build(stage, parent);
+        _builtText = text;
+        _builtUnder = parent;
         return true;
+    }
+
+    /// <summary>Whether the board's objects under parent are whole and were built from this very text.</summary>
+    private bool IsBuiltFrom(string text, GameObject parent) =>
+        State != null && !IsBuilding && ReferenceEquals(_builtUnder, parent) && parent.IsAlive() && string.Equals(text, _builtText, StringComparison.Ordinal);
+
+    /// <summary>Destroys every object under parent, the board's and any other.</summary>
+    public void RemoveObjects(GameObject parent)
+    {
+        var own = parent.Transform;
+        for (int i = own.ChildCount - 1; i >= 0; i--) own.GetChild(i).GameObject.Destroy();
+        _builtText = "";
+        _builtUnder = null;
+    }
+
+    /// <summary>
+    /// The board as its load left it, on the objects it has: the rules' state afresh, the blocks back
+    /// where they began, what was taken made again. Views that follow the board (the camera's framing)
+    /// take a new list of cells for a new board, as after a build.
+    /// </summary>
+    private void PlayAgain(GameObject parent)
+    {
+        State = new BoardState(State!.Board);
+        mapCellState = new List<List<CellState>>(mapCellState);
+        for (int x = 0; x < mapCellState.Count; x++)
+        {
+            var column = mapCellState[x];
+            for (int y = 0; y < column.Count; y++) ShowAsRules(column[y], x, y, parent);
+        }
+        _batch?.AddedStandStill();
+    }
+
+    /// <summary>
+    /// Shows the cell as the rules have it now: its block raised or lowered, and a star, coin or
+    /// one-shot switch that is not taken made again as a load makes it.
+    /// </summary>
+    public void ShowAsRules(CellState cell, int x, int y, GameObject parent)
+    {
+        ShowBlockAt(cell, x, y);
+        if (!cell.ItemCollected || State!.Taken(State.Board.Cell(x, y))) return;
+        cell.ItemCollected = false;
+        if (cell.data.Type == TileData.MovableType.SwitchOnce)
+        {
+            if (!cell.obj.IsAlive()) cell.obj = PlaceTile(cell.data, x, y, parent);
+            return;
+        }
+        cell.item?.Destroy();
+        cell.item = PlaceItem(cell.data, x, y, parent);
     }
 
     /// <summary>The cells of every row at once (the rules need them all), the objects of the first band of rows.</summary>

@@ -73,11 +73,7 @@ public sealed class FlickUndo : Component
         now.CopyFrom(kept);
         var cells = flow.map.mapCellState;
         for (int x = 0; x < cells.Count; x++)
-            for (int y = 0; y < cells[x].Count; y++)
-            {
-                flow.map.ShowBlockAt(cells[x][y], x, y);
-                RestoreItem(cells[x][y], x, y, now.State.Taken(now.Board.Cell(x, y)), flow.GameObject);
-            }
+            for (int y = 0; y < cells[x].Count; y++) flow.map.ShowAsRules(cells[x][y], x, y, flow.GameObject);
 
         var root = flow.dice;
         var pose = root?.GetComponentInChildren<RotateCube>();
@@ -91,19 +87,5 @@ public sealed class FlickUndo : Component
             pose.PosePosition = position;
             pose.Transform.Rotation = Rotations.LookRotation(pose.PoseForward, pose.PoseUp);
         }
-    }
-
-    private static void RestoreItem(CellState cell, int x, int y, bool collected, GameObject parent)
-    {
-        if (!cell.ItemCollected || collected) return;
-        // What a pass took is made again as the load made it: the star or coin, or the one-shot switch's tile.
-        cell.ItemCollected = false;
-        if (cell.data.Type == TileData.MovableType.SwitchOnce)
-        {
-            if (!cell.obj.IsAlive()) cell.obj = MapData.PlaceTile(cell.data, x, y, parent);
-            return;
-        }
-        cell.item?.Destroy();
-        cell.item = MapData.PlaceItem(cell.data, x, y, parent);
     }
 }

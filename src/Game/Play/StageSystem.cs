@@ -163,15 +163,18 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
         StageDisplay.StartHighScoreAccess(EStageClearFlag.GetPoint(status));
     }
 
-    /// <summary>Replaces the board under this object with stage "s{0:D2}"; an editor hand-over plays as stage 0.</summary>
+    /// <summary>Replaces the board under this object with stage "s{0:D2}", or plays it again when it is that stage already; an editor hand-over plays as stage 0.</summary>
     public bool CreateMap(int stage)
     {
         string path = StageNames.Of(stage);
         // A stage past the last, or none saved yet, is a normal fallback rather than a missing asset.
         if (MapStatic.GetInstance().Text.Length == 0 && !World.Assets.HasText(path)) return false;
-        var own = Transform;
-        for (int i = own.ChildCount - 1; i >= 0; i--) own.GetChild(i).GameObject.Destroy();
-        if (!map.LoadMap(path, GameObject)) return false;
+        if (!map.LoadMap(path, GameObject))
+        {
+            // No board of another stage stays standing where this one did not load.
+            map.RemoveObjects(GameObject);
+            return false;
+        }
         if (MapStatic.Of(World).Text.Length > 0) NowStage = 0;
         return true;
     }

@@ -6,7 +6,8 @@ namespace Tumble.Game.Tests.Play;
 
 public class FlickUndoTests
 {
-    private static string State(PlayFixture f)
+    /// <summary>What the Effects board, the die and the counters show: each item, tile and block as it stands.</summary>
+    internal static string State(PlayFixture f)
     {
         var cells = new List<string>();
         for (int x = 1; x <= 9; x++)

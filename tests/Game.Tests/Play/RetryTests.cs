@@ -85,6 +85,33 @@ public class RetryTests
         Assert.False(f.Stage.map.IsMovable(new iVector2(2, 2)));
     }
 
+    [Fact]
+    public void ARetryPlaysTheBoardAgainOnItsObjectsAsAFreshLoadShowsIt()
+    {
+        using var f = new PlayFixture(board: Boards.Effects);
+        var floor = f.Cell(6, 1).obj;
+        // Along the row: a star and a coin taken, switch 1 pressed (its block lowered), the one-shot switch used.
+        f.Flick(f.StepFor(5f, new Vector2(1, -1)));
+        f.Host.Step(40);
+        Assert.True(f.Cell(5, 1).ItemCollected && !f.Cell(5, 1).obj.IsAlive(), FlickUndoTests.State(f));
+
+        f.Stage.Retry();
+        f.UntilWaiting();
+        f.Host.Step(2);
+        using var fresh = new PlayFixture(board: Boards.Effects);
+        fresh.UntilWaiting();
+        fresh.Host.Step(2);
+
+        Assert.Same(floor, f.Cell(6, 1).obj);
+        Assert.Equal(FlickUndoTests.State(fresh), FlickUndoTests.State(f));
+        // The same flick plays out as on a fresh load: the board is the real thing, not only its look.
+        f.Flick(f.StepFor(5f, new Vector2(1, -1)));
+        fresh.Flick(fresh.StepFor(5f, new Vector2(1, -1)));
+        f.Host.Step(40);
+        fresh.Host.Step(40);
+        Assert.Equal(FlickUndoTests.State(fresh), FlickUndoTests.State(f));
+    }
+
     [Theory]
     [InlineData(3, 4)]
     [InlineData(9, 10)]

@@ -99,6 +99,7 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
         // A flow on an object set up without counters still has numbers to keep.
         pointMan = GetComponent<PointManager>() ?? GameObject.AddComponent<PointManager>();
         map = new MapData(tileData);
+        BoardWarmUp.StartOnce();
         NowStage = World.Store.GetInt(SaveKeys.StageNo);
         LoadStage();
     }

@@ -219,4 +219,7 @@ public class MapDataTests
         // One bad piece, however long, is quoted short.
         Assert.InRange(line.Length, 1, 200);
     }
+
+    [Fact]
+    public void TheWarmUpBuildsPlaysAgainAndReplacesItsBoardsWithoutARefusal() => BoardWarmUp.Run();
 }

@@ -8,7 +8,7 @@ namespace Tumble.Game.Board;
 
 /// <summary>
 /// Loads large boards once off the main thread, in a world of their own with stand-in meshes: reading
-/// and checking their texts, the rules' board, the objects band by band and their merge, a board
+/// and checking their texts, the rules' board, the objects a few squares a frame and their merge, a board
 /// played again and one replaced by another. A build compiled at run time compiles a loop on its own
 /// once it has run some thousand rounds in one call ten times, which a large board's loads would
 /// otherwise reach in one of their frames; here a worker meets those compiles first. A ReadyToRun
@@ -22,14 +22,15 @@ public static class BoardWarmUp
     // Six builds, each played again once.
     private const int Loads = 12;
     private const float Step = 1f / 60f;
-    private static int _started;
 
-    /// <summary>Starts <see cref="Run"/> on a worker, once in the process (the compiled code is the process's).</summary>
-    public static void StartOnce()
-    {
-        // A failure only leaves the compiling to the first large board, as without the warm-up.
-        if (Interlocked.Exchange(ref _started, 1) == 0) _ = Task.Run(Run);
-    }
+    private static readonly Lazy<Task> Started = new(() => Task.Run(Run));
+
+    /// <summary>
+    /// Starts <see cref="Run"/> on a worker, once in the process (the compiled code is the process's):
+    /// by the screens that lead to play, so that it is over before a stage loads. A failure only
+    /// leaves the compiling to the first large board, as without the warm-up.
+    /// </summary>
+    public static Task StartOnce() => Started.Value;
 
     /// <summary>Two boards in turn, each loaded anew and then played again; throws if a board is refused.</summary>
     public static void Run()

@@ -29,22 +29,22 @@ public sealed class MapData
     public BoardState? State;
 
     /// <summary>
-    /// Cells whose objects one frame makes at most (whole bands of rows, at least one): a shipped
-    /// stage at once, a large board over a few frames (32 × 32 over two, 64 × 64 over eight), so that
-    /// no frame of its load makes them all.
+    /// Cells whose objects one frame makes at most (whole squares of the static batch, at least one):
+    /// a shipped stage at once, a large board over a few frames (32 × 32 over four, 64 × 64 over
+    /// sixteen), so that no frame of its load makes them all.
     /// </summary>
-    public const int CellsPerFrame = 512;
-    /// <summary>Rows are made in bands of the static batch's squares, so that each square is merged once.</summary>
-    private const int RowsPerBand = (int)StaticBatch.RegionSize;
+    public const int CellsPerFrame = 256;
+    /// <summary>The board is made a square of the static batch at a time, so that each square is merged once.</summary>
+    private const int SquareSide = (int)StaticBatch.RegionSize;
 
     private GameObject? _building;
     private StaticBatch? _batch;
     // The text the board's objects were built from, and what they stand under.
     private string _builtText = "";
     private GameObject? _builtUnder;
-    private int _nextRow;
+    private int _nextSquare;
 
-    /// <summary>True while rows of the board loaded last still wait for their objects (<see cref="BuildMore"/>).</summary>
+    /// <summary>True while squares of the board loaded last still wait for their objects (<see cref="BuildMore"/>).</summary>
     public bool IsBuilding => _building != null;
 
     public MapData(TileData[] catalogue)
@@ -140,7 +140,7 @@ public sealed class MapData
         cell.item = PlaceItem(cell.data, x, y, parent);
     }
 
-    /// <summary>The cells of every row at once (the rules need them all), the objects of the first band of rows.</summary>
+    /// <summary>The cells of every row at once (the rules need them all), the objects of the first squares.</summary>
     private void Build(StageText stage, GameObject parent)
     {
         mapdata = new List<List<int>>(stage.Width);
@@ -170,11 +170,14 @@ public sealed class MapData
             }
         }
         _building = parent;
-        _nextRow = 0;
+        _nextSquare = 0;
         BuildMore();
     }
 
-    /// <summary>Makes the objects of the next rows, at most <see cref="CellsPerFrame"/> cells; false once the board is whole.</summary>
+    /// <summary>
+    /// Makes the objects of the next squares, row of squares by row, at most <see cref="CellsPerFrame"/>
+    /// cells; false once the board is whole.
+    /// </summary>
     public bool BuildMore()
     {
         if (_building == null) return false;
@@ -184,15 +187,21 @@ public sealed class MapData
             return false;
         }
         int width = mapCellState.Count, height = width == 0 ? 0 : mapCellState[0].Count;
-        int bands = Math.Max(1, CellsPerFrame / Math.Max(1, RowsPerBand * width));
-        int end = Math.Min(height, _nextRow + bands * RowsPerBand);
-        for (int y = _nextRow; y < end; y++)
-            for (int x = 0; x < width; x++)
-                PlaceObjects(mapCellState[x][y], x, y, _building);
-        _nextRow = end;
+        int across = (width + SquareSide - 1) / SquareSide, squares = across * ((height + SquareSide - 1) / SquareSide);
+        for (int made = 0; _nextSquare < squares; _nextSquare++)
+        {
+            int x0 = _nextSquare % across * SquareSide, y0 = _nextSquare / across * SquareSide;
+            int x1 = Math.Min(width, x0 + SquareSide), y1 = Math.Min(height, y0 + SquareSide);
+            int cells = (x1 - x0) * (y1 - y0);
+            if (made > 0 && made + cells > CellsPerFrame) break;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    PlaceObjects(mapCellState[x][y], x, y, _building);
+            made += cells;
+        }
         // Tiles stand where they are made; what moves (a spinning item) leaves the merge again.
         _batch?.AddedStandStill();
-        if (end >= height) _building = null;
+        if (_nextSquare >= squares) _building = null;
         return _building != null;
     }
 

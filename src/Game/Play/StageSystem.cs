@@ -72,7 +72,7 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
     public bool adPlaying;
     /// <summary>The cell on which the current roll started; the flow's own copy.</summary>
     public readonly iVector2 StartPosition = new(0, 0);
-    // The frame that loaded the stage has made its first band of objects already.
+    // The frame that loaded the stage has made its first squares of objects already.
     private long _loadedInFrame = -1;
 
     public MapData GetMap() => map;
@@ -99,6 +99,7 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
         // A flow on an object set up without counters still has numbers to keep.
         pointMan = GetComponent<PointManager>() ?? GameObject.AddComponent<PointManager>();
         map = new MapData(tileData);
+        // Started by the screens that lead here; a play scene opened straight away starts it itself.
         BoardWarmUp.StartOnce();
         NowStage = World.Store.GetInt(SaveKeys.StageNo);
         LoadStage();

@@ -137,7 +137,7 @@ public sealed class StageLoadTests : IDisposable
     }
 
     [Fact]
-    public void ALargeBoardGetsItsObjectsABandOfRowsAFrame_TheRulesAtOnce_AndTheLoadLastsUntilItIsWhole()
+    public void ALargeBoardGetsItsObjectsAFewSquaresAFrame_TheRulesAtOnce_AndTheLoadLastsUntilItIsWhole()
     {
         const int side = 64;
         using var f = new PlayFixture(1, before: w => w.Assets = new NamedAssets().Add("s01", Square(side)));
@@ -150,9 +150,9 @@ public sealed class StageLoadTests : IDisposable
         // Taken before its row is made (play cannot go on meanwhile, but nothing shows a taken item).
         coin.ItemCollected = true;
 
-        int frames = 0;
-        Assert.True(f.Host.RunUntil(() => { frames++; return !f.Stage.IsLoading; }, 10));
-        Assert.InRange(frames, 2, 10);
+        int frames = 0, most = side * side / MapData.CellsPerFrame + 2;
+        Assert.True(f.Host.RunUntil(() => { frames++; return !f.Stage.IsLoading; }, most));
+        Assert.InRange(frames, 2, most);
         for (int x = 0; x < side; x++)
             for (int y = 0; y < side; y++)
                 Assert.NotNull(f.Cell(x, y).obj);

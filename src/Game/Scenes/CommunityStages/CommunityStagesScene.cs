@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Board;
 using Tumble.Game.Look;
 using Tumble.Game.Maker;
 using Tumble.Game.Menus;
@@ -46,6 +47,8 @@ public static class CommunityStagesScene
 
     public static void Build(World world)
     {
+        // Large boards' code compiled on a worker while a stage is being chosen.
+        BoardWarmUp.StartOnce();
         var canvas = UiKit.Canvas(world, "Canvas").Transform;
         UiKit.Backdrop("Backdrop", canvas);
         var system = new GameObject(world, "GameSystem").AddComponent<GameSystem>();

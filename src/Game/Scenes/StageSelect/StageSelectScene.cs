@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumble.Engine;
+using Tumble.Game.Board;
 using Tumble.Game.Ads;
 using Tumble.Game.Online;
 using Tumble.Game.Look;
@@ -20,6 +21,8 @@ public static class StageSelectScene
 
     public static void Build(World world)
     {
+        // Large boards' code compiled on a worker while a stage is being chosen.
+        BoardWarmUp.StartOnce();
         var canvas = UiKit.Canvas(world, "Canvas").Transform;
         UiKit.Backdrop("Backdrop", canvas);
         BuildTopBar(world, canvas);

@@ -180,12 +180,14 @@ static async Task<double> SignInsAsync(Load load, Func<int, string> account, Tim
     return signIns.Sum() / clock.Elapsed.TotalSeconds;
 }
 
-// From the PUT's start to the moment the last subscriber has the event, for 30 votes one after another.
+// From the PUT's start to the moment the last subscriber has the event, for 100 votes one after another, after 20
+// votes of warm-up (the first events after start run the fan-out's code before the JIT has optimised it, and took
+// two to three times as long as the later ones).
 // Also the CPU each side spends per event delivered to one subscriber, which the machine's other load does not move.
 static async Task<(double P50, double P99, double PutP50, int Missing, double ServiceCpuUs, double LoadCpuUs)> StreamLatencyAsync(Load load, ServiceProcess service, string token, int count)
 {
-    const int Votes = 30;
-    var arrivals = new long[Votes];
+    const int WarmUp = 20, Votes = 100;
+    var arrivals = new long[WarmUp + Votes];
     var opening = Stopwatch.StartNew();
     var subscribers = await OpenManyAsync(load, "score/s28", count, arrivals, () => { });
     Console.WriteLine($"streams: {subscribers.Count} of {count} open in {opening.Elapsed.TotalSeconds:F1} s");
@@ -193,20 +195,28 @@ static async Task<(double P50, double P99, double PutP50, int Missing, double Se
     var answers = new List<double>();
     int missing = 0;
     JsonNodeHolder current = new() { Value = (await load.ReadAsync("score/s28/7")).Value };
-    var serviceCpuBefore = service.CpuTime();
-    var loadCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-    for (int vote = 0; vote < Votes; vote++)
+    TimeSpan serviceCpuBefore = default, loadCpuBefore = default;
+    for (int vote = 0; vote < WarmUp + Votes; vote++)
     {
+        if (vote == WarmUp)
+        {
+            serviceCpuBefore = service.CpuTime();
+            loadCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        }
         long sent = Stopwatch.GetTimestamp();
         var request = new HttpRequestMessage(HttpMethod.Put, "db/score/s28/7.json") { Content = Load.Json(Load.NextVote(current.Value)) };
         request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         using (var response = await load.Http.SendAsync(request))
             current.Value = System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync());
-        answers.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+        double answered = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
         var deadline = Stopwatch.StartNew();
         while (!AllArrived(subscribers, vote) && deadline.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(1);
-        if (!AllArrived(subscribers, vote)) missing++;
-        latencies.Add(Stopwatch.GetElapsedTime(sent, Volatile.Read(ref arrivals[vote])).TotalMilliseconds);
+        if (vote >= WarmUp)
+        {
+            if (!AllArrived(subscribers, vote)) missing++;
+            answers.Add(answered);
+            latencies.Add(Stopwatch.GetElapsedTime(sent, Volatile.Read(ref arrivals[vote])).TotalMilliseconds);
+        }
         await Task.Delay(50);
     }
     double delivered = (double)Votes * subscribers.Count;

@@ -200,6 +200,9 @@ public static class OnlineService
         services.AddOpenTelemetry().WithMetrics(meters => meters
             .AddAspNetCoreInstrumentation()
             .AddMeter(ServiceMetrics.MeterName)
+            // Kestrel's buffer pool counts every buffer rented and returned, on counters that all threads share: a
+            // few per cent of the CPU of each event a stream sends.
+            .AddView("aspnetcore.memory_pool.*", MetricStreamConfiguration.Drop)
             // Each scrape reads the instruments afresh (the exporter would otherwise repeat its last answer for 300 ms).
             .AddPrometheusExporter(exporter => exporter.ScrapeResponseCacheDurationMilliseconds = 0));
         services.AddSingleton<ChangeFeed>();

@@ -93,12 +93,13 @@ public sealed class StreamTests
     }
 
     [Fact]
-    public async Task KeepAlivesFlowWhileNothingChanges()
+    public async Task KeepAlivesFlowWhileNothingChangesPastTheConnectionsIdleTimeout()
     {
-        await using var service = await TestService.StartAsync(TestService.Sqlite, options => options.KeepAliveSeconds = 1);
+        // A stream holds its connection on its own, past the time an idle HTTP connection is kept.
+        await using var service = await TestService.StartAsync(TestService.Sqlite, options => (options.KeepAliveSeconds, options.RequestHeadSeconds) = (1, 1));
         await using var stream = await EventReader.OpenAsync(service.Http, "db/score.json");
         Assert.Equal("put", (await stream.NextAsync()).Kind);
-        Assert.Equal("keep-alive", (await stream.NextAsync(skipKeepAlive: false)).Kind);
+        for (int i = 0; i < 5; i++) Assert.Equal("keep-alive", (await stream.NextAsync(skipKeepAlive: false)).Kind);
     }
 
     private static List<string> Keys(JsonNode? node) => node!.AsObject().Select(pair => pair.Key).ToList();

@@ -9,8 +9,8 @@ namespace Tumble.Server.Http;
 /// <summary>
 /// What every connection passes before HTTP: one address may hold at most MaxConnectionsPerAddress
 /// connections (so it cannot take the room every other client needs; past that it is answered 429 and
-/// closed), a trusted proxy as many as it likes, and Kestrel's own answers to requests it cannot parse get
-/// the service's {"error"} body.
+/// closed), a trusted proxy as many as it likes, Kestrel's own answers to requests it cannot parse get
+/// the service's {"error"} body, and a live stream may take the connection over from HTTP.
 /// </summary>
 public static class ConnectionGuard
 {
@@ -30,20 +30,18 @@ public static class ConnectionGuard
             }
             try
             {
-                connection.Transport = new Pipe(connection.Transport.Input, new RejectionBodyWriter(connection.Transport.Output));
+                var handOver = new StreamHandOver(connection, new RejectionBodyWriter(connection.Transport.Output));
+                connection.Transport = handOver;
+                connection.Features.Set(handOver);
+                connection.Features.Set<Microsoft.AspNetCore.Connections.Features.IConnectionHeartbeatFeature>(handOver);
                 await next(connection);
+                await handOver.HeldStreamAsync();
             }
             finally
             {
                 if (counted) connections.Leave(address);
             }
         });
-
-    private sealed class Pipe(PipeReader input, PipeWriter output) : IDuplexPipe
-    {
-        public PipeReader Input { get; } = input;
-        public PipeWriter Output { get; } = output;
-    }
 }
 
 /// <summary>

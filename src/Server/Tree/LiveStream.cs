@@ -1,45 +1,68 @@
-using Microsoft.AspNetCore.Http.Features;
+using System.Globalization;
+using System.IO.Pipelines;
+using System.Text;
+using Tumble.Server.Http;
 using Tumble.Server.Storage;
 
 namespace Tumble.Server.Tree;
 
 /// <summary>
 /// One live stream: a whole put of the node first (or, on resume, the changes missed since Last-Event-ID),
-/// then every change as it is committed, each with its change id, and keep-alives in between.
+/// then every change as it is committed, each with its change id, and keep-alives in between. Once its start is
+/// read, the stream takes its connection over from HTTP, so that an idle stream does not hold a request's state:
+/// it writes its own answer's head, and its body lasts until the connection closes.
 /// </summary>
 public static class LiveStream
 {
-    public static async Task RunAsync(HttpContext context, TreePath node, int limit, IOnlineStore store, ChangeHub hub)
+    /// <summary>
+    /// Starts the stream and returns once it has the connection (or failed to start); <paramref name="ended"/>
+    /// runs when it ends, either way.
+    /// </summary>
+    public static async Task StartAsync(HttpContext context, StreamHandOver handOver, TreePath node, int limit, IOnlineStore store, ChangeHub hub, Action ended)
     {
         var cancel = context.RequestAborted;
-        context.Response.ContentType = "text/event-stream";
-        context.Response.Headers.CacheControl = "no-cache";
-        context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
-
         // Subscribed before reading, so that nothing committed in between is missed; ids drop what the read already holds.
-        using var subscription = hub.Subscribe(node, limit, context.Response.BodyWriter, context.Abort);
-        (long Id, IReadOnlyList<long> AlsoHeld) sent;
+        var subscription = hub.Subscribe(node, limit, handOver.Stream, handOver.Abort);
         try
         {
-            sent = await ResumeAsync(context, node, limit, store, cancel) is long resumed
+            (long Id, IReadOnlyList<long> AlsoHeld) sent = await ResumeAsync(context, handOver, node, limit, store, cancel) is long resumed
                 ? (resumed, [])
-                : await PutWholeAsync(context, node, limit, store, cancel);
+                : await PutWholeAsync(context, handOver, node, limit, store, cancel);
+            // From here on the hub writes; the connection is held until the stream ends.
+            subscription.Start(sent.Id, sent.AlsoHeld);
+            // Without the request's context (its log scope and activity), which the held stream would keep alive.
+            using (ExecutionContext.SuppressFlow()) handOver.Hold(EndedAsync(subscription, handOver, ended), subscription.End);
         }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        catch (Exception error)
         {
-            return;
+            subscription.Dispose();
+            ended();
+            if (error is OperationCanceledException && cancel.IsCancellationRequested) return;
+            throw;
         }
-        // From here on the hub writes; this request only waits for the stream to end.
-        subscription.Start(sent.Id, sent.AlsoHeld);
-        using (cancel.Register(subscription.End)) await subscription.Ended;
+    }
+
+    private static async Task EndedAsync(ChangeHub.Subscription subscription, StreamHandOver handOver, Action ended)
+    {
+        try
+        {
+            await subscription.Ended;
+        }
+        finally
+        {
+            subscription.Dispose();
+            ended();
+            handOver.Release();
+        }
     }
 
     /// <summary>Sends the missed changes and returns the last id sent, or null when the id is unknown or too old.</summary>
-    private static async Task<long?> ResumeAsync(HttpContext context, TreePath node, int limit, IOnlineStore store, CancellationToken cancel)
+    private static async Task<long?> ResumeAsync(HttpContext context, StreamHandOver handOver, TreePath node, int limit, IOnlineStore store, CancellationToken cancel)
     {
         if (limit > 0 || !long.TryParse(context.Request.Headers["Last-Event-ID"], out long after) || after < 0) return null;
         var (oldest, newest) = await store.ChangeRangeAsync(cancel);
         if (after < oldest - 1 || after > newest) return null;
+        await BeginAsync(context, handOver, cancel);
         while (true)
         {
             var changes = await store.ChangesAfterAsync(after, 1000, cancel);
@@ -47,22 +70,34 @@ public static class LiveStream
             foreach (var change in changes)
             {
                 var message = StreamEvent.For(node, change.Id, TreePath.FromStored(change.Path), System.Text.Json.Nodes.JsonNode.Parse(change.Value));
-                if (message is not null) await WriteAsync(context, message, cancel);
+                if (message is not null) await handOver.Stream.WriteAsync(message.Bytes, cancel);
                 after = change.Id;
             }
         }
     }
 
     /// <summary>Sends the whole node; returns the change id it is as of, and the later changes it holds already.</summary>
-    private static async Task<(long, IReadOnlyList<long>)> PutWholeAsync(HttpContext context, TreePath node, int limit, IOnlineStore store, CancellationToken cancel)
+    private static async Task<(long, IReadOnlyList<long>)> PutWholeAsync(HttpContext context, StreamHandOver handOver, TreePath node, int limit, IOnlineStore store, CancellationToken cancel)
     {
         var snapshot = await store.ReadSnapshotAsync(node.Text, TreeEndpoints.Ancestors(node), cancel);
         var value = TreeValue.Assemble(node, snapshot.Documents);
         if (limit > 0) value = TreeValue.LimitToLast(value, limit);
-        await WriteAsync(context, StreamEvent.Put(snapshot.AsOf, "/", value), cancel);
+        await BeginAsync(context, handOver, cancel);
+        await handOver.Stream.WriteAsync(StreamEvent.Put(snapshot.AsOf, "/", value).Bytes, cancel);
         return (snapshot.AsOf, snapshot.AlsoHeld);
     }
 
-    private static async Task WriteAsync(HttpContext context, StreamEvent message, CancellationToken cancel) =>
-        await context.Response.BodyWriter.WriteAsync(message.Bytes, cancel);
+    /// <summary>
+    /// Takes the connection from HTTP and writes the answer's head, with the headers set on the way here. The
+    /// body runs until the connection closes, so it needs no chunks, and the connection serves nothing after it.
+    /// </summary>
+    private static async Task BeginAsync(HttpContext context, StreamHandOver handOver, CancellationToken cancel)
+    {
+        handOver.TakeOver();
+        var head = new StringBuilder("HTTP/1.1 200 OK\r\nContent-Type: text/event-stream\r\nCache-Control: no-cache\r\nConnection: close\r\n");
+        head.Append("Date: ").Append(DateTime.UtcNow.ToString("r", CultureInfo.InvariantCulture)).Append("\r\n");
+        foreach (var (name, values) in context.Response.Headers)
+            foreach (var value in values) head.Append(name).Append(": ").Append(value).Append("\r\n");
+        await handOver.Stream.WriteAsync(Encoding.ASCII.GetBytes(head.Append("\r\n").ToString()), cancel);
+    }
 }

@@ -26,16 +26,12 @@ public static class TreeEndpoints
 
         if (context.Request.Headers.Accept.Any(accept => accept?.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase) == true))
         {
+            // A stream answers by itself on the connection it takes over, which a request with a body would still need.
+            if (context.Features.Get<StreamHandOver>() is not { } handOver || context.Request.ContentLength > 0 || context.Request.Headers.TransferEncoding.Count > 0)
+                return Problem.Error(StatusCodes.Status400BadRequest, "a live stream is asked for with a plain GET");
             var address = AddressCounter.Of(context.Connection.RemoteIpAddress);
             if (!streams.Streams.TryEnter(address)) return Problem.Error(StatusCodes.Status429TooManyRequests, "too many live streams from this address");
-            try
-            {
-                await LiveStream.RunAsync(context, node, limit, store, hub);
-            }
-            finally
-            {
-                streams.Streams.Leave(address);
-            }
+            await LiveStream.StartAsync(context, handOver, node, limit, store, hub, () => streams.Streams.Leave(address));
             return Results.Empty;
         }
 

@@ -13,11 +13,12 @@ internal static class GameRun
     public static RunResult Run(ChildOptions options)
     {
         // As the executable does first thing.
+        var profile = StartupProfile.Begin();
         RaylibHost.PrepareDisplay();
         var dataDir = Path.Combine(Path.GetTempPath(), $"tumble-window-bench-data-{Environment.ProcessId}");
         try
         {
-            return Run(options, dataDir);
+            return Run(options, dataDir, profile);
         }
         finally
         {
@@ -25,14 +26,14 @@ internal static class GameRun
         }
     }
 
-    private static RunResult Run(ChildOptions options, string dataDir)
+    private static RunResult Run(ChildOptions options, string dataDir, StartupProfile profile)
     {
         var world = new World(0);
         world.Log.AddSink(new ErrorsToConsole());
         var settings = new Settings { DataDir = dataDir, AntiAliasing = options.AntiAliasing };
         var start = new Options { DataDir = dataDir, Window = (540, 960), FixedStep = 1f / 60f, Stage = options.Case == BenchCase.Title ? null : 1 };
         Action<World>? bigBoard = options.Case == BenchCase.Board32 ? w => w.Assets = new BigBoard(w.Assets) : null;
-        var started = WindowStart.Open(world, settings, start, null, options.Content, null, bigBoard)
+        var started = WindowStart.Open(world, settings, start, null, options.Content, null, bigBoard, profile)
             ?? throw new InvalidOperationException("no window could be opened");
         using var services = started.Services;
         using var host = started.Host;

@@ -12,6 +12,20 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var profile = StartupProfile.Begin();
+        try
+        {
+            return Start(args, profile);
+        }
+        finally
+        {
+            // A window has saved it once its first frame was shown.
+            profile.Discard();
+        }
+    }
+
+    private static int Start(string[] args, StartupProfile profile)
+    {
         var (options, error) = CommandLine.Parse(args);
         if (options == null)
         {
@@ -67,7 +81,7 @@ public static class Program
         foreach (var problem in problems) world.Log.Error(problem);
         try
         {
-            return Run(world, settings, options, script);
+            return Run(world, settings, options, script, profile);
         }
         catch (Exception e)
         {
@@ -76,7 +90,7 @@ public static class Program
         }
     }
 
-    private static int Run(World world, Settings settings, Options options, ScriptedPointer? script)
+    private static int Run(World world, Settings settings, Options options, ScriptedPointer? script, StartupProfile profile)
     {
         var contentRoot = ContentRoot();
         // Disposed whatever happens: the save store writes what the session changed when it closes.
@@ -92,7 +106,7 @@ public static class Program
             else
             {
                 var memory = new WindowMemory(Path.Combine(settings.DataDir, WindowMemory.FileName), world.Log);
-                if (WindowStart.Open(world, settings, options, script, contentRoot, memory) is not { } started) return ExitFailed;
+                if (WindowStart.Open(world, settings, options, script, contentRoot, memory, profile: profile) is not { } started) return ExitFailed;
                 services = started.Services;
                 using (started.Host)
                 {

@@ -19,8 +19,9 @@ public static class WindowStart
 
     /// <summary>The window with the first scene loaded, or null (logged) when no window could be opened.</summary>
     /// <param name="adjust">Runs on the world just before its first scene loads (benchmarks swap the content there).</param>
+    /// <param name="profile">The start-up profile, saved once the first frame is shown.</param>
     public static Started? Open(World world, Settings settings, Options options, ScriptedPointer? script, string contentRoot,
-        WindowMemory? memory, Action<World>? adjust = null)
+        WindowMemory? memory, Action<World>? adjust = null, StartupProfile? profile = null)
     {
         var prepared = Task.Run(() =>
         {
@@ -34,7 +35,11 @@ public static class WindowStart
             FixedStep = options.FixedStep, MaxFrames = options.Frames, ScreenshotPath = options.Screenshot,
             InputScript = script, FontPath = Path.Combine(contentRoot, FontFile), IconPath = Path.Combine(contentRoot, IconFile), AntiAliasing = settings.AntiAliasing,
             // Online waits for the first frame: starting the web stack takes a quarter of a second of CPU.
-            FirstFrameShown = () => prepared.Result.StartOnline(),
+            FirstFrameShown = () =>
+            {
+                prepared.Result.StartOnline();
+                if (profile != null) Task.Run(profile.Save);
+            },
         };
         // A size asked for on the command line wins; otherwise where the window was last (kept on the monitors), or fitted to the monitor.
         hostOptions = options.Window is { } size

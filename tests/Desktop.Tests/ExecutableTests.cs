@@ -85,4 +85,47 @@ public sealed class ExecutableTests
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("has no GLX (OpenGL) extension", run.Stderr);
     }
+
+    [WindowFact]
+    public void AWindowRunPutsItsStartupProfileInPlaceAndLeavesNoRecording()
+    {
+        using var temp = new TempFolder();
+        var profile = Path.Combine(ExecutableFolder, StartupProfile.FileName);
+        var before = DateTime.UtcNow.AddSeconds(-1);
+        var run = TumbleProcess.Run(true, "--frames", "2", "--data-dir", temp.Path);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(profile) && File.GetLastWriteTimeUtc(profile) >= before, $"the window run put no {profile} in place");
+        Assert.Empty(LeftRecordings());
+    }
+
+    [Theory]
+    [InlineData("--headless", "--frames", "2")]
+    [InlineData("--no-such-option")]
+    public void ARunWithoutAWindowLeavesNoRecordingOfItsStart(params string[] args)
+    {
+        using var temp = new TempFolder();
+        var run = TumbleProcess.Run(false, [.. args, "--data-dir", temp.Path]);
+        Assert.True(run.ExitCode is 0 or 2, run.ToString());
+        Assert.Empty(LeftRecordings());
+    }
+
+    private static string ExecutableFolder => Path.GetDirectoryName(TumbleProcess.Executable)!;
+
+    // Runs of other tests may be recording now; a recording of a process that has ended was left behind.
+    private static IEnumerable<string> LeftRecordings() =>
+        Directory.GetFiles(ExecutableFolder, StartupProfile.FileName + ".*")
+            .Where(path => int.TryParse(Path.GetExtension(path).TrimStart('.'), out int pid) && !IsRunning(pid));
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tumble.Rules;
 using Tumble.Rules.Solving;
 using Tumble.Stage;
@@ -6,12 +7,16 @@ namespace Tumble.Game.Tests.Play;
 
 /// <summary>
 /// The shipped stages climb: each is at most as likely to be cleared with every star by random flicks
-/// as the one before, never steeply less, and every stage carries coins.
+/// as the one before, never steeply less, and every stage carries coins: enough of them on the way that
+/// a new player who just clears the first ten stages can buy a design.
 /// </summary>
 public sealed class StageClimbTests
 {
     /// <summary>The steepest fall of the blind chance from one stage to the next that still reads as a climb, not a wall.</summary>
     private const double SteepestStep = 10;
+
+    /// <summary>The price of the cheapest designs in the shop.</summary>
+    private const int DesignPrice = 200;
 
     private static readonly Lazy<(string Name, StageText Stage, Solution Solution)[]> Shipped = new(() =>
     {
@@ -45,5 +50,34 @@ public sealed class StageClimbTests
             Assert.True(stage.Rows.Any(row => row.Contains(TileRules.Coin)), $"{name} has no coin");
             Assert.True(solution.Coins > TryScore.ClearCoins(solution.FinalScore), $"{name}: the best run picks up no coin");
         }
+    }
+
+    [Fact]
+    public void QuickClearsOfTheFirstTenStagesWithoutStarsEarnADesign()
+    {
+        var solver = new StageSolver();
+        var earned = Shipped.Value.Take(10).Select(s => (s.Name, Coins: QuickClearWithoutStars(solver, s.Stage)?.Coins)).ToArray();
+        string each = string.Join(", ", earned.Select(e => $"{e.Name} {e.Coins?.ToString(CultureInfo.InvariantCulture) ?? "no clear"}"));
+        Assert.All(earned, e => Assert.True(e.Coins != null, $"{e.Name} has no clear that takes no star"));
+        Assert.True(earned.Sum(e => e.Coins) >= DesignPrice, $"quick clears of s01-s10 earn {earned.Sum(e => e.Coins)} coins: {each}");
+    }
+
+    /// <summary>
+    /// The best-scoring clear in the fewest flicks that takes no star, or null: the solver's best run on
+    /// the stage with every star walled off and its flicks cut to the fewest that still clear it.
+    /// </summary>
+    private static Solution? QuickClearWithoutStars(StageSolver solver, StageText stage)
+    {
+        var walled = solver.Solve(WithoutStars(stage, stage.DiceCount, solver));
+        return walled.Clearable ? solver.Solve(WithoutStars(stage, walled.FewestFlicks, solver)) : null;
+    }
+
+    private static StageText WithoutStars(StageText stage, int flicks, StageSolver solver)
+    {
+        static int Walled(int tile) => tile is TileRules.Star1 or TileRules.Star2 or TileRules.Star4 ? TileRules.Wall : tile;
+        var rows = stage.Rows.Select(row => string.Join(' ', row.Select(tile => Walled(tile).ToString("D2", CultureInfo.InvariantCulture))));
+        string text = string.Create(CultureInfo.InvariantCulture, $"{flicks} {stage.UpperFace} {stage.FrontFace}\n") + string.Join('\n', rows);
+        Assert.True(StageText.Parse(text, solver.Catalogue, out var walled, out var error), error);
+        return walled;
     }
 }

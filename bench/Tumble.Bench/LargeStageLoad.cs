@@ -3,6 +3,7 @@ using System.Globalization;
 using Tumble.Engine;
 using Tumble.Game.Board;
 using Tumble.Game.Play;
+using Tumble.Game.Progress;
 
 namespace Tumble.Bench;
 
@@ -25,6 +26,10 @@ internal static class LargeStageLoad
     {
         var draws = new DrawList();
         var lines = new List<string> { $"stage loads of generated boards, CPU of each frame from the load until the merge is built ({FramesAfter + 1} frames, draw list included):" };
+        // The teaching guides the first flicks of stage 1, which the generated boards stand in for, with
+        // the solver on a worker; in play a large board is never stage 1, so that solver stays out of their loads.
+        bool tipSeen = Tips.Seen(world.Store, Tip.Points);
+        Tips.MarkSeen(world, Tip.Points);
         // In the game the board warm-up runs while a stage is chosen, so it is over before the stage loads.
         long waited = Stopwatch.GetTimestamp();
         BoardWarmUp.StartOnce().Wait();
@@ -49,6 +54,7 @@ internal static class LargeStageLoad
         }
         content.Side = 0;
         Load(world, stage, step, draws);
+        if (!tipSeen) world.Store.DeleteKey(Tips.KeyPrefix + nameof(Tip.Points));
         return string.Join('\n', lines);
     }
 

@@ -420,7 +420,12 @@ public sealed class StaticBatch : Component
             return slot;
         }
 
-        /// <summary>Arrays of the reserved size; the old ones are kept when the size is the same (a stage played again).</summary>
+        /// <summary>
+        /// Arrays of the reserved size; the old ones are kept when the size is the same (a stage played
+        /// again). They live as long as the board, so they are made where the collector never moves them:
+        /// copied up through its young generations, a 64 × 64 board's tens of megabytes of vertices made
+        /// its pauses in the frames of the load.
+        /// </summary>
         public void Allocate()
         {
             if (Mesh.Positions.Length == VertexCount && Mesh.Indices.Length == IndexCount)
@@ -428,8 +433,10 @@ public sealed class StaticBatch : Component
                 Mesh.Touch();
                 return;
             }
-            Mesh.Replace(new Vector3[VertexCount], new Vector3[VertexCount], new Vector2[VertexCount], new int[IndexCount]);
+            Mesh.Replace(Lasting<Vector3>(VertexCount), Lasting<Vector3>(VertexCount), Lasting<Vector2>(VertexCount), Lasting<int>(IndexCount));
         }
+
+        private static T[] Lasting<T>(int length) => GC.AllocateArray<T>(length, pinned: true);
 
         /// <summary>Its place laid out, its triangles collapsed at <paramref name="rest"/> until its vertices are written.</summary>
         // The loops over a board's vertices run in the frames of a load, too few to wait for the

@@ -28,11 +28,15 @@ internal static unsafe class BareRun
         var meshes = capture.Meshes.Select(Upload).ToArray();
         var textures = capture.Textures.Select(Upload).ToArray();
         var fxaa = options.AntiAliasing == AntiAliasing.Fxaa ? new FxaaPass(new Tumble.Engine.Log()) : null;
+        // The edge pass draws the whole scene into this picture every frame, then blends it onto the window.
+        var picture = LoadRenderTexture(GetRenderWidth(), GetRenderHeight());
+        SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+        SetTextureWrap(picture.Texture, TextureWrap.Clamp);
 
         void Frame()
         {
             BeginDrawing();
-            fxaa?.Begin(GetRenderWidth(), GetRenderHeight());
+            if (fxaa != null) BeginTextureMode(picture);
             BeginScene(capture);
             int lit = -1;
             foreach (var draw in capture.Draws)
@@ -45,12 +49,18 @@ internal static unsafe class BareRun
                 DrawMesh(meshes[draw.Mesh], material, Matrix4x4.Transpose(draw.World));
             }
             EndScene();
-            fxaa?.End(capture.SceneRect, capture.Background);
+            if (fxaa != null)
+            {
+                EndTextureMode();
+                ClearBackground(Colors.ToRaylib(capture.Background));
+                fxaa.Smooth(picture.Texture, capture.SceneRect);
+            }
             EndDrawing();
         }
 
         var result = Measure(options, Frame, capture.Draws.Count, capture.Triangles);
         fxaa?.Dispose();
+        UnloadRenderTexture(picture);
         CloseWindow();
         return result;
     }

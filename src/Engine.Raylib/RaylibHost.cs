@@ -70,6 +70,9 @@ public sealed class RaylibHost : IDisposable
     private readonly TextRenderer _text;
     private readonly HudLayer _hud;
     private readonly FxaaPass? _fxaa;
+    private readonly Pictures _pictures;
+    // Null with multisampling, which needs the window's own samples.
+    private readonly ScenePicture? _scenePicture;
     private int _frames;
     private bool _captured;
     private readonly RaylibAudio _audio;
@@ -111,8 +114,10 @@ public sealed class RaylibHost : IDisposable
         _shader = new LitShader(world.Log);
         _scene = new SceneRenderer(_gpu, _shader);
         _text = new TextRenderer(font.Result, options.FontPath, world.Log);
-        _hud = new HudLayer(new UiRenderer(_gpu, _text));
+        _pictures = new Pictures();
+        _hud = new HudLayer(new UiRenderer(_gpu, _text), _pictures);
         if (options.AntiAliasing == AntiAliasing.Fxaa) _fxaa = new FxaaPass(world.Log);
+        if (options.AntiAliasing != AntiAliasing.Msaa4x) _scenePicture = new ScenePicture(_scene, _fxaa, _pictures);
         _audio = audio.Result;
         try
         {
@@ -233,13 +238,8 @@ public sealed class RaylibHost : IDisposable
     {
         int width = _world.Screen.Width, height = _world.Screen.Height;
         var background = _drawList.Camera?.Background ?? Color.Black;
-        if (_fxaa == null) _scene.Draw(_drawList);
-        else
-        {
-            _fxaa.Begin(width, height);
-            _scene.Draw(_drawList);
-            _fxaa.End(_drawList.SceneRect, background);
-        }
+        if (_scenePicture == null) _scene.Draw(_drawList);
+        else _scenePicture.Draw(_drawList, width, height);
         _hud.Draw(_drawList.Ui, background, _drawList.SceneRect, width, height);
     }
 
@@ -309,7 +309,9 @@ public sealed class RaylibHost : IDisposable
         _audio.Dispose();
         _hud.Dispose();
         _text.Dispose();
+        _scenePicture?.Dispose();
         _fxaa?.Dispose();
+        _pictures.Dispose();
         _scene.Dispose();
         _shader.Dispose();
         _gpu.Dispose();

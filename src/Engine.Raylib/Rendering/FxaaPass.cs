@@ -5,18 +5,18 @@ using static Raylib_cs.Raylib;
 namespace Tumble.Engine.Raylib;
 
 /// <summary>
-/// Anti-aliasing after the fact: the 3D pass draws into an offscreen picture, which then reaches the
-/// window through one full-screen pass that blends across the edges it finds. On a software renderer
-/// this costs a small part of what multisampling does, because every other pixel is shaded once.
+/// Anti-aliasing after the fact: the 3D pass draws into a picture, which then reaches the window
+/// through a pass that blends across the edges it finds. On a software renderer this costs a small
+/// part of what multisampling does, because every other pixel is shaded once.
 /// </summary>
 internal sealed class FxaaPass : IDisposable
 {
     // Edges are found from the luminance of the four diagonal neighbours, read unfiltered (a software
     // renderer runs both sides of a branch, so every tap counts); only the blend taps are filtered.
-    // The offscreen picture lines up with the window pixel for pixel.
+    // The picture lines up with what is drawn to pixel for pixel, so each pixel finds its texel
+    // from where it is, whatever the quad drawn.
     private const string FragmentSource = """
         #version 330
-        in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
         out vec4 finalColor;
@@ -39,7 +39,7 @@ internal sealed class FxaaPass : IDisposable
             float lmax = max(lc, max(max(lnw, lne), max(lsw, lse)));
             if (lmax - lmin < max(0.04, lmax * 0.125)) { finalColor = vec4(centre, 1.0); return; }
 
-            vec2 uv = fragTexCoord;
+            vec2 uv = gl_FragCoord.xy * texel;
             vec2 dir = vec2((lsw + lse) - (lnw + lne), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
@@ -50,9 +50,12 @@ internal sealed class FxaaPass : IDisposable
         }
         """;
 
+    /// <summary>How many pixels away a change of the picture can change a pixel of the blend.</summary>
+    public const int Reach = 5;
+
     private readonly Shader _shader;
     private readonly int _texel;
-    private RenderTexture2D _target;
+    private (int Width, int Height) _size;
 
     public FxaaPass(Log log)
     {
@@ -61,44 +64,24 @@ internal sealed class FxaaPass : IDisposable
         _texel = GetShaderLocation(_shader, "texel");
     }
 
-    /// <summary>Sends what is drawn next into the offscreen picture, sized to the window.</summary>
-    public void Begin(int width, int height)
-    {
-        if (_target.Texture.Width != width || _target.Texture.Height != height)
-        {
-            if (_target.Id != 0) UnloadRenderTexture(_target);
-            _target = LoadRenderTexture(width, height);
-            // The blend taps fall between texels, and at the window's edges must not wrap round to the other side.
-            SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            SetTextureWrap(_target.Texture, TextureWrap.Clamp);
-            SetShaderValue(_shader, _texel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
-        }
-        BeginTextureMode(_target);
-    }
-
     /// <summary>
-    /// Back to the window, and the part of the offscreen picture that the scene covers onto it
-    /// through the edge blend; the rest of the window holds only the background, so it is cleared to
-    /// that instead of blended.
+    /// A part of the picture through the edge blend onto the same pixels of what is drawn to. The
+    /// picture must be filtered bilinearly (the blend taps fall between texels) and clamped at its
+    /// edges (they must not wrap round to the other side).
     /// </summary>
-    /// <param name="scene">The scene's part of the screen, in pixels from the bottom left.</param>
-    public void End(ScreenRect scene, Tumble.Engine.Color background)
+    /// <param name="part">In pixels from the bottom left.</param>
+    public void Smooth(Texture2D picture, ScreenRect part)
     {
-        EndTextureMode();
-        ClearBackground(Colors.ToRaylib(background));
-        if (scene.Width <= 0 || scene.Height <= 0) return;
-        var texture = _target.Texture;
+        if (part.Width <= 0 || part.Height <= 0) return;
+        if (_size != (picture.Width, picture.Height))
+        {
+            _size = (picture.Width, picture.Height);
+            SetShaderValue(_shader, _texel, new Vector2(1f / picture.Width, 1f / picture.Height), ShaderUniformDataType.Vec2);
+        }
         BeginShaderMode(_shader);
-        // Render textures are stored bottom-up, the window counts from the top.
-        var source = new Rectangle(scene.X, scene.Y, scene.Width, -scene.Height);
-        var window = new Rectangle(scene.X, texture.Height - scene.Y - scene.Height, scene.Width, scene.Height);
-        DrawTexturePro(texture, source, window, Vector2.Zero, 0, Raylib_cs.Color.White);
+        Pictures.Copy(picture, part, picture.Height);
         EndShaderMode();
     }
 
-    public void Dispose()
-    {
-        if (_target.Id != 0) UnloadRenderTexture(_target);
-        UnloadShader(_shader);
-    }
+    public void Dispose() => UnloadShader(_shader);
 }

@@ -12,18 +12,8 @@ namespace Tumble.Engine.Raylib;
 /// around the 3D scene (the background with the UI over it) and a blend of the UI alone over the
 /// scene's part. The pictures are drawn again on the second frame of each new look of the UI.
 /// </summary>
-internal sealed class HudLayer(UiRenderer ui) : IDisposable
+internal sealed class HudLayer(UiRenderer ui, Pictures pictures) : IDisposable
 {
-    // A texel straight through, colour untouched: a software renderer copies such quads on a fast path.
-    private const string CopySource = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord); }
-        """;
-    private readonly Shader _copy = LoadShaderFromMemory(null, CopySource);
-
     // Coverage is kept in squares of this many pixels: small enough to hug the elements, large
     // enough that the squares to lay over stay few.
     private const int Square = 16;
@@ -61,35 +51,25 @@ internal sealed class HudLayer(UiRenderer ui) : IDisposable
         if (!_pictured) Redraw(draws, background, width, height);
         if (_cover.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        BeginShaderMode(_copy);
+        BeginShaderMode(pictures.Copier);
         Rlgl.DisableColorBlend();
         float left = scene.X, bottom = scene.Y, right = scene.X + scene.Width, top = scene.Y + scene.Height;
         foreach (var r in _cover)
         {
             float rr = r.X + r.Width, rt = r.Y + r.Height;
             // The parts of the square's rectangle below, above, left and right of the scene.
-            Copy(_backdrop, r.X, r.Y, rr, MathF.Min(rt, bottom), height);
-            Copy(_backdrop, r.X, MathF.Max(r.Y, top), rr, rt, height);
-            Copy(_backdrop, r.X, MathF.Max(r.Y, bottom), MathF.Min(rr, left), MathF.Min(rt, top), height);
-            Copy(_backdrop, MathF.Max(r.X, right), MathF.Max(r.Y, bottom), rr, MathF.Min(rt, top), height);
+            Pictures.Copy(_backdrop.Texture, r.X, r.Y, rr, MathF.Min(rt, bottom), height);
+            Pictures.Copy(_backdrop.Texture, r.X, MathF.Max(r.Y, top), rr, rt, height);
+            Pictures.Copy(_backdrop.Texture, r.X, MathF.Max(r.Y, bottom), MathF.Min(rr, left), MathF.Min(rt, top), height);
+            Pictures.Copy(_backdrop.Texture, MathF.Max(r.X, right), MathF.Max(r.Y, bottom), rr, MathF.Min(rt, top), height);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var r in _cover)
-            Copy(_overlay, MathF.Max(r.X, left), MathF.Max(r.Y, bottom), MathF.Min(r.X + r.Width, right), MathF.Min(r.Y + r.Height, top), height);
+            Pictures.Copy(_overlay.Texture, MathF.Max(r.X, left), MathF.Max(r.Y, bottom), MathF.Min(r.X + r.Width, right), MathF.Min(r.Y + r.Height, top), height);
         EndBlendMode();
         EndShaderMode();
-    }
-
-    /// <summary>The picture's pixels between these edges (from the bottom left) onto the same pixels of the window.</summary>
-    private static void Copy(RenderTexture2D picture, float left, float bottom, float right, float top, int height)
-    {
-        if (right <= left || top <= bottom) return;
-        var r = new Rectangle(left, bottom, right - left, top - bottom);
-        // Render textures are stored bottom-up, the window counts from the top.
-        DrawTexturePro(picture.Texture, new Rectangle(r.X, r.Y, r.Width, -r.Height),
-            new Rectangle(r.X, height - r.Y - r.Height, r.Width, r.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
     }
 
     private void Redraw(List<UiDraw> draws, Tumble.Engine.Color background, int width, int height)
@@ -97,8 +77,8 @@ internal sealed class HudLayer(UiRenderer ui) : IDisposable
         if (_backdrop.Texture.Width != width || _backdrop.Texture.Height != height)
         {
             Unload();
-            _backdrop = LoadColourTarget(width, height);
-            _overlay = LoadColourTarget(width, height);
+            _backdrop = Pictures.LoadColourTarget(width, height);
+            _overlay = Pictures.LoadColourTarget(width, height);
         }
         _pictured = true;
         FindCover(draws, width, height);
@@ -196,29 +176,11 @@ internal sealed class HudLayer(UiRenderer ui) : IDisposable
         return new ScreenRect(cx - radius, cy - radius, radius * 2f, radius * 2f);
     }
 
-    /// <summary>A render texture with a colour picture only: the UI needs no depth, and a software renderer keeps every buffer in memory.</summary>
-    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
-    {
-        uint framebuffer = Rlgl.LoadFramebuffer();
-        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferComplete(framebuffer);
-        return new RenderTexture2D
-        {
-            Id = framebuffer,
-            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-    }
-
     private void Unload()
     {
         if (_backdrop.Id != 0) UnloadRenderTexture(_backdrop);
         if (_overlay.Id != 0) UnloadRenderTexture(_overlay);
     }
 
-    public void Dispose()
-    {
-        Unload();
-        UnloadShader(_copy);
-    }
+    public void Dispose() => Unload();
 }

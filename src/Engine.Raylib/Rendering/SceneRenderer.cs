@@ -28,7 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = shader.Shader;
     }
 
-    public void Draw(DrawList list)
+    /// <summary>The list's camera view; with <paramref name="changes"/>, only the draws it finds reaching into <paramref name="part"/>.</summary>
+    public void Draw(DrawList list, SceneChanges? changes = null, ScreenRect part = default)
     {
         var camera = list.Camera;
         ClearBackground(Colors.ToRaylib(camera?.Background ?? Color.Black));
@@ -51,13 +52,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _translucent.Clear();
         for (int i = 0; i < list.Meshes.Count; i++)
         {
+            if (changes != null && !changes.Reaches(i, part)) continue;
             var draw = list.Meshes[i];
             if (draw.Material.Color.A < 0.999f)
                 _translucent.Add(new Translucent(Vector3.DistanceSquared(eye, draw.World.Translation), i, false));
             else Submit(draw);
         }
         for (int i = 0; i < list.Sprites.Count; i++)
-            _translucent.Add(new Translucent(Vector3.DistanceSquared(eye, list.Sprites[i].World.Translation), i, true));
+            if (changes == null || changes.Reaches(list.Meshes.Count + i, part))
+                _translucent.Add(new Translucent(Vector3.DistanceSquared(eye, list.Sprites[i].World.Translation), i, true));
 
         _translucent.Sort();
         // Sprites and see-through surfaces show both sides.
@@ -126,10 +129,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         MemFree(_material.Maps);
     }
 
-    /// <summary>A draw of the translucent pass; sorts far to near.</summary>
+    /// <summary>
+    /// A draw of the translucent pass; sorts far to near, draws at the same distance in the list's order
+    /// (meshes first), so that a part of the list is drawn in the order the whole list would be.
+    /// </summary>
     private readonly record struct Translucent(float DistanceSquared, int Index, bool IsSprite) : IComparable<Translucent>
     {
-        public int CompareTo(Translucent other) => other.DistanceSquared.CompareTo(DistanceSquared);
+        public int CompareTo(Translucent other)
+        {
+            int byDistance = other.DistanceSquared.CompareTo(DistanceSquared);
+            if (byDistance != 0) return byDistance;
+            return IsSprite != other.IsSprite ? IsSprite.CompareTo(other.IsSprite) : Index.CompareTo(other.Index);
+        }
     }
 }
 

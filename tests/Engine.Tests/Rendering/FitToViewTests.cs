@@ -72,7 +72,7 @@ public class FitToViewTests
     }
 
     [Fact]
-    public void TheSceneRectCoversWhatTheMeshesReachWithAPixelToSpare_OrAllOfTheScreenWithSprites()
+    public void TheSceneRectCoversWhatTheMeshesAndSpritesReachWithAPixelToSpare()
     {
         var list = ViewFromOrigin();
         list.FitToView();
@@ -83,8 +83,9 @@ public class FitToViewTests
         list.FitToView();
         Assert.Equal(new ScreenRect(0, 44, 76, 12), list.SceneRect);
 
-        list.Sprites.Add(new SpriteDraw(new Sprite(new Texture("t", 1, 1, new byte[4])), Matrix4x4.Identity, Color.White, 100f));
+        // 20 × 10 pixels at 10 a unit: a quad of 2 × 1 units round (-3, 2).
+        list.Sprites.Add(new SpriteDraw(new Sprite(new Texture("t", 20, 10, new byte[800])), Matrix4x4.CreateTranslation(-3, 2, 10), Color.White, 10f));
         list.FitToView();
-        Assert.Equal(new ScreenRect(0, 0, 100, 100), list.SceneRect);
+        Assert.Equal(new ScreenRect(0, 44, 76, 32), list.SceneRect);
     }
 }

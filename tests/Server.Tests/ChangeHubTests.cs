@@ -1,5 +1,6 @@
 using System.IO.Pipelines;
 using System.Text;
+using Tumble.Server.Http;
 using Tumble.Server.Storage;
 using Tumble.Server.Tree;
 
@@ -15,7 +16,7 @@ public sealed class ChangeHubTests
     {
         using var hub = new ChangeHub(TimeSpan.FromHours(1));
         var pipe = new Pipe();
-        using var subscription = hub.Subscribe(Stage, 0, pipe.Writer, () => { });
+        using var subscription = hub.Subscribe(Stage, 0, new PipeStreamOutput(pipe.Writer), () => { });
         for (long id = 1; id <= 3; id++) await hub.PublishAsync(Vote(id), NoLimitedReads);
 
         subscription.Start(2, []);
@@ -34,7 +35,7 @@ public sealed class ChangeHubTests
         // Nobody reads this pipe, so the first write's flush waits for ever.
         var pipe = new Pipe(new PipeOptions(pauseWriterThreshold: 1, resumeWriterThreshold: 1));
         var dropped = new TaskCompletionSource();
-        using var subscription = hub.Subscribe(Stage, 0, pipe.Writer, () =>
+        using var subscription = hub.Subscribe(Stage, 0, new PipeStreamOutput(pipe.Writer), () =>
         {
             dropped.TrySetResult();
             pipe.Reader.Complete();
@@ -54,7 +55,7 @@ public sealed class ChangeHubTests
     {
         using var hub = new ChangeHub(TimeSpan.FromHours(1));
         var pipe = new Pipe();
-        using var subscription = hub.Subscribe(Stage, 1, pipe.Writer, () => { });
+        using var subscription = hub.Subscribe(Stage, 1, new PipeStreamOutput(pipe.Writer), () => { });
         // The stream's own read held change 5; the feed hands change 5 on only now, when 6 is committed too.
         subscription.Start(5, []);
         var newest = System.Text.Json.Nodes.JsonNode.Parse("""{"240":{"Count":1,"CreateTime":1,"Time":6}}""");

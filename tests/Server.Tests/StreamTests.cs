@@ -102,5 +102,61 @@ public sealed class StreamTests
         for (int i = 0; i < 5; i++) Assert.Equal("keep-alive", (await stream.NextAsync(skipKeepAlive: false)).Kind);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AStreamAnswersAfterWhatItsConnectionWasAskedBefore(bool behindAnotherRequest)
+    {
+        // The stream writes its own answer on the connection: on a fresh one straight to the socket, behind a plain
+        // read asked for in the same go through the transport's pipe, after that read's answer; either way whole.
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        var player = await service.SignUpAsync();
+        await service.VoteAsync(player, "score/s07/50");
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync("127.0.0.1", new Uri(service.Handle.BaseUrl).Port);
+        var connection = client.GetStream();
+        string plain = "GET /db/score/s07.json HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n";
+        string stream = "GET /db/score/s07.json HTTP/1.1\r\nHost: 127.0.0.1\r\nAccept: text/event-stream\r\n\r\n";
+        await connection.WriteAsync(System.Text.Encoding.ASCII.GetBytes((behindAnotherRequest ? plain : "") + stream));
+
+        string received = await ReceiveUntilAsync(connection, "event: put");
+        await service.VoteAsync(player, "score/s07/50");
+        received += await ReceiveUntilAsync(connection, "event: patch");
+
+        int streamHead = received.IndexOf("Content-Type: text/event-stream", StringComparison.Ordinal);
+        Assert.True(streamHead > 0, received);
+        if (behindAnotherRequest)
+        {
+            int plainBody = received.IndexOf("{\"50\":", StringComparison.Ordinal);
+            Assert.True(plainBody >= 0 && plainBody < streamHead, received);
+        }
+        Assert.Equal(behindAnotherRequest ? 2 : 1, received.Split("HTTP/1.1 200 OK").Length - 1);
+        Assert.Contains("\"data\":{\"50\":{\"Count\":2", received[received.IndexOf("event: patch", StringComparison.Ordinal)..]);
+    }
+
+    [Fact]
+    public async Task AStreamAskedForWithABodyIsRefused()
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite);
+        var (status, body) = await RawHttp.SendAsync(service.Handle, System.Text.Encoding.ASCII.GetBytes(
+            "GET /db/score.json HTTP/1.1\r\nHost: 127.0.0.1\r\nAccept: text/event-stream\r\nConnection: close\r\nContent-Length: 2\r\n\r\nhi"));
+        Assert.Equal(400, status);
+        Assert.Contains("\"error\"", body);
+    }
+
+    private static async Task<string> ReceiveUntilAsync(System.Net.Sockets.NetworkStream connection, string end)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var text = new System.Text.StringBuilder();
+        var buffer = new byte[4096];
+        while (!text.ToString().Contains(end, StringComparison.Ordinal))
+        {
+            int read = await connection.ReadAsync(buffer, timeout.Token);
+            if (read == 0) throw new EndOfStreamException(text.ToString());
+            text.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, read));
+        }
+        return text.ToString();
+    }
+
     private static List<string> Keys(JsonNode? node) => node!.AsObject().Select(pair => pair.Key).ToList();
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.IO.Pipelines;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
 
@@ -21,8 +22,12 @@ public sealed class StreamHandOver : IDuplexPipe, IConnectionHeartbeatFeature
     private readonly ConnectionContext connection;
     private readonly PipeReader transportInput;
     private readonly PipeWriter httpOutput;
+    private readonly PipeWriter transportOutput;
+    private readonly Socket? socket;
     private volatile bool takenOver;
     private volatile bool released;
+    /// <summary>HTTP has written to this connection: answers that may still be on their way through the transport.</summary>
+    private bool httpWrote;
     private (Task Ended, Action End)? held;
     /// <summary>HTTP's heartbeat handlers, until the hand-over lets go of them (and of HTTP's state they hold).</summary>
     private List<(Action<object> Action, object State)>? beats = [];
@@ -31,9 +36,10 @@ public sealed class StreamHandOver : IDuplexPipe, IConnectionHeartbeatFeature
     internal StreamHandOver(ConnectionContext connection, PipeWriter httpOutput)
     {
         this.connection = connection;
+        socket = connection.Features.Get<IConnectionSocketFeature>()?.Socket;
         connection.Features.Get<IConnectionHeartbeatFeature>()?.OnHeartbeat(static state => ((StreamHandOver)state).Beat(), this);
         transportInput = connection.Transport.Input;
-        Stream = connection.Transport.Output;
+        transportOutput = connection.Transport.Output;
         this.httpOutput = httpOutput;
         Input = new HttpReader(this);
         Output = new HttpWriter(this);
@@ -41,8 +47,11 @@ public sealed class StreamHandOver : IDuplexPipe, IConnectionHeartbeatFeature
 
     public PipeReader Input { get; }
     public PipeWriter Output { get; }
-    /// <summary>The transport's own writer, for the stream's answer once it has taken the connection over.</summary>
-    public PipeWriter Stream { get; }
+    /// <summary>
+    /// Where the stream's answer goes once it has taken the connection over: the socket itself, unless HTTP's
+    /// earlier answers may still be in the transport's pipe ahead of it.
+    /// </summary>
+    public IStreamOutput StreamOutput() => socket is not null && !httpWrote ? new SocketStreamOutput(socket) : new PipeStreamOutput(transportOutput);
 
     /// <summary>From now on HTTP neither reads nor writes this connection: the stream's answer is its own.</summary>
     public void TakeOver()
@@ -143,7 +152,9 @@ public sealed class StreamHandOver : IDuplexPipe, IConnectionHeartbeatFeature
 
         public override void Advance(int bytes)
         {
-            if (!owner.takenOver) owner.httpOutput.Advance(bytes);
+            if (owner.takenOver) return;
+            owner.httpWrote |= bytes > 0;
+            owner.httpOutput.Advance(bytes);
         }
 
         public override ValueTask<FlushResult> FlushAsync(CancellationToken cancellationToken = default) =>

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using System.IO.Pipelines;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
+using Tumble.Server.Http;
 using Tumble.Server.Storage;
 
 namespace Tumble.Server.Tree;
@@ -35,14 +35,14 @@ public sealed class ChangeHub : IDisposable
     public int SubscriberCount => groups.Values.Sum(group => group.Count);
 
     /// <summary>
-    /// A stream of the node (limit 0) or of its last <paramref name="limit"/> children into <paramref name="writer"/>.
+    /// A stream of the node (limit 0) or of its last <paramref name="limit"/> children into <paramref name="output"/>.
     /// The caller writes the stream's start itself and then calls <see cref="Subscription.Start"/>; changes
     /// published meanwhile wait for it. <paramref name="abort"/> drops the connection of a stream too far behind.
     /// </summary>
-    public Subscription Subscribe(TreePath node, int limit, PipeWriter writer, Action abort)
+    public Subscription Subscribe(TreePath node, int limit, IStreamOutput output, Action abort)
     {
         int shard = (int)((uint)Interlocked.Increment(ref nextShard) % (uint)shards.Length);
-        var subscription = new Subscription(this, (node, limit), shard, writer, abort);
+        var subscription = new Subscription(this, (node, limit), shard, output, abort);
         // A stream that opens while the service stops gets its start and then the final event.
         if (closed) subscription.Offer(StreamEvent.Closing);
         groups.AddOrUpdate((node, limit), _ => Group.Empty(shards.Length).With(subscription), (_, group) => group.With(subscription));
@@ -173,12 +173,12 @@ public sealed class ChangeHub : IDisposable
 
     /// <summary>
     /// One stream's writer. Whoever holds it (the stream's own request while it writes the start, then a shard
-    /// worker or a flush that did not finish at once) writes alone; events arriving meanwhile wait in order.
+    /// worker or a write that did not finish at once) writes alone; events arriving meanwhile wait in order.
     /// </summary>
     public sealed class Subscription : IDisposable
     {
         private readonly ChangeHub hub;
-        private readonly PipeWriter writer;
+        private readonly IStreamOutput output;
         private readonly Action abort;
         private readonly object gate = new();
         private readonly Queue<StreamEvent> waiting = new();
@@ -192,10 +192,10 @@ public sealed class ChangeHub : IDisposable
         /// <summary>Changes past <see cref="sent"/> that the stream's start held already (usually none).</summary>
         private IReadOnlyList<long> alsoSent = [];
 
-        internal Subscription(ChangeHub hub, (TreePath, int) key, int shard, PipeWriter writer, Action abort)
+        internal Subscription(ChangeHub hub, (TreePath, int) key, int shard, IStreamOutput output, Action abort)
         {
             this.hub = hub;
-            this.writer = writer;
+            this.output = output;
             this.abort = abort;
             Key = key;
             Shard = shard;
@@ -267,28 +267,19 @@ public sealed class ChangeHub : IDisposable
             else WriteFrom(message);
         }
 
-        /// <summary>Writes <paramref name="message"/> and then whatever waits, while the flushes finish at once.</summary>
+        /// <summary>Writes <paramref name="message"/> and then whatever waits, while the writes finish at once.</summary>
         private void WriteFrom(StreamEvent message)
         {
             var next = message;
             while (true)
             {
-                ValueTask<FlushResult> flush;
-                try
+                var written = output.WriteAsync(next.Bytes);
+                if (!written.IsCompletedSuccessfully)
                 {
-                    flush = writer.WriteAsync(next.Bytes);
-                }
-                catch (Exception error) when (error is IOException or InvalidOperationException or ObjectDisposedException or OperationCanceledException)
-                {
-                    Closed();
+                    _ = FinishWriteAsync(written);
                     return;
                 }
-                if (!flush.IsCompletedSuccessfully)
-                {
-                    _ = FinishFlushAsync(flush);
-                    return;
-                }
-                if (flush.Result.IsCompleted || flush.Result.IsCanceled)
+                if (!written.Result)
                 {
                     Closed();
                     return;
@@ -297,18 +288,9 @@ public sealed class ChangeHub : IDisposable
             }
         }
 
-        private async Task FinishFlushAsync(ValueTask<FlushResult> flush)
+        private async Task FinishWriteAsync(ValueTask<bool> written)
         {
-            try
-            {
-                var result = await flush;
-                if (result.IsCompleted || result.IsCanceled)
-                {
-                    Closed();
-                    return;
-                }
-            }
-            catch (Exception error) when (error is IOException or InvalidOperationException or ObjectDisposedException or OperationCanceledException)
+            if (!await written)
             {
                 Closed();
                 return;

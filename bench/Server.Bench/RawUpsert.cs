@@ -47,7 +47,7 @@ public static class RawUpsert
             while (clock.Elapsed < length)
             {
                 long count = done;
-                await store.WriteAsync($"score/s03/{writer}", "bench", null, 0,
+                await store.WriteAsync($"score/s03/{writer}", "bench", null, null, 0,
                     _ => new Storage.WriteDecision.Accept($"{{\"Count\":{count + 1},\"CreateTime\":0,\"Time\":0}}"), default);
                 done++;
             }

@@ -115,8 +115,8 @@ public sealed class MergeTests
     private static async Task SeedAsync(TestService service, Session player)
     {
         var store = (Storage.IOnlineStore)service.Handle.Services.GetService(typeof(Storage.IOnlineStore))!;
-        await store.WriteAsync(Entry, player.UserId, null, 0, _ => new Storage.WriteDecision.Accept("""{"Count":3,"CreateTime":1000,"Time":1000}"""), default);
+        await store.WriteAsync(Entry, player.UserId, null, null, 0, _ => new Storage.WriteDecision.Accept("""{"Count":3,"CreateTime":1000,"Time":1000}"""), default);
         foreach (var other in new[] { "score/s05/201", "score/s05/202" })
-            await store.WriteAsync(other, player.UserId, null, 0, _ => new Storage.WriteDecision.Accept(null), default);
+            await store.WriteAsync(other, player.UserId, null, null, 0, _ => new Storage.WriteDecision.Accept(null), default);
     }
 }

@@ -99,7 +99,7 @@ public sealed class RuleTests
     private static async Task SeedAsync(TestService service, Session player)
     {
         var store = (Storage.IOnlineStore)service.Handle.Services.GetService(typeof(Storage.IOnlineStore))!;
-        await store.WriteAsync("score/s04/300", player.UserId, null, 0,
+        await store.WriteAsync("score/s04/300", player.UserId, null, null, 0,
             _ => new Storage.WriteDecision.Accept("""{"Count":1,"CreateTime":1000,"Time":1000}"""), default);
     }
 }

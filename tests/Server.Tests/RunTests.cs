@@ -195,8 +195,7 @@ public sealed class RunTests
         var ownRuns = new List<long>();
         foreach (int k in Enumerable.Range(1, 12))
         {
-            // The same clear with a power a few bits weaker: a run of its own.
-            var run = other with { Flicks = other.Flicks.Select((f, i) => i == 0 ? f with { Power = BitConverter.UInt32BitsToSingle(BitConverter.SingleToUInt32Bits(f.Power) - (uint)k) } : f).ToArray() };
+            var run = Weaker(other, k);
             Assert.Equal(score, StageRuns.Replay("s01", run).FinalPoints);
             ownRuns.Add(await VerifiedRunAsync(service, player, "s01", run));
         }
@@ -204,6 +203,37 @@ public sealed class RunTests
             ("If-Match", "\"any\""), ("X-Vote-Merge", "true"), ("X-Run-Id", Id(id)), ("Idempotency-Key", $"own-{i}"))));
         Assert.All(each, response => Assert.Equal(HttpStatusCode.OK, response.StatusCode));
         Assert.Equal(ownRuns.Count, (long)(await service.GetAsync($"score/s01/{score}/Count"))!);
+    }
+
+    /// <summary>
+    /// Two instances on one database, each sent votes naming the same runs at once, in waves: each run is taken by one
+    /// vote of either instance, later waves find every run used, and the entry counts exactly the runs.
+    /// </summary>
+    [SkippableFact]
+    public async Task VotesNamingOneRunOnTwoInstancesAtOnceStoreOne()
+    {
+        await using var a = await StartAsync(TestService.Postgres);
+        await using var b = await StartAsync(TestService.Postgres, database: a.Options.Db["postgres:".Length..],
+            tokenKey: await File.ReadAllTextAsync(Path.Combine(a.Options.DataDir, "token.key")));
+        var player = await a.SignUpAsync();
+        var other = StageRuns.OtherClear("s01", 12);
+        int score = StageRuns.Replay("s01", other).FinalPoints;
+        var runs = new List<long>();
+        foreach (int k in Enumerable.Range(1, 8)) runs.Add(await VerifiedRunAsync(a, player, "s01", Weaker(other, k)));
+        var stored = new List<long>();
+        for (int wave = 0; wave < 3; wave++)
+        {
+            var votes = await Task.WhenAll(runs.SelectMany(id => new[] { a, b }.Select(async (service, i) =>
+            {
+                var response = await service.PutAsync($"score/s01/{score}", TestService.NextVote(null), player.AccessToken,
+                    ("If-Match", "\"any\""), ("X-Vote-Merge", "true"), ("X-Run-Id", Id(id)), ("Idempotency-Key", $"run-{id}-{wave}-{i}"));
+                Assert.True(response.StatusCode is HttpStatusCode.OK or HttpStatusCode.Forbidden, $"run {id}, wave {wave}: {response.StatusCode}");
+                return (Run: id, response.StatusCode);
+            })));
+            stored.AddRange(votes.Where(vote => vote.StatusCode == HttpStatusCode.OK).Select(vote => vote.Run));
+        }
+        Assert.Equal(runs, stored.Order());
+        Assert.Equal(runs.Count, (long)(await b.GetAsync($"score/s01/{score}/Count"))!);
     }
 
     [Fact]
@@ -370,6 +400,12 @@ public sealed class RunTests
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", player.AccessToken);
         Assert.Equal(HttpStatusCode.OK, (await service.Http.SendAsync(request)).StatusCode);
     }
+
+    /// <summary>The same clear with its first flick's power <paramref name="bits"/> bits weaker: a run of its own, which the roll does not feel.</summary>
+    private static Run Weaker(Run run, int bits) => run with
+    {
+        Flicks = run.Flicks.Select((f, i) => i == 0 ? f with { Power = BitConverter.UInt32BitsToSingle(BitConverter.SingleToUInt32Bits(f.Power) - (uint)bits) } : f).ToArray(),
+    };
 
     private static Task<HttpResponseMessage> VoteAsync(TestService service, Session player, string path, string? runId, string? key = null)
     {

@@ -30,7 +30,7 @@ public sealed class TreeTests
             await service.VoteAsync(player, path);
         // No vote reaches a stage that is not shipped: s100 is stored straight, for its place between s10 and s11.
         var storage = (Storage.IOnlineStore)service.Handle.Services.GetService(typeof(Storage.IOnlineStore))!;
-        await storage.WriteAsync("score/s100/5", player.UserId, null, 0, _ => new Storage.WriteDecision.Accept("""{"Count":1,"CreateTime":1,"Time":1}"""), default);
+        await storage.WriteAsync("score/s100/5", player.UserId, null, null, 0, _ => new Storage.WriteDecision.Accept("""{"Count":1,"CreateTime":1,"Time":1}"""), default);
 
         using var score = JsonDocument.Parse(await service.Http.GetStringAsync("db/score.json"));
         Assert.Equal(["s02", "s03", "s10", "s100", "s11"], score.RootElement.EnumerateObject().Select(p => p.Name));

@@ -5,47 +5,33 @@ using Tumble.Server.Storage;
 namespace Tumble.Server.Runs;
 
 /// <summary>
-/// A vote's hold on the run it names (X-Run-Id): the voter's verified, cleared run of that stage with the vote's
-/// score, used by no other vote. A vote that is not stored gives its run back; a retry under the same
-/// Idempotency-Key holds the same run again.
+/// A vote's claim on the run it names (X-Run-Id): the voter's verified, cleared run of that stage with the vote's
+/// score, used by no other vote. The vote's write takes the run, so a vote that is not stored holds none; a retry
+/// under the same Idempotency-Key makes the same claim.
 /// </summary>
-public sealed class RunVote
+public static class RunVote
 {
     public const string Header = "X-Run-Id";
 
-    private readonly IRunStore store;
-    private readonly long runId;
-    private readonly string claim;
-    private readonly bool taken;
-
-    private RunVote(IRunStore store, long runId, string claim, bool taken) => (this.store, this.runId, this.claim, this.taken) = (store, runId, claim, taken);
-
-    /// <summary>Holds the named run for this vote, or gives the 403 that refuses the vote.</summary>
-    public static async Task<(RunVote? Vote, IResult? Refusal)> ClaimAsync(HttpRequest request, IRunStore store, string userId, string stage,
-        long score, string? idempotencyKey)
+    /// <summary>The claim of a vote on <paramref name="stage"/> with <paramref name="score"/>, or the 403 that refuses a vote naming no run.</summary>
+    public static (RunClaim? Claim, IResult? Refusal) ClaimOf(HttpRequest request, string stage, long score, string? idempotencyKey)
     {
         string? header = request.Headers[Header];
-        if (header is null) return Refuse($"a vote needs {Header}: the id of your verified run that cleared the stage with this score");
-        if (!long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out long runId)) return Refuse($"{Header} must be a run id");
+        if (header is null) return (null, Forbidden($"a vote needs {Header}: the id of your verified run that cleared the stage with this score"));
+        if (!long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out long runId)) return (null, Forbidden($"{Header} must be a run id"));
         string claim = idempotencyKey is null ? "vote:" + Guid.NewGuid().ToString("N") : "key:" + idempotencyKey;
-        var outcome = await store.ClaimRunAsync(runId, userId, stage, score, claim, request.HttpContext.RequestAborted);
-        return outcome switch
-        {
-            RunClaim.Taken or RunClaim.AlreadyHeld => (new RunVote(store, runId, claim, outcome == RunClaim.Taken), null),
-            RunClaim.Unknown => Refuse("no such run"),
-            RunClaim.OtherPlayer => Refuse("the run is another player's"),
-            RunClaim.OtherStage => Refuse("the run is of another stage"),
-            RunClaim.OtherScore => Refuse("the run's final score is not the vote's"),
-            _ => Refuse("the run was used by another vote"),
-        };
+        return (new RunClaim(runId, stage, score, claim), null);
     }
 
-    /// <summary>Gives the run back unless the vote was stored (or had been, for a retry).</summary>
-    public async Task SettleAsync(WriteOutcome outcome)
+    /// <summary>The 403 for a claim that did not hold its run.</summary>
+    public static IResult Refusal(RunRefusal reason) => Forbidden(reason switch
     {
-        if (taken && outcome is not (WriteOutcome.Written or WriteOutcome.Replayed))
-            await store.ReleaseRunAsync(runId, claim, CancellationToken.None);
-    }
+        RunRefusal.Unknown => "no such run",
+        RunRefusal.OtherPlayer => "the run is another player's",
+        RunRefusal.OtherStage => "the run is of another stage",
+        RunRefusal.OtherScore => "the run's final score is not the vote's",
+        _ => "the run was used by another vote",
+    });
 
-    private static (RunVote?, IResult?) Refuse(string message) => (null, Problem.Error(StatusCodes.Status403Forbidden, message));
+    private static IResult Forbidden(string message) => Problem.Error(StatusCodes.Status403Forbidden, message);
 }

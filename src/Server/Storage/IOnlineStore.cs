@@ -23,6 +23,8 @@ public abstract record WriteOutcome
     /// <summary>A write whose idempotency key was seen before: the answer of the first one.</summary>
     public sealed record Replayed(string Value) : WriteOutcome;
     public sealed record Refused(int Status, string Error, string Current) : WriteOutcome;
+    /// <summary>A vote whose claim on its run did not hold: nothing was written.</summary>
+    public sealed record RunRefused(RunRefusal Reason) : WriteOutcome;
 }
 
 /// <summary>
@@ -96,8 +98,9 @@ public interface IOnlineStore : IRunStore, IAsyncDisposable
     /// <summary>
     /// Reads the document at <paramref name="path"/> (its stored text, null when absent), lets <paramref name="decide"/>
     /// judge it while no other write of that path can run, then stores the result with a change log entry, atomically.
+    /// With <paramref name="runClaim"/>, the write is judged only once that claim holds, and takes the run with it.
     /// </summary>
-    Task<WriteOutcome> WriteAsync(string path, string userId, IdempotencyKey? idempotencyKey, long nowMs,
+    Task<WriteOutcome> WriteAsync(string path, string userId, IdempotencyKey? idempotencyKey, RunClaim? runClaim, long nowMs,
         Func<string?, WriteDecision> decide, CancellationToken cancel);
 
     /// <summary>Up to <paramref name="max"/> settled changes after <paramref name="id"/>, in id order (the order they are handed on in).</summary>

@@ -10,8 +10,15 @@ public sealed record BestRunEntry(long Rank, long RunId, string UserId, string D
 
 public sealed record TotalEntry(long Rank, string UserId, string DisplayName, long Total);
 
-/// <summary>How a vote's claim on a run went: taken now, held by this same request already, or why not.</summary>
-public enum RunClaim { Taken, AlreadyHeld, Unknown, OtherPlayer, OtherStage, OtherScore, Used }
+/// <summary>
+/// A vote's claim on the run it names: the voter's run <paramref name="RunId"/> of <paramref name="Stage"/> whose final score is
+/// <paramref name="Score"/>, unused or held by this same <paramref name="Claim"/> already (a retry under one Idempotency-Key).
+/// The vote's own write takes it, in the same transaction, so that a vote that is not stored holds no run.
+/// </summary>
+public sealed record RunClaim(long RunId, string Stage, long Score, string Claim);
+
+/// <summary>Why a vote's claim did not hold its run.</summary>
+public enum RunRefusal { Unknown, OtherPlayer, OtherStage, OtherScore, Used }
 
 /// <summary>Verified runs, the best of each player per stage, the computed totals, display names and revoked sessions.</summary>
 public interface IRunStore
@@ -22,12 +29,6 @@ public interface IRunStore
     /// same run of the same player again is the one kept already.
     /// </summary>
     Task<long> AddRunAsync(VerifiedRun run, bool countsInTotal, CancellationToken cancel);
-
-    /// <summary>Marks the run as used by the vote <paramref name="claim"/> when it is that player's, stage's and score's and unused.</summary>
-    Task<RunClaim> ClaimRunAsync(long runId, string userId, string stage, long score, string claim, CancellationToken cancel);
-
-    /// <summary>Gives back a claim whose vote was not stored.</summary>
-    Task ReleaseRunAsync(long runId, string claim, CancellationToken cancel);
 
     Task<StoredRun?> GetRunAsync(long runId, CancellationToken cancel);
     Task<IReadOnlyList<BestRunEntry>> BestRunsAsync(string stage, int count, CancellationToken cancel);

@@ -11,7 +11,8 @@ namespace Tumble.Server.Storage;
 /// advisory lock per path (and idempotency key) it touches, taken in one order, to its commit, so that writes of
 /// one path never interleave. A change's id is its transaction's id × 1024 + its place in the batch: the
 /// transaction id is given at the batch's first write, after its locks, so that of two batches writing one path
-/// the later one has the higher ids. The change log is read up to the transaction horizon (below the oldest
+/// the later one has the higher ids. A vote's claim on its run takes a lock on that run too, so that of two batches
+/// claiming one run, from this instance or another, the later one sees the earlier one's claim. The change log is read up to the transaction horizon (below the oldest
 /// transaction still open, in this database or another of the cluster), where no commit still to come can add
 /// a change, so that changes are handed on in id order however their commits interleave.
 /// A batch's reads and writes pass their rows as arrays, so that their statements are the same for every
@@ -44,6 +45,9 @@ public sealed partial class PostgresStore : SqlStore
         // connection back in the pool need not be reset: that reset, sent before the next command, cost about as
         // much as the command itself.
         builder.ConnectionStringBuilder.NoResetOnClose = true;
+        // The batch's statements take arrays, whose lengths a custom plan would be made for: PostgreSQL kept planning
+        // them afresh on every run (about two thirds of a lone vote's time). One plan of each, made once, serves all.
+        builder.ConnectionStringBuilder.Options = (builder.ConnectionStringBuilder.Options + " -c plan_cache_mode=force_generic_plan").Trim();
         dataSource = builder.Build();
         listenSource = NpgsqlDataSource.Create(connectionString);
     }
@@ -69,23 +73,28 @@ public sealed partial class PostgresStore : SqlStore
     protected override string NewestSettledIdSql => $"(SELECT COALESCE(MAX(id), 0) FROM changes WHERE id < {HorizonSql})";
 
     protected override DbCommand ReadBatchCommand(DbConnection connection, DbTransaction transaction, IEnumerable<string> paths,
-        HashSet<(string UserId, string Key)> keyed, long keptSince)
+        HashSet<(string UserId, string Key)> keyed, long[] runIds, long keptSince)
     {
         string[] pathList = paths.ToArray();
+        string keys = keyed.Count == 0 ? ""
+            : "SELECT user_id, key, value, request FROM idempotency WHERE created >= @since AND (user_id, key) IN (SELECT * FROM unnest(@users, @keys));";
+        string runs = runIds.Length == 0 ? "" : RunsReadSql + " WHERE id = ANY(@runs);";
         return Command(connection, transaction, $"""
             {LockSql}
             SELECT path, value FROM tree_docs WHERE path = ANY(@paths);
-            SELECT user_id, key, value, request FROM idempotency WHERE created >= @since AND (user_id, key) IN (SELECT * FROM unnest(@users, @keys));
+            {keys}
+            {runs}
             """,
-            ("locks", LocksOf(pathList, keyed)), ("paths", pathList), ("since", keptSince),
-            ("users", keyed.Select(k => k.UserId).ToArray()), ("keys", keyed.Select(k => k.Key).ToArray()));
+            ("locks", LocksOf(pathList, keyed, runIds)), ("paths", pathList), ("since", keptSince),
+            ("users", keyed.Select(k => k.UserId).ToArray()), ("keys", keyed.Select(k => k.Key).ToArray()), ("runs", runIds));
     }
 
     /// <summary>Takes the locks in one order (ascending), so that batches waiting on each other never wait in a ring.</summary>
     private const string LockSql = "SELECT pg_advisory_xact_lock(k) FROM unnest(@locks) AS k;";
 
-    private static long[] LocksOf(IEnumerable<string> paths, HashSet<(string UserId, string Key)> keyed) =>
-        paths.Select(path => LockKey("path " + path)).Concat(keyed.Select(k => LockKey("key " + k.UserId + " " + k.Key))).Distinct().Order().ToArray();
+    private static long[] LocksOf(IEnumerable<string> paths, HashSet<(string UserId, string Key)> keyed, IEnumerable<long> runIds) =>
+        paths.Select(path => LockKey("path " + path)).Concat(keyed.Select(k => LockKey("key " + k.UserId + " " + k.Key)))
+            .Concat(runIds.Select(id => LockKey("run " + id.ToString(System.Globalization.CultureInfo.InvariantCulture)))).Distinct().Order().ToArray();
 
     /// <summary>The same 64 bits for the same text in every instance.</summary>
     private static long LockKey(string text) => BinaryPrimitives.ReadInt64LittleEndian(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
@@ -103,7 +112,8 @@ public sealed partial class PostgresStore : SqlStore
             SELECT pg_current_xact_id()::text::bigint * {IdsPerTransaction} + n, path, value
             FROM unnest(@changedPaths, @changedValues) WITH ORDINALITY AS c(path, value, n) WHERE (SELECT ok FROM stands)),
         keys AS (INSERT INTO idempotency (user_id, key, value, created, request) SELECT * FROM unnest(@users, @keys, @answers, @created, @requests)
-            WHERE (SELECT ok FROM stands) {ReplaceExpiredKey})
+            WHERE (SELECT ok FROM stands) {ReplaceExpiredKey}),
+        claimed AS (UPDATE runs AS r SET vote = c.claim FROM unnest(@claimedRuns, @claims) AS c(id, claim) WHERE r.id = c.id AND (SELECT ok FROM stands))
         SELECT ok FROM stands;
         """;
 
@@ -118,6 +128,7 @@ public sealed partial class PostgresStore : SqlStore
             ("users", writes.Keys.Select(key => key.UserId).ToArray()), ("keys", writes.Keys.Select(key => key.Key.Key).ToArray()),
             ("answers", writes.Keys.Select(key => key.Value).ToArray()), ("created", writes.Keys.Select(key => key.NowMs).ToArray()),
             ("requests", writes.Keys.Select(key => key.Key.Request).ToArray()),
+            ("claimedRuns", writes.Claims.Select(c => c.Claim.RunId).ToArray()), ("claims", writes.Claims.Select(c => c.Claim.Claim).ToArray()),
         ];
     }
 
@@ -131,13 +142,18 @@ public sealed partial class PostgresStore : SqlStore
                 NOT EXISTS (SELECT 1 FROM unnest(@expectedPaths, @expectedValues) AS e(path, value) LEFT JOIN tree_docs d ON d.path = e.path
                             WHERE d.value IS DISTINCT FROM e.value)
                 AND NOT EXISTS (SELECT 1 FROM idempotency WHERE created >= @since AND (user_id, key) IN (SELECT * FROM unnest(@keyedUsers, @keyedKeys)))
+                AND NOT EXISTS (SELECT 1 FROM unnest(@claimedRuns, @claimUsers, @claimStages, @claimScores, @claims) AS c(id, user_id, stage, score, claim)
+                                LEFT JOIN runs r ON r.id = c.id
+                                WHERE r.id IS NULL OR r.user_id <> c.user_id OR r.stage <> c.stage OR r.final_score <> c.score OR r.vote <> c.claim)
                 """)}
             COMMIT;
             """,
             [
-                ("locks", LocksOf(expected.Keys, keyed)), ("since", keptSince),
+                ("locks", LocksOf(expected.Keys, keyed, writes.Claims.Select(c => c.Claim.RunId))), ("since", keptSince),
                 ("expectedPaths", expected.Keys.ToArray()), ("expectedValues", expected.Values.ToArray()),
                 ("keyedUsers", keyed.Select(k => k.UserId).ToArray()), ("keyedKeys", keyed.Select(k => k.Key).ToArray()),
+                ("claimUsers", writes.Claims.Select(c => c.UserId).ToArray()), ("claimStages", writes.Claims.Select(c => c.Claim.Stage).ToArray()),
+                ("claimScores", writes.Claims.Select(c => c.Claim.Score).ToArray()),
                 .. WritesParameters(writes),
             ]);
         await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);

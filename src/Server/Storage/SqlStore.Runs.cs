@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Threading.Channels;
 
 namespace Tumble.Server.Storage;
 
@@ -46,96 +45,6 @@ public abstract partial class SqlStore : IRunStore
         }
         await transaction.CommitAsync(none);
         return id;
-    }
-
-    private const int MaxClaims = 256;
-    private readonly Channel<PendingClaim> claims = Channel.CreateUnbounded<PendingClaim>(new UnboundedChannelOptions { SingleReader = true });
-    // Started with the first claim, so that a store that never sees a vote with a run runs no writer for them.
-    private readonly Lazy<Task> claiming;
-
-    protected SqlStore() => claiming = new Lazy<Task>(() => Task.Run(ClaimBatchesAsync));
-
-    protected sealed record PendingClaim(long RunId, string UserId, string Stage, long Score, string Claim)
-    {
-        public TaskCompletionSource<RunClaim> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
-
-    /// <summary>Claims that queue up meanwhile share one transaction and one commit, as the tree's writes do.</summary>
-    public Task<RunClaim> ClaimRunAsync(long runId, string userId, string stage, long score, string claim, CancellationToken cancel)
-    {
-        _ = claiming.Value;
-        var pending = new PendingClaim(runId, userId, stage, score, claim);
-        if (!claims.Writer.TryWrite(pending)) throw new ObjectDisposedException(GetType().Name);
-        return pending.Done.Task.WaitAsync(cancel);
-    }
-
-    private async Task StopClaimsAsync()
-    {
-        claims.Writer.TryComplete();
-        if (claiming.IsValueCreated) await claiming.Value;
-    }
-
-    private async Task ClaimBatchesAsync()
-    {
-        var none = CancellationToken.None;
-        var batch = new List<PendingClaim>(MaxClaims);
-        while (await claims.Reader.WaitToReadAsync(none))
-        {
-            batch.Clear();
-            while (batch.Count < MaxClaims && claims.Reader.TryRead(out var pending)) batch.Add(pending);
-            try
-            {
-                var outcomes = new List<RunClaim>(batch.Count);
-                await using (await EnterWriteAsync(none))
-                {
-                    await using var connection = await OpenAsync(none);
-                    await using var transaction = await connection.BeginTransactionAsync(none);
-                    outcomes.AddRange(await ClaimBatchAsync(connection, transaction, batch));
-                    await transaction.CommitAsync(none);
-                }
-                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
-            }
-            catch (Exception error)
-            {
-                foreach (var pending in batch) pending.Done.TrySetException(error);
-            }
-        }
-    }
-
-    /// <summary>Each claim of the batch in order, in the batch's transaction; an engine with round trips may take them all in one statement.</summary>
-    protected virtual async Task<IReadOnlyList<RunClaim>> ClaimBatchAsync(DbConnection connection, DbTransaction transaction, List<PendingClaim> batch)
-    {
-        var outcomes = new List<RunClaim>(batch.Count);
-        foreach (var pending in batch)
-        {
-            int taken = await ExecuteAsync(connection, transaction,
-                "UPDATE runs SET vote = @claim WHERE id = @id AND user_id = @user AND stage = @stage AND final_score = @score AND vote IS NULL",
-                CancellationToken.None, ("claim", pending.Claim), ("id", pending.RunId), ("user", pending.UserId), ("stage", pending.Stage),
-                ("score", pending.Score));
-            outcomes.Add(taken == 1 ? RunClaim.Taken : await RefusedClaimAsync(connection, transaction, pending));
-        }
-        return outcomes;
-    }
-
-    /// <summary>Why a claim did not take its run.</summary>
-    protected static async Task<RunClaim> RefusedClaimAsync(DbConnection connection, DbTransaction transaction, PendingClaim pending)
-    {
-        var none = CancellationToken.None;
-        var (runId, userId, stage, score, claim) = pending;
-        await using var command = Command(connection, transaction, "SELECT user_id, stage, final_score, vote FROM runs WHERE id = @id", ("id", runId));
-        await using var reader = await command.ExecuteReaderAsync(none);
-        if (!await reader.ReadAsync(none)) return RunClaim.Unknown;
-        if (reader.GetString(0) != userId) return RunClaim.OtherPlayer;
-        if (reader.GetString(1) != stage) return RunClaim.OtherStage;
-        if (reader.GetInt64(2) != score) return RunClaim.OtherScore;
-        return !reader.IsDBNull(3) && reader.GetString(3) == claim ? RunClaim.AlreadyHeld : RunClaim.Used;
-    }
-
-    public async Task ReleaseRunAsync(long runId, string claim, CancellationToken cancel)
-    {
-        await using var gate = await EnterWriteAsync(cancel);
-        await using var connection = await OpenAsync(cancel);
-        await ExecuteAsync(connection, null, "UPDATE runs SET vote = NULL WHERE id = @id AND vote = @claim", cancel, ("id", runId), ("claim", claim));
     }
 
     public async Task<StoredRun?> GetRunAsync(long runId, CancellationToken cancel)

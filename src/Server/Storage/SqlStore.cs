@@ -10,7 +10,8 @@ namespace Tumble.Server.Storage;
 /// The statements both engines share (plain SQL with ON CONFLICT and RETURNING); an engine supplies its
 /// schema, its connections and how it serializes writes and tells other instances about them.
 /// Tree writes go through writers, one per batch the engine may have under way: the writes that queue up
-/// meanwhile share one transaction and one commit, and each is answered only after that commit.
+/// meanwhile share one transaction and one commit, and each is answered only after that commit. A vote's claim on
+/// its run is part of its write, so that a verified vote costs no step of its own.
 /// </summary>
 public abstract partial class SqlStore : IOnlineStore
 {
@@ -27,14 +28,22 @@ public abstract partial class SqlStore : IOnlineStore
     private readonly ConcurrentDictionary<string, string> known = new();
     private Task writing = Task.CompletedTask;
 
-    private sealed record PendingWrite(string Path, string UserId, IdempotencyKey? IdempotencyKey, long NowMs, Func<string?, WriteDecision> Decide)
+    private sealed record PendingWrite(string Path, string UserId, IdempotencyKey? IdempotencyKey, RunClaim? RunClaim, long NowMs,
+        Func<string?, WriteDecision> Decide)
     {
         public TaskCompletionSource<WriteOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    /// <summary>What a batch stores: the last value of each path it writes (null deletes), its change log entries in order, its idempotency keys.</summary>
+    /// <summary>
+    /// What a batch stores: the last value of each path it writes (null deletes), its change log entries in order, its
+    /// idempotency keys, and the runs its votes take (one claim per run), with the voter of each.
+    /// </summary>
     protected sealed record BatchWrites(
-        Dictionary<string, string?> Documents, List<(string Path, string Value)> Changes, List<(string UserId, IdempotencyKey Key, string Value, long NowMs)> Keys);
+        Dictionary<string, string?> Documents, List<(string Path, string Value)> Changes, List<(string UserId, IdempotencyKey Key, string Value, long NowMs)> Keys,
+        List<(string UserId, RunClaim Claim)> Claims);
+
+    /// <summary>A run as a claim judges it: whose, of which stage, with which final score, and the claim that holds it (null: none).</summary>
+    private sealed record ClaimedRun(string UserId, string Stage, long Score, string? Vote);
 
     protected abstract SqlWords Words { get; }
     /// <summary>Run before the migrations, outside their transaction.</summary>
@@ -67,7 +76,6 @@ public abstract partial class SqlStore : IOnlineStore
     {
         queue.Writer.TryComplete();
         await writing;
-        await StopClaimsAsync();
     }
 
     /// <summary>Told of each committed batch of tree writes: how many, and how long from its start to its commit.</summary>
@@ -113,10 +121,10 @@ public abstract partial class SqlStore : IOnlineStore
         return new TreeSnapshot(documents, asOf, alsoHeld);
     }
 
-    public Task<WriteOutcome> WriteAsync(string path, string userId, IdempotencyKey? idempotencyKey, long nowMs,
+    public Task<WriteOutcome> WriteAsync(string path, string userId, IdempotencyKey? idempotencyKey, RunClaim? runClaim, long nowMs,
         Func<string?, WriteDecision> decide, CancellationToken cancel)
     {
-        var pending = new PendingWrite(path, userId, idempotencyKey, nowMs, decide);
+        var pending = new PendingWrite(path, userId, idempotencyKey, runClaim, nowMs, decide);
         if (!queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(GetType().Name);
         return pending.Done.Task.WaitAsync(cancel);
     }
@@ -156,18 +164,24 @@ public abstract partial class SqlStore : IOnlineStore
     }
 
     /// <summary>
-    /// A batch decided on the values this instance last knew (none known: no entry yet, no idempotency key used) and
-    /// sent in one round trip that writes only if they still stand; null, with nothing written, when they did not,
-    /// when a write would be refused on them (refusals go by the stored value), or where the engine has no such write.
+    /// A batch decided on the values this instance last knew (none known: no entry yet, no idempotency key used; each
+    /// claimed run as its vote says and unused) and sent in one round trip that writes only if they still stand; null,
+    /// with nothing written, when they did not, when a write would be refused on them (refusals go by the stored
+    /// value), or where the engine has no such write.
     /// </summary>
     private async Task<List<WriteOutcome>?> WriteOverKnownAsync(DbConnection connection, List<PendingWrite> batch)
     {
         if (!WritesOverKnownValues) return null;
         var current = new Dictionary<string, string?>();
         var keyed = KeysOf(batch);
-        foreach (var pending in batch) current[pending.Path] = known.TryGetValue(pending.Path, out var value) ? value : null;
+        var runs = new Dictionary<long, ClaimedRun?>();
+        foreach (var pending in batch)
+        {
+            current[pending.Path] = known.TryGetValue(pending.Path, out var value) ? value : null;
+            if (pending.RunClaim is { } claim) runs.TryAdd(claim.RunId, new ClaimedRun(pending.UserId, claim.Stage, claim.Score, null));
+        }
         var expected = new Dictionary<string, string?>(current);
-        var (outcomes, writes, anyRefused) = Decide(batch, current, new());
+        var (outcomes, writes, anyRefused) = Decide(batch, current, new(), runs);
         if (anyRefused || writes.Changes.Count == 0) return null;
         if (!await TryWriteOverAsync(connection, expected, keyed, batch[0].NowMs - IdempotencyKeptMs, writes)) return null;
         Remember(current);
@@ -175,9 +189,9 @@ public abstract partial class SqlStore : IOnlineStore
     }
 
     /// <summary>
-    /// A batch in three steps, in one transaction: take the locks and read every stored value and idempotency key it
-    /// touches in one command, decide each write in order on the values as they stand by then, and send all accepted
-    /// writes and their change log entries. Nothing is changed for a write that is not Written.
+    /// A batch in three steps, in one transaction: take the locks and read every stored value, idempotency key and
+    /// claimed run it touches in one command, decide each write in order on them as they stand by then, and send all
+    /// accepted writes, their change log entries and their claims. Nothing is changed for a write that is not Written.
     /// </summary>
     private async Task<List<WriteOutcome>> WriteOverReadAsync(DbConnection connection, List<PendingWrite> batch)
     {
@@ -185,19 +199,27 @@ public abstract partial class SqlStore : IOnlineStore
         await using var transaction = await connection.BeginTransactionAsync(none);
         var current = new Dictionary<string, string?>();
         var keyed = KeysOf(batch);
-        foreach (var pending in batch) current[pending.Path] = null;
+        var runs = new Dictionary<long, ClaimedRun?>();
+        foreach (var pending in batch)
+        {
+            current[pending.Path] = null;
+            if (pending.RunClaim is { } claim) runs[claim.RunId] = null;
+        }
 
         var answered = new Dictionary<(string UserId, string Key), (string Value, string Request)>();
-        await using (var read = ReadBatchCommand(connection, transaction, current.Keys, keyed, batch[0].NowMs - IdempotencyKeptMs))
+        await using (var read = ReadBatchCommand(connection, transaction, current.Keys, keyed, [.. runs.Keys], batch[0].NowMs - IdempotencyKeptMs))
         await using (var rows = await read.ExecuteReaderAsync(none))
         {
             if (ReadBatchLocksFirst) await rows.NextResultAsync(none);
             while (await rows.ReadAsync(none)) current[rows.GetString(0)] = rows.GetString(1);
             if (keyed.Count > 0 && await rows.NextResultAsync(none))
                 while (await rows.ReadAsync(none)) answered[(rows.GetString(0), rows.GetString(1))] = (rows.GetString(2), rows.GetString(3));
+            if (runs.Count > 0 && await rows.NextResultAsync(none))
+                while (await rows.ReadAsync(none))
+                    runs[rows.GetInt64(0)] = new ClaimedRun(rows.GetString(1), rows.GetString(2), rows.GetInt64(3), rows.IsDBNull(4) ? null : rows.GetString(4));
         }
 
-        var (outcomes, writes, _) = Decide(batch, current, answered);
+        var (outcomes, writes, _) = Decide(batch, current, answered, runs);
         bool committed = writes.Changes.Count > 0 && await ExecuteWritesAsync(connection, transaction, writes);
         if (!committed) await transaction.CommitAsync(none);
         if (WritesOverKnownValues) Remember(current);
@@ -212,14 +234,17 @@ public abstract partial class SqlStore : IOnlineStore
         return keyed;
     }
 
-    /// <summary>Decides each write in order on <paramref name="current"/>, which it moves on as writes are accepted.</summary>
-    private static (List<WriteOutcome> Outcomes, BatchWrites Writes, bool AnyRefused) Decide(
-        List<PendingWrite> batch, Dictionary<string, string?> current, Dictionary<(string UserId, string Key), (string Value, string Request)> answered)
+    /// <summary>
+    /// Decides each write in order on <paramref name="current"/> and <paramref name="runs"/> (null: no such run), which it
+    /// moves on as writes are accepted.
+    /// </summary>
+    private static (List<WriteOutcome> Outcomes, BatchWrites Writes, bool AnyRefused) Decide(List<PendingWrite> batch, Dictionary<string, string?> current,
+        Dictionary<(string UserId, string Key), (string Value, string Request)> answered, Dictionary<long, ClaimedRun?> runs)
     {
         var outcomes = new List<WriteOutcome>(batch.Count);
-        var writes = new BatchWrites([], [], []);
+        var writes = new BatchWrites([], [], [], []);
         bool anyRefused = false;
-        foreach (var (path, userId, idempotencyKey, nowMs, decide) in batch)
+        foreach (var (path, userId, idempotencyKey, runClaim, nowMs, decide) in batch)
         {
             var stored = current[path];
             if (idempotencyKey is not null && answered.TryGetValue((userId, idempotencyKey.Key), out var earlier))
@@ -227,6 +252,12 @@ public abstract partial class SqlStore : IOnlineStore
                 outcomes.Add(earlier.Request.Length == 0 || earlier.Request == idempotencyKey.Request
                     ? new WriteOutcome.Replayed(earlier.Value)
                     : new WriteOutcome.Refused(StatusCodes.Status422UnprocessableEntity, "this Idempotency-Key was used for another request", stored ?? "null"));
+                continue;
+            }
+            if (runClaim is not null && RefusalOf(runs[runClaim.RunId], userId, runClaim) is { } runRefusal)
+            {
+                outcomes.Add(new WriteOutcome.RunRefused(runRefusal));
+                anyRefused = true;
                 continue;
             }
             switch (decide(stored))
@@ -244,6 +275,11 @@ public abstract partial class SqlStore : IOnlineStore
                         writes.Keys.Add((userId, idempotencyKey, written, nowMs));
                         answered[(userId, idempotencyKey.Key)] = (written, idempotencyKey.Request);
                     }
+                    if (runClaim is not null)
+                    {
+                        writes.Claims.Add((userId, runClaim));
+                        runs[runClaim.RunId] = runs[runClaim.RunId]! with { Vote = runClaim.Claim };
+                    }
                     current[path] = value;
                     outcomes.Add(new WriteOutcome.Written(written));
                     break;
@@ -252,6 +288,16 @@ public abstract partial class SqlStore : IOnlineStore
             }
         }
         return (outcomes, writes, anyRefused);
+    }
+
+    /// <summary>Why <paramref name="claim"/> does not hold <paramref name="run"/> for <paramref name="userId"/>, or null when it does.</summary>
+    private static RunRefusal? RefusalOf(ClaimedRun? run, string userId, RunClaim claim)
+    {
+        if (run is null) return RunRefusal.Unknown;
+        if (run.UserId != userId) return RunRefusal.OtherPlayer;
+        if (run.Stage != claim.Stage) return RunRefusal.OtherStage;
+        if (run.Score != claim.Score) return RunRefusal.OtherScore;
+        return run.Vote is null || run.Vote == claim.Claim ? null : RunRefusal.Used;
     }
 
     /// <summary>Notes the values a committed batch left; a full memory starts again rather than track what is old.</summary>
@@ -267,11 +313,11 @@ public abstract partial class SqlStore : IOnlineStore
 
     /// <summary>
     /// The batch's locks where <see cref="ReadBatchLocksFirst"/>, then the stored values (path, value) of <paramref name="paths"/>, then (user_id, key, value)
-    /// of the idempotency keys still kept, with the request each was bound to, when <paramref name="keyed"/> has any;
-    /// each statement its own result set.
+    /// of the idempotency keys still kept, with the request each was bound to, when <paramref name="keyed"/> has any, then
+    /// (id, user_id, stage, final_score, vote) of <paramref name="runIds"/> when there are any; each statement its own result set.
     /// </summary>
     protected virtual DbCommand ReadBatchCommand(DbConnection connection, DbTransaction transaction, IEnumerable<string> paths,
-        HashSet<(string UserId, string Key)> keyed, long keptSince)
+        HashSet<(string UserId, string Key)> keyed, long[] runIds, long keptSince)
     {
         var sql = new StringBuilder("SELECT path, value FROM tree_docs WHERE path IN (");
         var parameters = new List<(string, object)>();
@@ -295,22 +341,35 @@ public abstract partial class SqlStore : IOnlineStore
             }
             sql.Append(");");
         }
+        if (runIds.Length > 0)
+        {
+            sql.Append($"{RunsReadSql} WHERE id IN (");
+            for (int i = 0; i < runIds.Length; i++)
+            {
+                sql.Append(i == 0 ? "@r0" : ", @r" + Number(i));
+                parameters.Add(("r" + Number(i), runIds[i]));
+            }
+            sql.Append(");");
+        }
         return Command(connection, transaction, sql.ToString(), [.. parameters]);
     }
 
     /// <summary>
-    /// Stores a batch in the batch's transaction: the documents, the change log entries in their order, the keys.
+    /// Stores a batch in the batch's transaction: the documents, the change log entries in their order, the keys, the claims.
     /// True when it committed the transaction too (saving a round trip), false when that is left to the caller.
     /// </summary>
     protected abstract Task<bool> ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes);
 
     /// <summary>
     /// Takes the batch's locks, and stores the batch and commits, in one round trip, if every path still holds its value
-    /// in <paramref name="expected"/> (null: none) and none of <paramref name="keyed"/> is kept since <paramref name="keptSince"/>;
-    /// else writes nothing, and says so with false.
+    /// in <paramref name="expected"/> (null: none), none of <paramref name="keyed"/> is kept since <paramref name="keptSince"/>
+    /// and each claim of the batch still holds its run; else writes nothing, and says so with false.
     /// </summary>
     protected virtual Task<bool> TryWriteOverAsync(DbConnection connection, Dictionary<string, string?> expected,
         HashSet<(string UserId, string Key)> keyed, long keptSince, BatchWrites writes) => Task.FromResult(false);
+
+    /// <summary>The read of claimed runs, in the columns <see cref="ReadBatchCommand"/> gives; a WHERE follows.</summary>
+    protected const string RunsReadSql = "SELECT id, user_id, stage, final_score, vote FROM runs";
 
     /// <summary>A key kept past its 24 hours but not yet trimmed is used again.</summary>
     protected const string ReplaceExpiredKey =

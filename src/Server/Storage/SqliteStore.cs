@@ -46,7 +46,7 @@ public sealed class SqliteStore : SqlStore
         return new Release(writer);
     }
 
-    // In-process there is no round trip to save: one prepared statement each for documents, changes and keys, bound row by row.
+    // In-process there is no round trip to save: one prepared statement each for documents, changes, keys and claims, bound row by row.
     protected override async Task<bool> ExecuteWritesAsync(DbConnection connection, DbTransaction transaction, BatchWrites writes)
     {
         var none = CancellationToken.None;
@@ -69,6 +69,11 @@ public sealed class SqliteStore : SqlStore
             await using var key = Prepared(connection, transaction,
                 "INSERT INTO idempotency (user_id, key, value, created, request) VALUES (@a, @b, @c, @d, @e) " + ReplaceExpiredKey, "@a", "@b", "@c", "@d", "@e");
             foreach (var (userId, name, value, nowMs) in writes.Keys) await RunAsync(key, userId, name.Key, value, nowMs, name.Request);
+        }
+        if (writes.Claims.Count > 0)
+        {
+            await using var claim = Prepared(connection, transaction, "UPDATE runs SET vote = @a WHERE id = @b", "@a", "@b");
+            foreach (var (_, run) in writes.Claims) await RunAsync(claim, run.Claim, run.RunId);
         }
         return false;
 

@@ -75,9 +75,10 @@ public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions 
 
     private async Task CatchUpAsync(CancellationToken cancel)
     {
+        const int MaxRead = 1000;
         while (true)
         {
-            var changes = await store.ChangesAfterAsync(lastId, 1000, cancel);
+            var changes = await store.ChangesAfterAsync(lastId, MaxRead, cancel);
             if (changes.Count == 0) return;
             foreach (var change in changes)
             {
@@ -96,6 +97,8 @@ public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions 
                 long idempotencyCutoff = clock.GetUtcNow().ToUnixTimeMilliseconds() - SqlStore.IdempotencyKeptMs;
                 await store.TrimChangesAsync(keepAfter, idempotencyCutoff, cancel);
             }
+            // A short read took every settled change; a commit after it signals another pass, so asking again would find none.
+            if (changes.Count < MaxRead) return;
         }
     }
 

@@ -74,19 +74,16 @@ public static class TreeEndpoints
         using var lease = limiter.Acquire(userId);
         if (!lease.IsAcquired) return Problem.Error(StatusCodes.Status429TooManyRequests, "too many votes; slow down");
 
-        RunVote? runVote = null;
+        RunClaim? runClaim = null;
         if (options.RequireVerifiedRuns)
         {
-            (runVote, var refusal) = await RunVote.ClaimAsync(context.Request, store, userId, stage, long.Parse(node.Segments[2], CultureInfo.InvariantCulture),
-                idempotencyKey);
+            (runClaim, var refusal) = RunVote.ClaimOf(context.Request, stage, long.Parse(node.Segments[2], CultureInfo.InvariantCulture), idempotencyKey);
             if (refusal is not null) return refusal;
         }
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var boundKey = idempotencyKey is null ? null : new IdempotencyKey(idempotencyKey, RequestHash(context.Request.Method, node.Text, merge ? null : proposed));
-        var outcome = await store.WriteAsync(node.Text, userId, boundKey, now,
+        var outcome = await store.WriteAsync(node.Text, userId, boundKey, runClaim, now,
             stored => Decide(stored, vote, ifMatch, merge, now), context.RequestAborted);
-        // A write that failed or was cut off may still have been stored: then its run stays held.
-        if (runVote is not null) await runVote.SettleAsync(outcome);
 
         switch (outcome)
         {
@@ -100,6 +97,8 @@ public static class TreeEndpoints
                 return Problem.Json(conflict.Current, StatusCodes.Status412PreconditionFailed);
             case WriteOutcome.Refused refused:
                 return Problem.Error(refused.Status, refused.Error);
+            case WriteOutcome.RunRefused(var reason):
+                return RunVote.Refusal(reason);
             default:
                 throw new InvalidOperationException("unknown write outcome");
         }

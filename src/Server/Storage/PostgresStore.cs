@@ -45,9 +45,6 @@ public sealed partial class PostgresStore : SqlStore
         // connection back in the pool need not be reset: that reset, sent before the next command, cost about as
         // much as the command itself.
         builder.ConnectionStringBuilder.NoResetOnClose = true;
-        // The batch's statements take arrays, whose lengths a custom plan would be made for: PostgreSQL kept planning
-        // them afresh on every run (about two thirds of a lone vote's time). One plan of each, made once, serves all.
-        builder.ConnectionStringBuilder.Options = (builder.ConnectionStringBuilder.Options + " -c plan_cache_mode=force_generic_plan").Trim();
         dataSource = builder.Build();
         listenSource = NpgsqlDataSource.Create(connectionString);
     }
@@ -89,8 +86,13 @@ public sealed partial class PostgresStore : SqlStore
             ("users", keyed.Select(k => k.UserId).ToArray()), ("keys", keyed.Select(k => k.Key).ToArray()), ("runs", runIds));
     }
 
-    /// <summary>Takes the locks in one order (ascending), so that batches waiting on each other never wait in a ring.</summary>
-    private const string LockSql = "SELECT pg_advisory_xact_lock(k) FROM unnest(@locks) AS k;";
+    /// <summary>
+    /// Begins a batch: takes the locks in one order (ascending), so that batches waiting on each other never wait in a
+    /// ring. Before that, the batch's statements are told to keep one plan each: they take arrays, and PostgreSQL,
+    /// judging a plan for the arrays' actual lengths cheaper, planned them afresh on every run, which cost more than
+    /// running them (about 1 ms of a lone vote's 1.5). The plans are made again when the tables' statistics change.
+    /// </summary>
+    private const string LockSql = "SET LOCAL plan_cache_mode = force_generic_plan; SELECT pg_advisory_xact_lock(k) FROM unnest(@locks) AS k;";
 
     private static long[] LocksOf(IEnumerable<string> paths, HashSet<(string UserId, string Key)> keyed, IEnumerable<long> runIds) =>
         paths.Select(path => LockKey("path " + path)).Concat(keyed.Select(k => LockKey("key " + k.UserId + " " + k.Key)))

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Tumble.Engine;
 using Tumble.Stage;
@@ -22,6 +24,8 @@ public static class BoardWarmUp
     // Six builds, each played again once.
     private const int Loads = 12;
     private const float Step = 1f / 60f;
+    // A background collection of a few tens of megabytes takes well under this.
+    private static readonly TimeSpan CollectionWait = TimeSpan.FromSeconds(2);
 
     private static readonly Lazy<Task> Started = new(() => Task.Run(Run));
 
@@ -32,8 +36,16 @@ public static class BoardWarmUp
     /// </summary>
     public static Task StartOnce() => Started.Value;
 
-    /// <summary>Two boards in turn, each loaded anew and then played again; throws if a board is refused.</summary>
+    /// <summary>Two boards in turn, each loaded anew and then played again, then their collection; throws if a board is refused.</summary>
     public static void Run()
+    {
+        LoadBoards();
+        CollectInBackground();
+    }
+
+    // Apart from Run, so that nothing of the boards is held while they are collected.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LoadBoards()
     {
         var world = new World { Assets = new StandInMeshes() };
         var handOver = MapStatic.GiveOwn(world);
@@ -53,6 +65,19 @@ public static class BoardWarmUp
             }
             while (map.BuildMore());
         }
+    }
+
+    /// <summary>
+    /// Its boards are garbage now: collected in the background while the stage is being chosen, so that
+    /// the first large board's allocations do not meet the collector catching up with them (they then
+    /// waited for it, a few milliseconds in one frame). The worker waits for that collection's end.
+    /// </summary>
+    private static void CollectInBackground()
+    {
+        long before = GC.GetGCMemoryInfo(GCKind.Background).Index;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        var waited = Stopwatch.StartNew();
+        while (GC.GetGCMemoryInfo(GCKind.Background).Index == before && waited.Elapsed < CollectionWait) Thread.Sleep(5);
     }
 
     /// <summary>Every other cell a tile, every kind in turn, around a start in the corner; the variant shifts the kinds along.</summary>

@@ -55,14 +55,7 @@ internal sealed class HudLayer(UiRenderer ui, Pictures pictures) : IDisposable
         Rlgl.DisableColorBlend();
         float left = scene.X, bottom = scene.Y, right = scene.X + scene.Width, top = scene.Y + scene.Height;
         foreach (var r in _cover)
-        {
-            float rr = r.X + r.Width, rt = r.Y + r.Height;
-            // The parts of the square's rectangle below, above, left and right of the scene.
-            Pictures.Copy(_backdrop.Texture, r.X, r.Y, rr, MathF.Min(rt, bottom), height);
-            Pictures.Copy(_backdrop.Texture, r.X, MathF.Max(r.Y, top), rr, rt, height);
-            Pictures.Copy(_backdrop.Texture, r.X, MathF.Max(r.Y, bottom), MathF.Min(rr, left), MathF.Min(rt, top), height);
-            Pictures.Copy(_backdrop.Texture, MathF.Max(r.X, right), MathF.Max(r.Y, bottom), rr, MathF.Min(rt, top), height);
-        }
+            Pictures.CopyAround(_backdrop.Texture, new ScreenRect(r.X, r.Y, r.Width, r.Height), scene, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         BeginBlendMode(BlendMode.AlphaPremultiply);

@@ -35,6 +35,19 @@ internal sealed class Pictures : IDisposable
     public static void Copy(Texture2D picture, ScreenRect part, int height) =>
         Copy(picture, part.X, part.Y, part.X + part.Width, part.Y + part.Height, height);
 
+    /// <summary>The picture's pixels in <paramref name="part"/> but outside <paramref name="hole"/> onto the same pixels of what is drawn to.</summary>
+    public static void CopyAround(Texture2D picture, ScreenRect part, ScreenRect hole, int height)
+    {
+        float left = hole.X, bottom = hole.Y, right = hole.X + hole.Width, top = hole.Y + hole.Height;
+        if (hole.Width <= 0 || hole.Height <= 0) (left, bottom, right, top) = (part.X, part.Y, part.X, part.Y);
+        float pr = part.X + part.Width, pt = part.Y + part.Height;
+        // The parts below, above, left and right of the hole.
+        Copy(picture, part.X, part.Y, pr, MathF.Min(pt, bottom), height);
+        Copy(picture, part.X, MathF.Max(part.Y, top), pr, pt, height);
+        Copy(picture, part.X, MathF.Max(part.Y, bottom), MathF.Min(pr, left), MathF.Min(pt, top), height);
+        Copy(picture, MathF.Max(part.X, right), MathF.Max(part.Y, bottom), pr, MathF.Min(pt, top), height);
+    }
+
     /// <summary>A render texture with a colour picture only, for what needs no depth: a software renderer keeps every buffer in memory.</summary>
     public static unsafe RenderTexture2D LoadColourTarget(int width, int height)
     {

@@ -1,3 +1,4 @@
+using System.Runtime;
 using Tumble.Engine;
 using Tumble.Game;
 using Tumble.Game.Scenes;
@@ -12,6 +13,11 @@ namespace Tumble.Desktop;
 /// </summary>
 public sealed class DesktopServices : IDisposable
 {
+    /// <summary>How long the start's memory is kept after the service is up (or the first frame, offline): the client's first exchanges.</summary>
+    private static readonly TimeSpan StartSettles = TimeSpan.FromSeconds(2);
+    /// <summary>How long that waits for a service that is slow to start.</summary>
+    private static readonly TimeSpan ServiceStartPatience = TimeSpan.FromSeconds(10);
+
     private readonly SqliteKeyValueStore _store;
     private readonly TaskCompletionSource _onlineBegins;
     private readonly OnlineWiring.OnlineConnection? _online;
@@ -61,6 +67,20 @@ public sealed class DesktopServices : IDisposable
 
     /// <summary>Starts the online service and client (a window calls it once its first frame is on screen).</summary>
     public void StartOnline() => _onlineBegins.TrySetResult();
+
+    /// <summary>
+    /// Once the start is over, one collection that gives back to the system what the start used and
+    /// no longer holds: play allocates nothing, so the collector would otherwise keep the memory it
+    /// committed while the world and the online service were made (about 15 to 30 MiB) through the
+    /// whole session. It pauses the game once for a few milliseconds; a window calls it with its first frame.
+    /// </summary>
+    public async Task HandBackStartMemoryAsync()
+    {
+        if (_online != null) await Task.WhenAny(_online.Service, Task.Delay(ServiceStartPatience)).ConfigureAwait(false);
+        await Task.Delay(StartSettles).ConfigureAwait(false);
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 
     public void Dispose()
     {

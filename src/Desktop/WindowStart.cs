@@ -38,6 +38,7 @@ public static class WindowStart
             FirstFrameShown = () =>
             {
                 prepared.Result.StartOnline();
+                _ = prepared.Result.HandBackStartMemoryAsync();
                 if (profile != null) Task.Run(profile.Save);
             },
         };

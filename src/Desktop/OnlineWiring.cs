@@ -78,6 +78,8 @@ public static class OnlineWiring
             UploadPass = uploadPass,
             Db = "sqlite:" + Path.Combine(settings.DataDir, "online.db"),
             LeaderboardId = settings.LeaderboardTotalScore,
+            // Nobody scrapes the game's own service, and its metrics would cost the game a few MiB.
+            Metrics = false,
             AchievementIds =
             [
                 settings.AchievementGet3StarsOn5Levels, settings.AchievementGet3StarsOn10Levels,

@@ -197,7 +197,7 @@ public static class OnlineService
         services.AddSingleton(metrics);
         services.AddSingleton<Draining>();
         services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(options.ShutdownSeconds));
-        services.AddOpenTelemetry().WithMetrics(meters => meters
+        if (options.Metrics) services.AddOpenTelemetry().WithMetrics(meters => meters
             .AddAspNetCoreInstrumentation()
             .AddMeter(ServiceMetrics.MeterName)
             // Kestrel's buffer pool counts every buffer rented and returned, on counters that all threads share: a
@@ -240,7 +240,7 @@ public static class OnlineService
         app.UseOperations();
         app.UseErrorAnswers();
         app.MapHealth();
-        app.MapPrometheusScrapingEndpoint();
+        if (options.Metrics) app.MapPrometheusScrapingEndpoint();
         app.MapTree();
         app.MapAccounts();
         app.MapGames();

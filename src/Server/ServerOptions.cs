@@ -22,6 +22,8 @@ public sealed class ServerOptions
     public int ReportsToHide { get; set; } = 5;
     /// <summary>The moderators' key (X-Admin-Key); empty turns moderation off.</summary>
     public string AdminKey { get; set; } = "";
+    /// <summary>Serves GET /metrics for Prometheus; off, the instruments' listeners and the exporter are not loaded at all.</summary>
+    public bool Metrics { get; set; } = true;
 
     /// <summary>The five achievement ids, in the game's order (3 stars on 5 and 10, best score on 5, 10 and 20 stages).</summary>
     public string[] AchievementIds { get; set; } = [];

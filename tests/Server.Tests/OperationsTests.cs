@@ -157,6 +157,19 @@ public sealed class MetricsTests
         Assert.Equal(0, Value(after, "tumble_database_errors_total", []));
     }
 
+    [Fact]
+    public async Task WithMetricsOffTheServiceServesAllButMetrics()
+    {
+        await using var service = await TestService.StartAsync(TestService.Sqlite, options => options.Metrics = false);
+        var player = await service.SignUpAsync();
+        await service.VoteAsync(player, "score/s03/120");
+        await RunTests.VerifiedRunAsync(service, player, "s01", StageRuns.BestOf("s01"));
+
+        var metrics = await service.Http.GetAsync("metrics");
+        Assert.Equal(HttpStatusCode.NotFound, metrics.StatusCode);
+        Assert.Contains("\"error\"", await metrics.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
     private static async Task<string> MetricsAsync(TestService service)
     {
         var response = await service.Http.GetAsync("metrics");

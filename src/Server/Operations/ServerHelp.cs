@@ -21,6 +21,7 @@ public static class ServerHelp
         (nameof(ServerOptions.ParSeconds), "20", "seconds the solver may take for one stage's par"),
         (nameof(ServerOptions.ReportsToHide), "5", "distinct players' reports that hide a community stage"),
         (nameof(ServerOptions.AdminKey), "none", "the moderators' key (header X-Admin-Key) to restore or delete a stage; empty: moderation off"),
+        (nameof(ServerOptions.Metrics), "true", "serves GET /metrics for Prometheus; false: no metrics are gathered"),
         (nameof(ServerOptions.AchievementIds), "get3stars_5, get3stars_10, highscore_5, highscore_10, highscore_20", "the five achievements"),
         (nameof(ServerOptions.LeaderboardId), "leaderboard_total_score", "the total-score leaderboard"),
         (nameof(ServerOptions.BannerUnits), "banner", "banner ad units that are served"),

@@ -74,8 +74,9 @@ try
         foreach (var row in sweep)
         {
             string Ratio(double votes) => double.IsNaN(votes) ? "-" : $"{votes:F0} ({votes / row.Raw:F2}x)";
-            rows.Add(($"{row.Clients} clients: raw upserts/s; " + string.Join("; ", services.Select(s => $"{s.Name} votes/s by voters, by wrk")),
-                $"{row.Raw:F0}; " + string.Join("; ", row.Services.Select(f => $"{Ratio(f.Voters)}, {Ratio(f.Wrk)}"))));
+            rows.Add(($"{row.Clients} clients: raw upserts/s; " + string.Join("; ", services.Select(s => $"{s.Name} votes/s by voters, by wrk"))
+                    + "; wrk requests/s short of the store",
+                $"{row.Raw:F0}; " + string.Join("; ", row.Services.Select(f => $"{Ratio(f.Voters)}, {Ratio(f.Wrk)}")) + $"; {Ratio(row.ShortOfStore)}"));
         }
     }
 

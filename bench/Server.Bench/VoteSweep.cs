@@ -10,7 +10,9 @@ namespace Tumble.Server.Bench;
 /// Votes beside raw upserts at each number of clients, measured in turn within one count so that the machine's
 /// other load falls alike on all: raw upserts (pgbench on PostgreSQL, when found; a one-writer loop on SQLite),
 /// then for each service the benchmark's own voters (each on an entry of its own, as the game votes) and wrk
-/// (distinct first votes on one stage node, each request from the next account), when installed.
+/// (distinct first votes on one stage node, each request from the next account), when installed. Last, wrk's same
+/// requests on a stage that is not shipped, which the first service answers 404 after the sign-in check and before
+/// the store: what HTTP, the token and the routing cost a vote without the database.
 /// </summary>
 public static partial class VoteSweep
 {
@@ -19,8 +21,11 @@ public static partial class VoteSweep
 
     public sealed record Service(string Name, Load Load, IReadOnlyList<string> Tokens);
 
-    /// <summary>One count's figures: raw upserts/s, then per service its voters' votes/s and wrk's (NaN where not run).</summary>
-    public sealed record Row(int Clients, double Raw, IReadOnlyList<(double Voters, double Wrk)> Services);
+    /// <summary>One count's figures: raw upserts/s, then per service its voters' votes/s and wrk's, and wrk's requests/s short of the store (NaN where not run).</summary>
+    public sealed record Row(int Clients, double Raw, IReadOnlyList<(double Voters, double Wrk)> Services, double ShortOfStore);
+
+    /// <summary>A stage node of the right form that no shipped stage has.</summary>
+    private const string UnshippedStage = "s99";
 
     public static async Task<List<Row>> RunAsync(IReadOnlyList<Service> services, string postgres, string dataDir, int[] counts, TimeSpan phase)
     {
@@ -45,9 +50,11 @@ public static partial class VoteSweep
                 double byWrk = wrk is null ? double.NaN : await WrkAsync(wrk, service, dataDir, clients, StageNames.Of(stage++), phase);
                 figures.Add((voters, byWrk));
             }
-            var row = new Row(clients, raw, figures);
+            double shortOfStore = wrk is null ? double.NaN : await WrkAsync(wrk, services[0], dataDir, clients, UnshippedStage, phase);
+            var row = new Row(clients, raw, figures, shortOfStore);
             Console.WriteLine($"sweep {clients} clients: raw {raw:F0}/s; " + string.Join("; ", services.Select((s, i) =>
-                $"{s.Name} voters {figures[i].Item1:F0} ({figures[i].Item1 / raw:F2}x), wrk {figures[i].Item2:F0} ({figures[i].Item2 / raw:F2}x)")));
+                $"{s.Name} voters {figures[i].Item1:F0} ({figures[i].Item1 / raw:F2}x), wrk {figures[i].Item2:F0} ({figures[i].Item2 / raw:F2}x)"))
+                + $"; wrk short of the store {shortOfStore:F0} ({shortOfStore / raw:F2}x)");
             rows.Add(row);
         }
         return rows;
@@ -62,9 +69,11 @@ public static partial class VoteSweep
         return counts.Sum() / clock.Elapsed.TotalSeconds;
     }
 
+    /// <summary>wrk's votes a second on <paramref name="stage"/>: each stored, or on <see cref="UnshippedStage"/> each answered 404.</summary>
     private static async Task<double> WrkAsync(string wrk, Service service, string dataDir, int clients, string stage, TimeSpan phase)
     {
-        if (!int.TryParse(stage.AsSpan(1), CultureInfo.InvariantCulture, out int number) || number > 27)
+        bool stored = stage != UnshippedStage;
+        if (stored && (!int.TryParse(stage.AsSpan(1), CultureInfo.InvariantCulture, out int number) || number > 27))
             throw new InvalidOperationException("the sweep has more wrk phases than the shipped stages it may vote on (s10 to s27)");
         string tokens = Path.Combine(dataDir, $"tokens-{service.Name}.txt");
         await File.WriteAllLinesAsync(tokens, service.Tokens);
@@ -75,7 +84,7 @@ public static partial class VoteSweep
         var rate = RequestsPerSecond().Match(output);
         if (!rate.Success) throw new InvalidOperationException("wrk printed no rate: " + output);
         var failed = NotOk().Match(output);
-        if (failed.Success) throw new InvalidOperationException($"wrk had {failed.Groups[1].Value} votes refused:\n{output}");
+        if (stored && failed.Success) throw new InvalidOperationException($"wrk had {failed.Groups[1].Value} votes refused:\n{output}");
         return double.Parse(rate.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 

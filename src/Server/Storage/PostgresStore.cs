@@ -137,8 +137,10 @@ public sealed partial class PostgresStore : SqlStore
     protected override async Task<bool> TryWriteOverAsync(DbConnection connection, Dictionary<string, string?> expected,
         HashSet<(string UserId, string Key)> keyed, long keptSince, BatchWrites writes)
     {
-        await using var transaction = await connection.BeginTransactionAsync(CancellationToken.None);
-        await using var command = Command(connection, transaction, $"""
+        // BEGIN in the command rather than as a transaction of the connection's: that one goes as a message of its
+        // own, answered on its own, and a lone vote waited for two answers instead of one.
+        await using var command = Command(connection, null, $"""
+            BEGIN;
             {LockSql}
             {WritesSql("""
                 NOT EXISTS (SELECT 1 FROM unnest(@expectedPaths, @expectedValues) AS e(path, value) LEFT JOIN tree_docs d ON d.path = e.path

@@ -17,6 +17,8 @@ public sealed class StageClimbTests
 
     /// <summary>The price of the cheapest designs in the shop.</summary>
     private const int DesignPrice = 200;
+    /// <summary>What perfect runs of every stage earn at least: enough to buy a few designs by mastering the stages.</summary>
+    private const int PerfectCoins = 700;
 
     private static readonly Lazy<(string Name, StageText Stage, Solution Solution)[]> Shipped = new(() =>
     {
@@ -42,6 +44,11 @@ public sealed class StageClimbTests
         }
     }
 
+    /// <summary>
+    /// Every stage carries coins its best run picks up; perfect runs of all the stages earn at least
+    /// <see cref="PerfectCoins"/>, and a new player who clears s01 to s10 once, quickly and without a
+    /// star, earns enough for a design.
+    /// </summary>
     [Fact]
     public void EveryStageHasCoinsAndItsBestRunPicksSomeUp()
     {
@@ -50,16 +57,14 @@ public sealed class StageClimbTests
             Assert.True(stage.Rows.Any(row => row.Contains(TileRules.Coin)), $"{name} has no coin");
             Assert.True(solution.Coins > TryScore.ClearCoins(solution.FinalScore), $"{name}: the best run picks up no coin");
         }
-    }
+        int perfect = Shipped.Value.Sum(s => s.Solution.Coins);
+        Assert.True(perfect >= PerfectCoins, $"perfect runs of every stage earn {perfect} coins");
 
-    [Fact]
-    public void QuickClearsOfTheFirstTenStagesWithoutStarsEarnADesign()
-    {
         var solver = new StageSolver();
-        var earned = Shipped.Value.Take(10).Select(s => (s.Name, Coins: QuickClearWithoutStars(solver, s.Stage)?.Coins)).ToArray();
-        string each = string.Join(", ", earned.Select(e => $"{e.Name} {e.Coins?.ToString(CultureInfo.InvariantCulture) ?? "no clear"}"));
-        Assert.All(earned, e => Assert.True(e.Coins != null, $"{e.Name} has no clear that takes no star"));
-        Assert.True(earned.Sum(e => e.Coins) >= DesignPrice, $"quick clears of s01-s10 earn {earned.Sum(e => e.Coins)} coins: {each}");
+        var quick = Shipped.Value.Take(10).Select(s => (s.Name, Coins: QuickClearWithoutStars(solver, s.Stage)?.Coins)).ToArray();
+        Assert.All(quick, q => Assert.True(q.Coins != null, $"{q.Name} has no clear that takes no star"));
+        string each = string.Join(", ", quick.Select(q => $"{q.Name} {q.Coins}"));
+        Assert.True(quick.Sum(q => q.Coins) >= DesignPrice, $"quick clears of s01-s10 earn {quick.Sum(q => q.Coins)} coins: {each}");
     }
 
     /// <summary>

@@ -62,7 +62,7 @@ shoot --data-dir "$data/title" --frames 120 --screenshot "$out/title.png"
 shoot --data-dir "$data/editor" --scene MakeLevel --frames 170 --input-script "$data/editor.txt" --screenshot "$out/editor.png"
 TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/play" --scene stageSelect --frames 560 \
     --input-script "$data/stage4.txt" --screenshot "$out/play.png"
-TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/clear" --scene stageSelect --frames 1660 \
+TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/clear" --scene stageSelect --frames 2120 \
     --input-script "$data/stage4.txt" --screenshot "$out/result.png"
 # Without the flag again: stages 1 to 3 open as on any first launch, 4 cleared perfectly with its stars, 5 opened by it.
 shoot --data-dir "$data/clear" --scene stageSelect --frames 60 --screenshot "$out/stage-select.png"
@@ -85,8 +85,8 @@ export TUMBLE_ONLINE_URL="http://127.0.0.1:$port"
 shoot --data-dir "$data/clear" --scene gameMain --frames 60 --screenshot "$out/play-banner.png"
 # The clear's offer ("x3" with chance seeded 5, right of the coins above the score chart), pressed, and its video a moment in.
 cat "$data/stage4.txt" - > "$data/offer.txt" <<'SCRIPT'
-1660 down 417 527
-1662 up 417 527
+2120 down 417 527
+2122 up 417 527
 SCRIPT
-TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/video" --scene stageSelect --seed 5 --frames 1780 \
+TUMBLE_DEVELOPMENT_BUILD=true shoot --data-dir "$data/video" --scene stageSelect --seed 5 --frames 2240 \
     --input-script "$data/offer.txt" --screenshot "$out/video.png"

@@ -18,7 +18,7 @@ public sealed class AdPlayTests
     private const int SeedForTimesThree = 5;
     private const int Multiplier = 3;
     /// <summary>The panel of the clear has counted its three stars and shows the offer by then.</summary>
-    private const int OfferFrame = 1660;
+    private const int OfferFrame = 2120;
     private const int ClosedFrame = OfferFrame + 2 + (int)(VideoAdOverlay.Seconds / FrameTime) + 40;
 
     // Stage 4 from the stage select of a development build (every stage open): the stage solver's best

@@ -4,7 +4,7 @@ using Tumble.Game.Progress;
 
 namespace Tumble.Desktop.Tests;
 
-/// <summary>Stage 20, which has switches and blocks of both numbers, drawn with colour-blind mode off and on.</summary>
+/// <summary>Stage 14, which has switches and blocks of both numbers, drawn with colour-blind mode off and on.</summary>
 public sealed class ColourBlindBoardTests
 {
     private const int Frames = 60;
@@ -42,7 +42,7 @@ public sealed class ColourBlindBoardTests
             store.Flush();
         }
         var png = temp.File(name + ".png");
-        var run = TumbleProcess.Run(true, "--data-dir", data, "--stage", "20", "--window", "540x960", "--offline",
+        var run = TumbleProcess.Run(true, "--data-dir", data, "--stage", "14", "--window", "540x960", "--offline",
             "--fixed-step", (1f / 60f).ToString("R", CultureInfo.InvariantCulture), "--frames", Frames.ToString(CultureInfo.InvariantCulture),
             "--screenshot", png);
         Assert.True(run.ExitCode == 0 && File.Exists(png), run.ToString());

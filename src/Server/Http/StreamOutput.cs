@@ -43,25 +43,38 @@ public sealed class PipeStreamOutput(PipeWriter writer) : IStreamOutput
 
 /// <summary>
 /// Straight to the socket, on the writer's own thread: the event's one copy of its bytes goes out as it is,
-/// with no buffer of the connection's to fill and no hand-over to the transport's sending loop.
+/// with no buffer of the connection's to fill and no hand-over to the transport's sending loop. A write is one
+/// non-blocking send; only what the socket's buffer has no room for (a slow reader) waits, in a send of its own.
 /// </summary>
-public sealed class SocketStreamOutput(Socket socket) : IStreamOutput
+public sealed class SocketStreamOutput : IStreamOutput
 {
+    private readonly Socket socket;
+
+    public SocketStreamOutput(Socket socket)
+    {
+        this.socket = socket;
+        // For this class's own calls only: the transport's are asynchronous whatever this says.
+        socket.Blocking = false;
+    }
+
     public ValueTask<bool> WriteAsync(ReadOnlyMemory<byte> bytes)
     {
-        ValueTask<int> send;
+        int sent;
         try
         {
-            send = socket.SendAsync(bytes, SocketFlags.None);
+            sent = socket.Send(bytes.Span, SocketFlags.None, out var error);
+            if (error == SocketError.WouldBlock) sent = 0;
+            else if (error != SocketError.Success) return new(false);
+            if (sent == bytes.Length) return new(true);
+            return AwaitAsync(socket.SendAsync(bytes[sent..], SocketFlags.None));
         }
         catch (Exception error) when (error is SocketException or ObjectDisposedException)
         {
             return new(false);
         }
-        return send.IsCompletedSuccessfully ? new(true) : AwaitAsync(send);
     }
 
-    /// <summary>A send that waits for room in the socket's buffer (a slow reader) finishes here, all of it or not at all.</summary>
+    /// <summary>The rest of a write waits here for room in the socket's buffer, and goes out whole or not at all.</summary>
     private static async ValueTask<bool> AwaitAsync(ValueTask<int> send)
     {
         try

@@ -69,7 +69,9 @@ public sealed class StageClimbTests
 
     /// <summary>
     /// The best-scoring clear in the fewest flicks that takes no star, or null: the solver's best run on
-    /// the stage with every star walled off and its flicks cut to the fewest that still clear it.
+    /// the stage with every star walled off and its flicks cut to the fewest that still clear it. A roll
+    /// that a walled star stops rests where a roll of that many cells rests in play, so the walled stage
+    /// clears exactly as play does without a star.
     /// </summary>
     private static Solution? QuickClearWithoutStars(StageSolver solver, StageText stage)
     {

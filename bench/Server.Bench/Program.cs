@@ -93,18 +93,17 @@ try
             if (singleHashMs == 0) singleHashMs = oneCpuMs;
             rows.Add(($"Argon2id alone, {name}: CPU per hash on one thread (ms); hashes/s on all cores (CPU ms each)", $"{oneCpuMs:F1}; {allRate:F0} ({allCpuMs:F1})"));
         }
-        var cpuBefore = service.CpuTime();
-        double signInRate = await SignInsAsync(load, Voter, phase);
-        double signInsDone = signInRate * phase.TotalSeconds;
+        await using var other = baseline.Length > 0 ? await SideService.StartAsync(baseline, postgres, dataDir, phase) : null;
+        var (mine, theirs) = await SignIns.CompareAsync(service, load, Voter, other, rounds: other is null ? 1 : 2, phase);
         double signInTarget = 0.6 * Environment.ProcessorCount / (singleHashMs / 1000);
-        rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2); target 0.6 x cores / single-hash CPU", $"{signInRate:F0}; {signInTarget:F0} ({signInRate / signInTarget:F2} of it)"));
-        if (baseline.Length > 0)
+        rows.Add(("sign-ins/s (Argon2id m=19 MiB, t=2); target 0.6 x cores / single-hash CPU", $"{mine.PerSecond:F0}; {signInTarget:F0} ({mine.PerSecond / signInTarget:F2} of it)"));
+        rows.Add(("service CPU per sign-in (ms); cores the target takes at that CPU", $"{mine.ServiceCpuMs:F1}; {signInTarget * mine.ServiceCpuMs / 1000:F1}"));
+        rows.Add(($"cores busy during the sign-ins (of {Environment.ProcessorCount}): the service; the load; the rest of the machine", SignIns.Cores(mine)));
+        if (theirs is { } before)
         {
-            await using var other = await SideService.StartAsync(baseline, postgres, dataDir, phase);
-            double baselineRate = await SignInsAsync(other.Load, SideService.Account, phase);
-            rows.Add(("sign-ins/s of the baseline build, in the same run", $"{baselineRate:F0} ({signInRate / baselineRate:F2}x of it for this build)"));
+            rows.Add(("sign-ins/s of the baseline build, in turn with this one's", $"{before.PerSecond:F0} ({mine.PerSecond / before.PerSecond:F2}x of it for this build)"));
+            rows.Add(("the baseline's service CPU per sign-in (ms); cores busy: its service; the load; the rest", $"{before.ServiceCpuMs:F1}; {SignIns.Cores(before)}"));
         }
-        rows.Add(("service CPU per sign-in (ms)", ((service.CpuTime() - cpuBefore).TotalMilliseconds / signInsDone).ToString("F1", CultureInfo.InvariantCulture)));
     }
 
     if (parts.Contains("streams"))
@@ -166,20 +165,6 @@ Console.WriteLine();
 Console.WriteLine("| measure | value |");
 Console.WriteLine("|---|---|");
 foreach (var (what, value) in rows) Console.WriteLine($"| {what} | {value} |");
-
-// Sign-ins of the 64 accounts over and over, 64 at a time, for one phase: sign-ins a second.
-static async Task<double> SignInsAsync(Load load, Func<int, string> account, TimeSpan phase)
-{
-    var clock = Stopwatch.StartNew();
-    var signIns = await Task.WhenAll(Enumerable.Range(0, 64).Select(async i =>
-    {
-        long done = 0;
-        while (clock.Elapsed < phase)
-            if (await load.SignInAsync(account(i), "bench password")) done++;
-        return done;
-    }));
-    return signIns.Sum() / clock.Elapsed.TotalSeconds;
-}
 
 // From the PUT's start to the moment the last subscriber has the event, for 100 votes one after another, after 20
 // votes of warm-up (the first events after start run the fan-out's code before the JIT has optimised it, and took

@@ -142,6 +142,46 @@ public sealed class AccountTests
         Assert.Equal([no, no, no, no, yes, no, no, locked, locked, locked, locked, locked], statuses);
     }
 
+    /// <summary>
+    /// Counted attempts as the store decides them, whether each waits for the one before or all queue up at once (and
+    /// share a transaction): an attempt counts on all its keys or on none, a give-back and a forgotten key take effect
+    /// for the attempts after them, and a key at its limit opens again a window after it reached it.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite, false)]
+    [InlineData(TestService.Sqlite, true)]
+    [InlineData(TestService.Postgres, false)]
+    [InlineData(TestService.Postgres, true)]
+    public async Task AttemptsAreDecidedInTurnWhetherQueuedOrNot(string store, bool allAtOnce)
+    {
+        await using var service = await TestService.StartAsync(store);
+        var attempts = (Storage.IOnlineStore)service.Handle.Services.GetService(typeof(Storage.IOnlineStore))!;
+        const long window = 60_000, now = 1_800_000_000_000;
+        Func<Task<bool>> Count(long at, params (string Key, int Limit)[] keys) => () => attempts.TryCountAttemptAsync(keys, at, window, default);
+        (string, int) account = ("account", 2), address = ("address", 3), other = ("other", 5), third = ("third", 5), once = ("third", 1);
+        var steps = new (string What, Func<Task<bool>> Attempt, bool Counted)[]
+        {
+            ("account 1, address 1", Count(now, account, address), true),
+            ("account 2 (its limit), address 2", Count(now, account, address), true),
+            ("account at its limit: address not counted either", Count(now, account, address), false),
+            ("other 1, address 3 (its limit)", Count(now, other, address), true),
+            ("address at its limit: third not counted either", Count(now, third, address), false),
+            ("address given back to 2, account forgotten", async () =>
+            {
+                await attempts.ForgiveAttemptAsync("address", "account", default);
+                return true;
+            }, true),
+            ("account 1 again, address 3", Count(now, account, address), true),
+            ("third's first attempt", Count(now, once), true),
+            ("third at a limit of 1", Count(now, once), false),
+            ("third a window later", Count(now + window, once), true),
+        };
+        List<bool> counted = [];
+        if (allAtOnce) counted.AddRange(await Task.WhenAll(steps.Select(step => step.Attempt()).ToList()));
+        else foreach (var step in steps) counted.Add(await step.Attempt());
+        Assert.Equal(steps.Select(step => $"{step.What}: {step.Counted}"), steps.Select((step, i) => $"{step.What}: {counted[i]}"));
+    }
+
     [SkippableTheory]
     [InlineData(TestService.Sqlite)]
     [InlineData(TestService.Postgres)]

@@ -76,6 +76,7 @@ public abstract partial class SqlStore : IOnlineStore
     {
         queue.Writer.TryComplete();
         await writing;
+        await StopAttemptsAsync();
     }
 
     /// <summary>Told of each committed batch of tree writes: how many, and how long from its start to its commit.</summary>

@@ -1,0 +1,24 @@
+using System.Data.Common;
+
+namespace Tumble.Server.Storage;
+
+/// <summary>A batch of attempts' reads and writes with their keys as arrays, so that their statements are the same for every batch and stay prepared.</summary>
+public sealed partial class PostgresStore
+{
+    protected override DbCommand ReadAttemptsCommand(DbConnection connection, DbTransaction transaction, IReadOnlyList<string> keys) =>
+        Command(connection, transaction, """
+            INSERT INTO attempts (key, count, since)
+            SELECT key, 0, 0 FROM unnest(@keys::text[]) WITH ORDINALITY AS k(key, n) ORDER BY n
+            ON CONFLICT (key) DO NOTHING;
+            SELECT key, count, since FROM attempts WHERE key = ANY(@keys) ORDER BY key FOR UPDATE;
+            """, ("keys", keys.ToArray()));
+
+    protected override DbCommand WriteAttemptsCommand(DbConnection connection, DbTransaction transaction, IReadOnlyList<string> gone,
+        IReadOnlyList<(string Key, long Count, long Since)> kept) =>
+        Command(connection, transaction, """
+            DELETE FROM attempts WHERE key = ANY(@gone);
+            INSERT INTO attempts (key, count, since) SELECT * FROM unnest(@keys::text[], @counts::bigint[], @sinces::bigint[])
+            ON CONFLICT (key) DO UPDATE SET count = excluded.count, since = excluded.since;
+            """, ("gone", gone.ToArray()), ("keys", kept.Select(row => row.Key).ToArray()),
+            ("counts", kept.Select(row => row.Count).ToArray()), ("sinces", kept.Select(row => row.Since).ToArray()));
+}

@@ -16,18 +16,23 @@ public static class SignIns
     public readonly record struct Phase(double PerSecond, double ServiceCpuMs, double ServiceCores, double LoadCores, double OtherCores);
 
     /// <summary>
-    /// Phases of this service and of the baseline's (when given) taken in turn, <paramref name="rounds"/> of each, so that
-    /// a change in the machine's other load falls on both.
+    /// Phases of this service and of the baseline's (when given) taken in turn, <paramref name="rounds"/> of each, the
+    /// first of a round going second in the next, so that a change in the machine's other load falls on both alike.
     /// </summary>
     public static async Task<(Phase This, Phase? Baseline)> CompareAsync(ServiceProcess service, Load load, Func<int, string> account,
         SideService? baseline, int rounds, TimeSpan phase)
     {
         var mine = new List<Phase>();
         var theirs = new List<Phase>();
+        async Task BaselinePhaseAsync()
+        {
+            if (baseline is not null) theirs.Add(await MeasureAsync(baseline.Service, baseline.Load, SideService.Account, phase));
+        }
         for (int round = 0; round < rounds; round++)
         {
+            if (round % 2 == 1) await BaselinePhaseAsync();
             mine.Add(await MeasureAsync(service, load, account, phase));
-            if (baseline is not null) theirs.Add(await MeasureAsync(baseline.Service, baseline.Load, SideService.Account, phase));
+            if (round % 2 == 0) await BaselinePhaseAsync();
         }
         return (Mean(mine), baseline is null ? null : Mean(theirs));
     }

@@ -60,8 +60,10 @@ public sealed partial class PostgresStore : SqlStore
 
     protected override Task<IAsyncDisposable> EnterWriteAsync(CancellationToken cancel) => Task.FromResult<IAsyncDisposable>(NoGate.Instance);
 
-    // Two: a write need not wait for the batch before it to commit, while under load the batches stay large.
-    protected override int ConcurrentBatches => 2;
+    // A write need not wait for the batch before it to commit. Four rather than two: from 4 to 128 clients a batch
+    // is a few to twenty writes waiting mostly on its round trip and its flush, which more batches at once overlap
+    // (side by side, the votes of four came to 1.3 to 1.7 times those of two over a sweep of 4 to 128 clients).
+    protected override int ConcurrentBatches => 4;
 
     protected override bool ReadBatchLocksFirst => true;
 

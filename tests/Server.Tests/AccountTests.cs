@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Tumble.Server.Tests.Support;
 
 namespace Tumble.Server.Tests;
@@ -180,6 +181,35 @@ public sealed class AccountTests
         if (allAtOnce) counted.AddRange(await Task.WhenAll(steps.Select(step => step.Attempt()).ToList()));
         else foreach (var step in steps) counted.Add(await step.Attempt());
         Assert.Equal(steps.Select(step => $"{step.What}: {step.Counted}"), steps.Select((step, i) => $"{step.What}: {counted[i]}"));
+    }
+
+    /// <summary>
+    /// The sweep of old rows, part of a batch that holds its own rows, passes over an old row another instance's
+    /// batch holds: waiting for it could close a circle of waits between the two batches.
+    /// </summary>
+    [SkippableFact]
+    public async Task TheSweepPassesOverOldRowsAnotherBatchHolds()
+    {
+        Support.Postgres.RequireOrSkip();
+        await using var service = await TestService.StartAsync(TestService.Postgres);
+        var attempts = (Storage.IOnlineStore)service.Handle.Services.GetService(typeof(Storage.IOnlineStore))!;
+        const long now = 1_800_000_000_000, day = 24 * 60 * 60 * 1000L;
+        await using var holder = new NpgsqlConnection(service.Options.Db["postgres:".Length..]);
+        await holder.OpenAsync();
+        await using (var insert = new NpgsqlCommand("INSERT INTO attempts (key, count, since) VALUES ('held', 1, @since)", holder))
+        {
+            insert.Parameters.AddWithValue("since", now - 2 * day);
+            await insert.ExecuteNonQueryAsync();
+        }
+        await using var held = await holder.BeginTransactionAsync();
+        await using (var lockRow = new NpgsqlCommand("SELECT key FROM attempts WHERE key = 'held' FOR UPDATE", holder, held))
+            await lockRow.ExecuteNonQueryAsync();
+
+        // Enough attempts that a sweep runs among them.
+        var counted = await Task.WhenAll(Enumerable.Range(0, 1100).Select(i => attempts.TryCountAttemptAsync([($"key{i}", 5)], now, 60_000, default)))
+            .WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.All(counted, Assert.True);
+        await held.CommitAsync();
     }
 
     [SkippableTheory]

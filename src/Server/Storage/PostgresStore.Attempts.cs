@@ -13,6 +13,15 @@ public sealed partial class PostgresStore
             SELECT key, count, since FROM attempts WHERE key = ANY(@keys) ORDER BY key FOR UPDATE;
             """, ("keys", keys.ToArray()));
 
+    /// <summary>
+    /// Skips the old rows another instance's batch holds: waiting on them, with this batch's own rows held, could close
+    /// a circle with that batch, and the database would abort one of them with every sign-in in it.
+    /// </summary>
+    protected override DbCommand SweepAttemptsCommand(DbConnection connection, DbTransaction transaction, long beforeMs) =>
+        Command(connection, transaction, """
+            DELETE FROM attempts WHERE key IN (SELECT key FROM attempts WHERE since < @before FOR UPDATE SKIP LOCKED);
+            """, ("before", beforeMs));
+
     protected override DbCommand WriteAttemptsCommand(DbConnection connection, DbTransaction transaction, IReadOnlyList<string> gone,
         IReadOnlyList<(string Key, long Count, long Since)> kept) =>
         Command(connection, transaction, """

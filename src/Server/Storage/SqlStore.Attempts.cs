@@ -144,7 +144,8 @@ public abstract partial class SqlStore
         if (attemptsSinceSweep >= 1024)
         {
             attemptsSinceSweep = 0;
-            await ExecuteAsync(connection, transaction, "DELETE FROM attempts WHERE since < @before", none, ("before", batch.Max(pending => pending.NowMs) - AttemptsKeptMs));
+            await using var sweep = SweepAttemptsCommand(connection, transaction, batch.Max(pending => pending.NowMs) - AttemptsKeptMs);
+            await sweep.ExecuteNonQueryAsync(none);
         }
         await transaction.CommitAsync(none);
         return outcomes;
@@ -159,6 +160,10 @@ public abstract partial class SqlStore
             $"INSERT INTO attempts (key, count, since) VALUES {string.Join(", ", names.Select(name => $"({name}, 0, 0)"))} ON CONFLICT (key) DO NOTHING; " +
             $"SELECT key, count, since FROM attempts WHERE key IN ({string.Join(", ", names)})", [.. parameters]);
     }
+
+    /// <summary>Deletes the rows untouched since before <paramref name="beforeMs"/>.</summary>
+    protected virtual DbCommand SweepAttemptsCommand(DbConnection connection, DbTransaction transaction, long beforeMs) =>
+        Command(connection, transaction, "DELETE FROM attempts WHERE since < @before", ("before", beforeMs));
 
     /// <summary>Deletes the rows of <paramref name="gone"/> and stores those of <paramref name="kept"/>.</summary>
     protected virtual DbCommand WriteAttemptsCommand(DbConnection connection, DbTransaction transaction, IReadOnlyList<string> gone,

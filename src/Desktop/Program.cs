@@ -79,6 +79,7 @@ public static class Program
         if (logFile != null) world.Log.AddSink(logFile);
         else world.Log.Error($"Log file {logPath} cannot be opened ({logProblem}); logging to the console only.");
         foreach (var problem in problems) world.Log.Error(problem);
+        using var quitSignals = QuitSignals.Register(world);
         try
         {
             return Run(world, settings, options, script, profile);

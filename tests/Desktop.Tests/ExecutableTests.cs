@@ -86,6 +86,55 @@ public sealed class ExecutableTests
         Assert.Contains("has no GLX (OpenGL) extension", run.Stderr);
     }
 
+    [Theory]
+    [InlineData(new string[0], "the service inside the game is on")]
+    [InlineData(new[] { "--offline" }, "Online: off")]
+    public async Task ASigtermClosesTheGameAsItsWindowWouldSavingWhatChanged(string[] more, string up)
+    {
+        using var temp = new TempFolder();
+        var report = temp.File("report.json");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { TumbleProcess.Executable, "--headless", "--frames", "1000000", "--fixed-step", "0.0166667", "--stage", "3", "--report", report, "--data-dir", temp.Path }.Concat(more))
+            start.ArgumentList.Add(arg);
+        using var game = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            var errors = game.StandardError.ReadToEndAsync();
+            var output = new System.Text.StringBuilder();
+            bool seen = await ReadUntilAsync(game.StandardOutput, up, output).WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(seen && !game.HasExited, $"the game ended before \"{up}\":\n{output}");
+
+            Assert.Equal(0, kill(game.Id, SigTerm));
+            var rest = game.StandardOutput.ReadToEndAsync();
+            await game.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(game.ExitCode == 0, $"exit {game.ExitCode} after SIGTERM:\n{output}{await rest}{await errors}");
+            Assert.Contains("SIGTERM received", await rest, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+        Assert.True(File.Exists(report), "no quit report");
+        using var saved = new SqliteKeyValueStore(temp.File("save.db"), new Log());
+        Assert.Equal(3, saved.GetInt(Tumble.Stage.SaveKeys.StageNo));
+    }
+
+    /// <summary>Reads lines into <paramref name="output"/> until one holds <paramref name="text"/> (true) or the output ends (false).</summary>
+    private static async Task<bool> ReadUntilAsync(StreamReader reader, string text, System.Text.StringBuilder output)
+    {
+        for (string? line; (line = await reader.ReadLineAsync()) != null;)
+        {
+            if (line.Contains(text, StringComparison.Ordinal)) return true;
+            output.AppendLine(line);
+        }
+        return false;
+    }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     [WindowFact]
     public void AWindowRunPutsItsStartupProfileInPlaceAndLeavesNoRecording()
     {

@@ -6,41 +6,44 @@ namespace Tumble.Desktop;
 /// The runtime's start-up profile: which methods the start compiled, kept beside the executable so
 /// that every later start compiles them on a spare core ahead of need, instead of each thread
 /// compiling its own as it first calls them. The runtime ignores a profile of another build.
-/// Each process records into a file of its own and puts it in place with one rename once its first
-/// frame is shown, so games started side by side never write one file at once; runs without a
-/// window keep the window's profile as it is. Where the folder cannot be written, starts go without.
+/// Each process records in a temporary folder of its own (a process that dies leaves nothing beside
+/// the executable) and puts its recording in place with one rename once its first frame is shown, so
+/// games started side by side never write one file at once; runs without a window keep the window's
+/// profile as it is. Where the folders cannot be written, starts go without.
 /// </summary>
 public sealed class StartupProfile
 {
     public const string FileName = "tumble-start.jitprofile";
 
     private readonly string _folder;
-    private readonly string _recording;
+    private readonly string? _recordingFolder;
     private int _ended;
 
-    private StartupProfile(string folder)
+    private StartupProfile(string folder, string? recordingFolder)
     {
         _folder = folder;
-        _recording = $"{FileName}.{Environment.ProcessId}";
+        _recordingFolder = recordingFolder;
     }
 
     /// <summary>Starts playing the last profile and recording this start's; call it first thing.</summary>
     public static StartupProfile Begin()
     {
-        var profile = new StartupProfile(AppContext.BaseDirectory);
-        var final = Path.Combine(profile._folder, FileName);
+        var folder = AppContext.BaseDirectory;
+        string recordingFolder;
         try
         {
+            recordingFolder = Directory.CreateTempSubdirectory("tumble-start-").FullName;
             // The runtime reads the profile it is given and later writes this start's over it.
-            if (File.Exists(final)) File.Copy(final, Path.Combine(profile._folder, profile._recording), overwrite: true);
+            var last = Path.Combine(folder, FileName);
+            if (File.Exists(last)) File.Copy(last, Path.Combine(recordingFolder, FileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return profile;
+            return new StartupProfile(folder, null);
         }
-        ProfileOptimization.SetProfileRoot(profile._folder);
-        ProfileOptimization.StartProfile(profile._recording);
-        return profile;
+        ProfileOptimization.SetProfileRoot(recordingFolder);
+        ProfileOptimization.StartProfile(FileName);
+        return new StartupProfile(folder, recordingFolder);
     }
 
     /// <summary>Ends the recording (the window's start is over) and puts it in place of the last.</summary>
@@ -52,27 +55,35 @@ public sealed class StartupProfile
     // Only the first call counts.
     private void End(bool keep)
     {
-        if (Interlocked.Exchange(ref _ended, 1) != 0) return;
+        if (_recordingFolder == null || Interlocked.Exchange(ref _ended, 1) != 0) return;
         // Stopping writes what was recorded.
         ProfileOptimization.StartProfile(null);
-        var recorded = Path.Combine(_folder, _recording);
+        var recorded = Path.Combine(_recordingFolder, FileName);
+        var arriving = Path.Combine(_folder, $"{FileName}.{Environment.ProcessId}");
         try
         {
-            if (!File.Exists(recorded)) return;
-            if (keep) File.Move(recorded, Path.Combine(_folder, FileName), overwrite: true);
-            else File.Delete(recorded);
+            if (keep && File.Exists(recorded))
+            {
+                // Copied beside the last one first: the temporary folder may be on another file system, where a move is no rename.
+                File.Copy(recorded, arriving, overwrite: true);
+                File.Move(arriving, Path.Combine(_folder, FileName), overwrite: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(recorded);
+            Forget(() => File.Delete(arriving));
+        }
+        finally
+        {
+            Forget(() => Directory.Delete(_recordingFolder, recursive: true));
         }
     }
 
-    private static void TryDelete(string path)
+    private static void Forget(Action removal)
     {
         try
         {
-            File.Delete(path);
+            removal();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

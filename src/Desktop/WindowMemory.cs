@@ -9,7 +9,7 @@ public sealed class WindowMemory(string path, Log log)
 {
     public const string FileName = "window.json";
 
-    private sealed record Saved(int X, int Y, int Width, int Height);
+    internal sealed record Saved(int X, int Y, int Width, int Height);
 
     /// <summary>The placement saved last, or null when there is none or it cannot be read.</summary>
     public WindowPlacement? Load()
@@ -17,7 +17,7 @@ public sealed class WindowMemory(string path, Log log)
         if (!File.Exists(path)) return null;
         try
         {
-            var saved = JsonSerializer.Deserialize<Saved>(File.ReadAllText(path));
+            var saved = JsonSerializer.Deserialize(File.ReadAllText(path), DesktopJson.Default.Saved);
             if (saved is null || saved.Width <= 0 || saved.Height <= 0) return null;
             return new WindowPlacement(saved.X, saved.Y, saved.Width, saved.Height);
         }
@@ -33,7 +33,7 @@ public sealed class WindowMemory(string path, Log log)
         if (placement is not { } p) return;
         try
         {
-            File.WriteAllText(path, JsonSerializer.Serialize(new Saved(p.X, p.Y, p.Width, p.Height)));
+            File.WriteAllText(path, JsonSerializer.Serialize(new Saved(p.X, p.Y, p.Width, p.Height), DesktopJson.Default.Saved));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

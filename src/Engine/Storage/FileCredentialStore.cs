@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Tumble.Engine;
 
@@ -19,7 +20,6 @@ public sealed class FileCredentialStore : ICredentialStore
     private const int TagSize = 16;
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
     /// <summary>How long a change waits for another process to finish its own.</summary>
     private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
@@ -177,7 +177,7 @@ public sealed class FileCredentialStore : ICredentialStore
         {
             try
             {
-                var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_valuesPath))
+                var values = JsonSerializer.Deserialize(File.ReadAllText(_valuesPath), CredentialsJson.Default.DictionaryStringString)
                     ?? throw new JsonException("no object");
                 foreach (var (name, stored) in values) _sealed[name] = stored;
             }
@@ -202,7 +202,7 @@ public sealed class FileCredentialStore : ICredentialStore
         var temporary = $"{_valuesPath}.{Guid.NewGuid():N}.tmp";
         try
         {
-            WriteOwnerOnly(temporary, JsonSerializer.SerializeToUtf8Bytes(_sealed, JsonOptions), FileMode.CreateNew);
+            WriteOwnerOnly(temporary, JsonSerializer.SerializeToUtf8Bytes(_sealed, CredentialsJson.Default.SortedDictionaryStringString), FileMode.CreateNew);
             File.Move(temporary, _valuesPath, overwrite: true);
             FolderSync.Sync(_directory);
         }
@@ -228,3 +228,9 @@ public sealed class FileCredentialStore : ICredentialStore
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, OwnerOnly);
     }
 }
+
+/// <summary>The credentials file's JSON, written at build time: it is read while the game starts, where reflection is slow.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, string>))]
+[JsonSerializable(typeof(SortedDictionary<string, string>))]
+internal sealed partial class CredentialsJson : JsonSerializerContext;

@@ -20,6 +20,8 @@ string baseline = Option("--baseline", "");
 var parts = Option("--parts", "votes,sweep,signins,streams,idle,runs").Split(',').ToHashSet();
 int runVotes = int.Parse(Option("--run-votes", "150"), CultureInfo.InvariantCulture);
 const int Voters = 64;
+// Blocks of stream votes each build takes in turn (50 votes a block).
+const int StreamRounds = 2;
 
 string dataDir = Directory.CreateTempSubdirectory("tumble-bench-").FullName;
 var rows = new List<(string What, string Value)>();
@@ -109,14 +111,20 @@ try
     if (parts.Contains("streams"))
     {
         await using var other = baseline.Length > 0 ? await SideService.StartAsync(baseline, postgres, dataDir, phase) : null;
+        var builds = new[] { ("", load, service, tokens[0]), (" (baseline)", other?.Load, other?.Service, other?.Tokens[0]) }
+            .Where(build => build.Item2 is not null).Select(build => (Name: build.Item1, Load: build.Item2!, Service: build.Item3!, Token: build.Item4!)).ToList();
         foreach (int count in subscriberCounts)
         {
-            foreach (var (name, side, process, token) in new[] { ("", load, service, tokens[0]), (" (baseline)", other?.Load, other?.Service, other?.Tokens[0]) })
+            // The builds take turns, a block of votes each, so that the machine's other load falls alike on both.
+            var samples = builds.Select(_ => new StreamSamples()).ToList();
+            for (int round = 0; round < StreamRounds; round++)
+                for (int i = 0; i < builds.Count; i++)
+                    await StreamLatencyAsync(builds[i].Load, builds[i].Service, builds[i].Token, count, warmUp: round == 0 ? 20 : 0, samples[i]);
+            foreach (var (build, sample) in builds.Zip(samples))
             {
-                if (side is null || process is null || token is null) continue;
-                var (p50, p99, putP50, missing, serviceCpu, loadCpu) = await StreamLatencyAsync(side, process, token, count);
-                rows.Add(($"stream latency p50 / p99, {count:N0} subscribers (ms){name}", $"{p50:F1} / {p99:F1}{(missing > 0 ? $" ({missing} events missed)" : "")}, the PUT's answer {putP50:F1}"));
-                rows.Add(($"CPU per delivered event, service / load, {count:N0} subscribers (µs){name}", $"{serviceCpu:F1} / {loadCpu:F1}"));
+                var (p50, p99, putP50) = sample.Percentiles();
+                rows.Add(($"stream latency p50 / p99, {count:N0} subscribers (ms){build.Name}", $"{p50:F1} / {p99:F1}{(sample.Missing > 0 ? $" ({sample.Missing} events missed)" : "")}, the PUT's answer {putP50:F1}"));
+                rows.Add(($"CPU per delivered event, service / load, {count:N0} subscribers (µs){build.Name}", $"{sample.ServiceCpuUs / sample.Delivered:F1} / {sample.LoadCpuUs / sample.Delivered:F1}"));
             }
         }
     }
@@ -166,25 +174,22 @@ Console.WriteLine("| measure | value |");
 Console.WriteLine("|---|---|");
 foreach (var (what, value) in rows) Console.WriteLine($"| {what} | {value} |");
 
-// From the PUT's start to the moment the last subscriber has the event, for 100 votes one after another, after 20
-// votes of warm-up (the first events after start run the fan-out's code before the JIT has optimised it, and took
-// two to three times as long as the later ones).
+// From the PUT's start to the moment the last subscriber has the event, for 50 votes one after another (after 20
+// votes of warm-up in a build's first block: the first events after start run the fan-out's code before the JIT
+// has optimised it, and took two to three times as long as the later ones), into the build's samples.
 // Also the CPU each side spends per event delivered to one subscriber, which the machine's other load does not move.
-static async Task<(double P50, double P99, double PutP50, int Missing, double ServiceCpuUs, double LoadCpuUs)> StreamLatencyAsync(Load load, ServiceProcess service, string token, int count)
+static async Task StreamLatencyAsync(Load load, ServiceProcess service, string token, int count, int warmUp, StreamSamples samples)
 {
-    const int WarmUp = 20, Votes = 100;
-    var arrivals = new long[WarmUp + Votes];
+    const int Votes = 50;
+    var arrivals = new long[warmUp + Votes];
     var opening = Stopwatch.StartNew();
     var subscribers = await OpenManyAsync(load, "score/s28", count, arrivals, () => { });
     Console.WriteLine($"streams: {subscribers.Count} of {count} open in {opening.Elapsed.TotalSeconds:F1} s");
-    var latencies = new List<double>();
-    var answers = new List<double>();
-    int missing = 0;
     JsonNodeHolder current = new() { Value = (await load.ReadAsync("score/s28/7")).Value };
     TimeSpan serviceCpuBefore = default, loadCpuBefore = default;
-    for (int vote = 0; vote < WarmUp + Votes; vote++)
+    for (int vote = 0; vote < warmUp + Votes; vote++)
     {
-        if (vote == WarmUp)
+        if (vote == warmUp)
         {
             serviceCpuBefore = service.CpuTime();
             loadCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
@@ -197,21 +202,18 @@ static async Task<(double P50, double P99, double PutP50, int Missing, double Se
         double answered = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
         var deadline = Stopwatch.StartNew();
         while (!AllArrived(subscribers, vote) && deadline.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(1);
-        if (vote >= WarmUp)
+        if (vote >= warmUp)
         {
-            if (!AllArrived(subscribers, vote)) missing++;
-            answers.Add(answered);
-            latencies.Add(Stopwatch.GetElapsedTime(sent, Volatile.Read(ref arrivals[vote])).TotalMilliseconds);
+            if (!AllArrived(subscribers, vote)) samples.Missing++;
+            samples.Answers.Add(answered);
+            samples.Latencies.Add(Stopwatch.GetElapsedTime(sent, Volatile.Read(ref arrivals[vote])).TotalMilliseconds);
         }
         await Task.Delay(50);
     }
-    double delivered = (double)Votes * subscribers.Count;
-    double serviceCpu = (service.CpuTime() - serviceCpuBefore).TotalMicroseconds / delivered;
-    double loadCpu = (Process.GetCurrentProcess().TotalProcessorTime - loadCpuBefore).TotalMicroseconds / delivered;
+    samples.Delivered += (double)Votes * subscribers.Count;
+    samples.ServiceCpuUs += (service.CpuTime() - serviceCpuBefore).TotalMicroseconds;
+    samples.LoadCpuUs += (Process.GetCurrentProcess().TotalProcessorTime - loadCpuBefore).TotalMicroseconds;
     await Task.WhenAll(subscribers.Select(s => s.DisposeAsync().AsTask()));
-    latencies.Sort();
-    answers.Sort();
-    return (latencies[latencies.Count / 2], latencies[(int)Math.Ceiling(latencies.Count * 0.99) - 1], answers[answers.Count / 2], missing, serviceCpu, loadCpu);
 
     static bool AllArrived(List<Subscriber> subscribers, int vote) => subscribers.All(s => s.Seen > vote);
 }
@@ -252,6 +254,25 @@ static async Task<List<Subscriber>> OpenManyAsync(Load load, string path, int co
         opened.AddRange(batch.OfType<Subscriber>());
     }
     return opened;
+}
+
+/// <summary>One build's stream measurements over its blocks of votes.</summary>
+sealed class StreamSamples
+{
+    public List<double> Latencies { get; } = [];
+    public List<double> Answers { get; } = [];
+    public int Missing { get; set; }
+    public double Delivered { get; set; }
+    public double ServiceCpuUs { get; set; }
+    public double LoadCpuUs { get; set; }
+
+    /// <summary>The latency's p50 and p99 and the PUT's answer's p50, in ms.</summary>
+    public (double P50, double P99, double PutP50) Percentiles()
+    {
+        var latencies = Latencies.Order().ToList();
+        var answers = Answers.Order().ToList();
+        return (latencies[latencies.Count / 2], latencies[(int)Math.Ceiling(latencies.Count * 0.99) - 1], answers[answers.Count / 2]);
+    }
 }
 
 sealed class JsonNodeHolder

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using Tumble.Server.Http;
 using Tumble.Server.Storage;
 
@@ -8,14 +7,16 @@ namespace Tumble.Server.Tree;
 
 /// <summary>
 /// The live streams of this instance, grouped by node and query so that one change is encoded once per
-/// group however many subscribers share it. Each subscriber belongs to one of a few shards, one per core;
-/// a shard's worker writes an event's bytes to each of its subscribers in turn, so that an event costs one
+/// group however many subscribers share it. Each subscriber belongs to one of a few shards, two per core;
+/// a shard's thread writes an event's bytes to each of its subscribers in turn, so that an event costs one
 /// wake-up per shard rather than one per subscriber.
 /// </summary>
 public sealed class ChangeHub : IDisposable
 {
     /// <summary>How many events a subscriber may fall behind before it is cut off (it resumes on reconnect).</summary>
     public const int Backlog = 1024;
+    /// <summary>Two, so that while the machine holds back one shard's thread another of that core's can go on.</summary>
+    private const int ShardsPerCore = 2;
 
     private readonly ConcurrentDictionary<(TreePath Node, int Limit), Group> groups = new();
     /// <summary>What each limited query last carried; only the publisher touches it.</summary>
@@ -27,8 +28,8 @@ public sealed class ChangeHub : IDisposable
 
     public ChangeHub(TimeSpan keepAliveInterval)
     {
-        shards = new Shard[Environment.ProcessorCount];
-        for (int i = 0; i < shards.Length; i++) shards[i] = new Shard();
+        shards = new Shard[Environment.ProcessorCount * ShardsPerCore];
+        for (int i = 0; i < shards.Length; i++) shards[i] = new Shard(i);
         keepAlive = new Timer(_ => SendToAll(StreamEvent.KeepAlive), null, keepAliveInterval, keepAliveInterval);
     }
 
@@ -150,22 +151,37 @@ public sealed class ChangeHub : IDisposable
         }
     }
 
-    /// <summary>One worker that hands each posted event to its subscribers, in the order posted.</summary>
+    /// <summary>
+    /// One thread of its own that hands each posted event to its subscribers, in the order posted. The writes are
+    /// sends to the subscribers' sockets, a few milliseconds of them for a change at thousands of subscribers:
+    /// on threads of their own they leave the thread pool to the requests.
+    /// </summary>
     private sealed class Shard
     {
-        private readonly Channel<(Subscription[] Members, StreamEvent Message)> work =
-            Channel.CreateUnbounded<(Subscription[], StreamEvent)>(new UnboundedChannelOptions { SingleReader = true });
+        private readonly ConcurrentQueue<(Subscription[] Members, StreamEvent Message)> work = new();
+        private readonly SemaphoreSlim posted = new(0);
+        private volatile bool completed;
 
-        public Shard() => _ = Task.Run(RunAsync);
+        public Shard(int index) => new Thread(Run) { IsBackground = true, Name = $"stream shard {index}" }.Start();
 
-        public void Post(Subscription[] members, StreamEvent message) => work.Writer.TryWrite((members, message));
-        public void Complete() => work.Writer.TryComplete();
-
-        private async Task RunAsync()
+        public void Post(Subscription[] members, StreamEvent message)
         {
-            while (await work.Reader.WaitToReadAsync())
+            work.Enqueue((members, message));
+            posted.Release();
+        }
+
+        public void Complete()
+        {
+            completed = true;
+            posted.Release();
+        }
+
+        private void Run()
+        {
+            while (!completed)
             {
-                while (work.Reader.TryRead(out var item))
+                posted.Wait();
+                while (work.TryDequeue(out var item))
                     foreach (var member in item.Members) member.Offer(item.Message);
             }
         }

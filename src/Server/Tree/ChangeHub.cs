@@ -160,14 +160,18 @@ public sealed class ChangeHub : IDisposable
     {
         private readonly ConcurrentQueue<(Subscription[] Members, StreamEvent Message)> work = new();
         private readonly SemaphoreSlim posted = new(0);
+        private readonly int index;
+        private int started;
         private volatile bool completed;
 
-        public Shard(int index) => new Thread(Run) { IsBackground = true, Name = $"stream shard {index}" }.Start();
+        public Shard(int index) => this.index = index;
 
+        /// <summary>The thread starts with the shard's first event: a service with a few streams (the game's own) runs a few.</summary>
         public void Post(Subscription[] members, StreamEvent message)
         {
             work.Enqueue((members, message));
             posted.Release();
+            if (Volatile.Read(ref started) == 0 && Interlocked.Exchange(ref started, 1) == 0) new Thread(Run) { IsBackground = true, Name = $"stream shard {index}" }.Start();
         }
 
         public void Complete()

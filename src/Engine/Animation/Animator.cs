@@ -52,6 +52,12 @@ public sealed class Animator : Component
         return this;
     }
 
+    /// <summary>
+    /// Where in its clip the idle starts, as a fraction of the clip's length, so that objects side by side with one
+    /// idle do not move in step.
+    /// </summary>
+    public float IdleStart { get; set; }
+
     public Animator OnTrigger(string trigger, AnimationClip clip)
     {
         _triggerRules.Add(new TriggerRule(trigger, clip));
@@ -138,7 +144,7 @@ public sealed class Animator : Component
         _clip = clip;
         _clipFromTrigger = fromTrigger;
         _ended = false;
-        _time = 0f;
+        _time = clip == _idle ? IdleStart * clip.Duration : 0f;
     }
 
     private void Capture(AnimatedChannels channels)

@@ -260,6 +260,7 @@ public sealed class MapData
         if (data.Item == null) return null;
         var item = parent.World.Instantiate(data.Item, parent.Transform);
         item.Transform.Translate(new Vector3(x, 0, y), Space.World);
+        ItemTemplates.Stagger(item, x, y);
         return item;
     }
 

@@ -66,4 +66,30 @@ public class TileCatalogueTests
         host.Step(5);
         Assert.False(item.ActiveSelf);
     }
+
+    /// <summary>
+    /// Coins and stars on the board, as the play camera sees them: their faces never turn edge-on (thin sticks), and
+    /// items on neighbouring cells do not move in step.
+    /// </summary>
+    [Theory]
+    [InlineData(16)]
+    [InlineData(19)]
+    public void ItemsOnTheBoardShowTheirFacesOutOfStep(int index)
+    {
+        var data = new MapData(TileCatalogue.Create()).tileData[index];
+        var board = new GameObject(world, "board");
+        var items = new[] { MapData.PlaceItem(data, 2, 2, board)!, MapData.PlaceItem(data, 3, 2, board)! };
+        var host = new HeadlessHost(world, 0.05f);
+        var towardCamera = Vector3.Normalize(new Vector3(10, 9, -10));
+        float leastFacing = 1f, mostApart = 0f;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            host.Step(1);
+            var faces = items.Select(item => Vector3.Transform(Vector3.UnitZ, item.Transform.Rotation)).ToList();
+            leastFacing = MathF.Min(leastFacing, faces.Min(face => Vector3.Dot(face, towardCamera)));
+            mostApart = MathF.Max(mostApart, Vector3.Distance(faces[0], faces[1]));
+        }
+        Assert.True(leastFacing > 0.5f, $"an item turned to {MathF.Acos(leastFacing) * 180 / MathF.PI:0}° from facing the camera");
+        Assert.True(mostApart > 0.1f, "neighbouring items move in step");
+    }
 }

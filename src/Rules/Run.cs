@@ -31,12 +31,15 @@ public sealed record Run(string StageHash, int StartPose, IReadOnlyList<Flick> F
     public string ToText()
     {
         var text = new StringBuilder(80 + Flicks.Count * 14);
-        text.Append(CultureInfo.InvariantCulture, $"{Magic} {RulesVersion} {StageHash} {StartPose}");
+        text.Append(PrefixOf(StageHash)).Append(CultureInfo.InvariantCulture, $"{StartPose}");
         foreach (var flick in Flicks)
             text.Append(CultureInfo.InvariantCulture,
                 $" {flick.Design}{flick.Direction.Name()}{BitConverter.SingleToUInt32Bits(flick.Power):x8}");
         return text.ToString();
     }
+
+    /// <summary>How the text of every run of these rules on the stage with <paramref name="stageHash"/> begins, and no other run's.</summary>
+    public static string PrefixOf(string stageHash) => string.Create(CultureInfo.InvariantCulture, $"{Magic} {RulesVersion} {stageHash} ");
 
     /// <summary>Reads a run's text form; false with what is wrong, for any text at all.</summary>
     public static bool TryParse(string? text, [NotNullWhen(true)] out Run? run, out string error)

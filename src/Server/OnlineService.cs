@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using OpenTelemetry.Metrics;
+using Tumble.Rules;
 using Tumble.Server.Accounts;
 using Tumble.Server.Ads;
 using Tumble.Server.Games;
@@ -171,6 +172,15 @@ public static class OnlineService
         return 0;
     }
 
+    /// <summary>A shipped stage that changed since the last start leaves no best of its old version in the lists or the totals.</summary>
+    private static async Task ForgetBestsOfOtherVersionsAsync(WebApplication app)
+    {
+        var prefixes = app.Services.GetRequiredService<ShippedStages>().All.ToDictionary(stage => stage.Key, stage => Run.PrefixOf(stage.Value.Hash));
+        long now = app.Services.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds();
+        int changed = await app.Services.GetRequiredService<IRunStore>().ForgetBestsOfOtherVersionsAsync(prefixes, now, CancellationToken.None);
+        if (changed > 0) app.Logger.LogInformation("{Changed} best runs were of stages that have changed since; each player's best of the stage as it is now counts instead", changed);
+    }
+
     private static async Task<OnlineServiceHandle> StartAsync(WebApplicationBuilder builder, ServerOptions options)
     {
         options.FillDefaults();
@@ -249,6 +259,7 @@ public static class OnlineService
         app.MapAds();
         app.MapRuns();
 
+        await ForgetBestsOfOtherVersionsAsync(app);
         var stopping = new CancellationTokenSource();
         long newest = (await store.ChangeRangeAsync(CancellationToken.None)).Newest;
         var revoked = app.Services.GetRequiredService<RevokedSessions>();

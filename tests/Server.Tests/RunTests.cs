@@ -19,6 +19,36 @@ public sealed class RunTests
             if (tokenKey is not null) options.TokenKey = tokenKey;
         }, database, logs);
 
+    /// <summary>
+    /// A shipped stage changed since its bests were played: a best of the old version gives way to the player's best
+    /// run of the stage as it is, or goes, and the totals follow; bests of the stage as it is stay.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(TestService.Sqlite)]
+    [InlineData(TestService.Postgres)]
+    public async Task BestsOfAStageThatChangedGiveWayToRunsOfTheStageAsItIs(string store)
+    {
+        await using var service = await StartAsync(store);
+        var runs = (Storage.IRunStore)service.Handle.Services.GetService(typeof(Storage.IRunStore))!;
+        string now1 = Run.PrefixOf(StageRuns.Board("s01").Hash), now2 = Run.PrefixOf(StageRuns.Board("s02").Hash);
+        string before = Run.PrefixOf(new string('0', 64));
+        var (ann, bob) = ((await service.SignUpAsync()).UserId, (await service.SignUpAsync()).UserId);
+        async Task AddAsync(string user, string stage, string text, long final) =>
+            await runs.AddRunAsync(new Storage.VerifiedRun(user, stage, text, final, final, 0, 1, 1_000), countsInTotal: true, default);
+        await AddAsync(ann, "s01", before + "0 old", 100);
+        await AddAsync(ann, "s01", now1 + "0 a", 12);
+        await AddAsync(ann, "s01", now1 + "0 b", 9);
+        await AddAsync(ann, "s02", now2 + "0 c", 30);
+        await AddAsync(bob, "s01", before + "0 older", 50);
+        var prefixes = new Dictionary<string, string> { ["s01"] = now1, ["s02"] = now2 };
+
+        Assert.Equal(2, await runs.ForgetBestsOfOtherVersionsAsync(prefixes, 2_000, default));
+        Assert.Equal([(ann, 12L)], (await runs.BestRunsAsync("s01", 10, default)).Select(entry => (entry.UserId, entry.FinalScore)));
+        Assert.Equal([(ann, 30L)], (await runs.BestRunsAsync("s02", 10, default)).Select(entry => (entry.UserId, entry.FinalScore)));
+        Assert.Equal((42L, 0L), ((await runs.TotalOfAsync(ann, default))!.Total, (await runs.TotalOfAsync(bob, default))!.Total));
+        Assert.Equal(0, await runs.ForgetBestsOfOtherVersionsAsync(prefixes, 3_000, default));
+    }
+
     [SkippableTheory]
     [InlineData(TestService.Sqlite)]
     [InlineData(TestService.Postgres)]

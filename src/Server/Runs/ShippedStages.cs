@@ -25,6 +25,9 @@ public sealed class ShippedStages
 
     public int Count => boards.Count;
 
+    /// <summary>Each stage by its node name.</summary>
+    public IReadOnlyDictionary<string, StageBoard> All => boards;
+
     public bool Contains(string name) => boards.ContainsKey(name);
 
     public StageBoard? Find(string name) => boards.GetValueOrDefault(name);

@@ -30,6 +30,13 @@ public interface IRunStore
     /// </summary>
     Task<long> AddRunAsync(VerifiedRun run, bool countsInTotal, CancellationToken cancel);
 
+    /// <summary>
+    /// For each stage of <paramref name="runPrefixes"/> (node name → how its runs' texts begin now), a best whose run is of
+    /// another version of the stage (its text or the rules changed since) gives way to the player's best run of the stage
+    /// as it is, or goes; the totals of those players are summed again. Returns how many bests changed.
+    /// </summary>
+    Task<int> ForgetBestsOfOtherVersionsAsync(IReadOnlyDictionary<string, string> runPrefixes, long nowMs, CancellationToken cancel);
+
     Task<StoredRun?> GetRunAsync(long runId, CancellationToken cancel);
     Task<IReadOnlyList<BestRunEntry>> BestRunsAsync(string stage, int count, CancellationToken cancel);
     Task<BestRunEntry?> OwnBestRunAsync(string stage, string userId, CancellationToken cancel);

@@ -300,8 +300,11 @@ public sealed class StageSystem : Component, IStageFlow, IShopHost
         var store = World.Store;
         var counters = pointMan!;
         string key = StatusKey;
-        // The best clear's run is kept with it, to be watched or sent again.
-        if (Try != null && EStageClearFlag.GetPoint(store.GetInt(key)) < counters.CalcPoint) store.SetString(SaveKeys.Run(key), Try.ToRun().ToText());
+        // The best clear's run is kept with it, to be watched or sent again; a run kept from before the stage changed
+        // (a new version of the game) no longer replays on it, so any clear takes its place.
+        if (Try != null && (EStageClearFlag.GetPoint(store.GetInt(key)) < counters.CalcPoint
+                || !store.GetString(SaveKeys.Run(key)).StartsWith(Run.PrefixOf(Try.Board.Hash), StringComparison.Ordinal)))
+            store.SetString(SaveKeys.Run(key), Try.ToRun().ToText());
         store.SetInt(key, TryScore.SavedStatus(store.GetInt(key), StarFlags, counters.CalcPoint));
         CoinTotal.Add(store, counters.CoinNum);
         // A community stage opens no shipped stage.

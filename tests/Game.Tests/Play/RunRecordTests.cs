@@ -41,4 +41,21 @@ public sealed class RunRecordTests : IDisposable
         Assert.Equal(((long)f.Counters.CalcPoint, second.Id), (second.Shown, online.Tree.RunIds[^1]));
         Assert.NotEqual(kept, second.Run);
     }
+
+    /// <summary>A run kept from another version of the stage (it changed with a new version of the game) gives way to any clear.</summary>
+    [Fact]
+    public void AClearTakesThePlaceOfARunOfAnotherVersionOfTheStage()
+    {
+        using var f = new PlayFixture(stageNo: 1);
+        FakeOnline.Attach(f.World);
+        string key = SaveKeys.Stage(1);
+        string old = "run1 1 " + new string('0', 64) + " 12 0+z40a00000";
+        f.Store.SetInt(key, TryScore.SavedStatus(0, 0, 999));
+        f.Store.SetString(SaveKeys.Run(key), old);
+
+        f.Flick(f.StepFor(5f, Vector2.One));
+        Assert.Equal(StageSystem.GameMode.Result, f.Stage.gameMode);
+        Assert.True(Run.TryParse(f.Store.GetString(SaveKeys.Run(key)), out var run, out string error), error);
+        Assert.Equal(f.Stage.Try!.Board.Hash, run.StageHash);
+    }
 }

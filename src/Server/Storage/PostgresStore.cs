@@ -92,9 +92,14 @@ public sealed partial class PostgresStore : SqlStore
     /// Begins a batch: takes the locks in one order (ascending), so that batches waiting on each other never wait in a
     /// ring. Before that, the batch's statements are told to keep one plan each: they take arrays, and PostgreSQL,
     /// judging a plan for the arrays' actual lengths cheaper, planned them afresh on every run, which cost more than
-    /// running them (about 1 ms of a lone vote's 1.5). The plans are made again when the tables' statistics change.
+    /// running them. A kept plan must not depend on how large the tables were when it was made (one made on a new,
+    /// empty database hashed whole tables for every batch until the next ANALYZE), so the plans may only look up
+    /// each row of the batch's arrays by its key, which is all these statements do.
     /// </summary>
-    private const string LockSql = "SET LOCAL plan_cache_mode = force_generic_plan; SELECT pg_advisory_xact_lock(k) FROM unnest(@locks) AS k;";
+    private const string LockSql = """
+        SET LOCAL plan_cache_mode = force_generic_plan; SET LOCAL enable_seqscan = off; SET LOCAL enable_hashjoin = off;
+        SET LOCAL enable_mergejoin = off; SELECT pg_advisory_xact_lock(k) FROM unnest(@locks) AS k;
+        """;
 
     private static long[] LocksOf(IEnumerable<string> paths, HashSet<(string UserId, string Key)> keyed, IEnumerable<long> runIds) =>
         paths.Select(path => LockKey("path " + path)).Concat(keyed.Select(k => LockKey("key " + k.UserId + " " + k.Key)))

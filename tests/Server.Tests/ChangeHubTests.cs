@@ -67,6 +67,20 @@ public sealed class ChangeHubTests
         Assert.Contains("id: 6\n", written);
     }
 
+    [Fact]
+    public async Task EveryStreamGetsItsKeepAliveEachIntervalWhateverShardItIsIn()
+    {
+        using var hub = new ChangeHub(TimeSpan.FromMilliseconds(300));
+        var pipes = Enumerable.Range(0, 4 * Environment.ProcessorCount + 1).Select(_ => new Pipe()).ToList();
+        var subscriptions = pipes.Select(pipe => hub.Subscribe(Stage, 0, new PipeStreamOutput(pipe.Writer), () => { })).ToList();
+        foreach (var subscription in subscriptions) subscription.Start(0, []);
+
+        // The sweep goes round the shards one at a time: each stream has its keep-alives (a stream left out times the read out).
+        foreach (var pipe in pipes)
+            for (int i = 0; i < 2; i++) await ReadUntilAsync(pipe.Reader, "event: keep-alive\n");
+        foreach (var subscription in subscriptions) subscription.Dispose();
+    }
+
     private static Change Vote(long id) => new(id, "score/s05/" + id, $$"""{"Count":1,"CreateTime":1,"Time":{{id}}}""");
 
     private static Task<(System.Text.Json.Nodes.JsonNode?, long)> NoLimitedReads(TreePath node, int limit) => throw new InvalidOperationException("no limited streams here");

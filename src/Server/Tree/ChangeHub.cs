@@ -24,13 +24,17 @@ public sealed class ChangeHub : IDisposable
     private readonly Shard[] shards;
     private readonly Timer keepAlive;
     private int nextShard;
+    private int nextKeepAlive;
     private volatile bool closed;
 
     public ChangeHub(TimeSpan keepAliveInterval)
     {
         shards = new Shard[Environment.ProcessorCount * ShardsPerCore];
         for (int i = 0; i < shards.Length; i++) shards[i] = new Shard(i);
-        keepAlive = new Timer(_ => SendToAll(StreamEvent.KeepAlive), null, keepAliveInterval, keepAliveInterval);
+        // One shard's streams at a time, each shard once an interval: a keep-alive to every stream at once cost as
+        // much as a change, and a change that came with it waited for it.
+        var sweep = keepAliveInterval / shards.Length;
+        keepAlive = new Timer(_ => SendKeepAlives(), null, sweep, sweep);
     }
 
     public int SubscriberCount => groups.Values.Sum(group => group.Count);
@@ -104,6 +108,12 @@ public sealed class ChangeHub : IDisposable
         foreach (var shard in shards) shard.Complete();
     }
 
+    private void SendKeepAlives()
+    {
+        int shard = (int)((uint)Interlocked.Increment(ref nextKeepAlive) % (uint)shards.Length);
+        foreach (var group in groups.Values) group.SendTo(shards, shard, StreamEvent.KeepAlive);
+    }
+
     private void SendToAll(StreamEvent message)
     {
         foreach (var group in groups.Values) group.Send(shards, message);
@@ -139,8 +149,12 @@ public sealed class ChangeHub : IDisposable
 
         public void Send(Shard[] shards, StreamEvent message)
         {
-            for (int i = 0; i < byShard.Length; i++)
-                if (byShard[i].Length > 0) shards[i].Post(byShard[i], message);
+            for (int i = 0; i < byShard.Length; i++) SendTo(shards, i, message);
+        }
+
+        public void SendTo(Shard[] shards, int shard, StreamEvent message)
+        {
+            if (byShard[shard].Length > 0) shards[shard].Post(byShard[shard], message);
         }
 
         private Group Replace(int shard, Subscription[] members, int count)

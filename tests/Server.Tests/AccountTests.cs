@@ -194,6 +194,8 @@ public sealed class AccountTests
         await using var service = await TestService.StartAsync(TestService.Postgres);
         var attempts = (Storage.IOnlineStore)service.Handle.Services.GetService(typeof(Storage.IOnlineStore))!;
         const long now = 1_800_000_000_000, day = 24 * 60 * 60 * 1000L;
+        Task<bool[]> CountAsync(int from, int count) =>
+            Task.WhenAll(Enumerable.Range(from, count).Select(i => attempts.TryCountAttemptAsync([($"key{i}", 5)], now, 60_000, default)));
         await using var holder = new NpgsqlConnection(service.Options.Db["postgres:".Length..]);
         await holder.OpenAsync();
         await using (var insert = new NpgsqlCommand("INSERT INTO attempts (key, count, since) VALUES ('held', 1, @since)", holder))
@@ -201,15 +203,22 @@ public sealed class AccountTests
             insert.Parameters.AddWithValue("since", now - 2 * day);
             await insert.ExecuteNonQueryAsync();
         }
+        // Most of the attempts before a sweep is due, so that the row is held only while the one that brings it goes.
+        Assert.All(await CountAsync(0, 1000), Assert.True);
         await using var held = await holder.BeginTransactionAsync();
         await using (var lockRow = new NpgsqlCommand("SELECT key FROM attempts WHERE key = 'held' FOR UPDATE", holder, held))
             await lockRow.ExecuteNonQueryAsync();
-
-        // Enough attempts that a sweep runs among them.
-        var counted = await Task.WhenAll(Enumerable.Range(0, 1100).Select(i => attempts.TryCountAttemptAsync([($"key{i}", 5)], now, 60_000, default)))
-            .WaitAsync(TimeSpan.FromSeconds(60));
+        bool[] counted;
+        try
+        {
+            counted = await CountAsync(1000, 100).WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        finally
+        {
+            // A transaction held open holds back what every stream of the cluster may read.
+            await held.CommitAsync();
+        }
         Assert.All(counted, Assert.True);
-        await held.CommitAsync();
     }
 
     [SkippableTheory]

@@ -81,6 +81,7 @@ public sealed class RollStepper
     /// <summary>Why the last roll ended; <see cref="RollStop.None"/> from <see cref="Begin"/> until it does.</summary>
     public RollStop StopReason { get; private set; }
 
+    /// <summary>Starts a roll from <paramref name="start"/> along <paramref name="direction"/>, one of the four board directions (a unit vector along x or z).</summary>
     public void Begin(Vector3 start, Vector3 direction, float startPower, RollRules rules)
     {
         position = start;
@@ -114,6 +115,7 @@ public sealed class RollStepper
         if (moveMode == EMoveMode.eMove)
         {
             _askedX = int.MinValue;
+            Prepare();
             SliceResult result;
             do result = OneSlice(board, events);
             while (result == SliceResult.Rolling);
@@ -144,13 +146,19 @@ public sealed class RollStepper
 
     private static void NowCell(Vector3 p, Vector3 direction, out int x, out int y)
     {
-        float fx = Remainder(p.X), fz = Remainder(p.Z);
-        if (direction.X < 0) fx -= 1;
-        if (direction.Z < 0) fz -= 1;
-        // The differences are whole numbers up to float error. MathF.Round rounds ties to even, as
+        x = CellIndex(p.X, direction.X < 0);
+        y = CellIndex(p.Z, direction.Z < 0);
+    }
+
+    /// <summary>The cell along one axis of a coordinate moving toward <paramref name="negative"/> or positive values.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int CellIndex(float p, bool negative)
+    {
+        float f = Remainder(p);
+        if (negative) f -= 1;
+        // The difference is a whole number up to float error. MathF.Round rounds ties to even, as
         // iVector2.Round does, and is one instruction.
-        x = (int)MathF.Round(p.X - fx);
-        y = (int)MathF.Round(p.Z - fz);
+        return (int)MathF.Round(p - f);
     }
 
     /// <summary>
@@ -176,8 +184,24 @@ public sealed class RollStepper
 
     private enum SliceResult { Rolling, Ended, PowerSpent }
 
+    // What a frame's slices share, worked out from the roll's fields once a frame (a caller may set them between frames).
+    private bool _alongX, _negative;
+    private int _acrossCell;
+    private float _subPerSlice, _addPerSlice;
+
+    private void Prepare()
+    {
+        _alongX = targetPos.X != 0;
+        _negative = (_alongX ? targetPos.X : targetPos.Z) < 0;
+        NowCell(position, targetPos, out int x, out int y);
+        _acrossCell = _alongX ? y : x;
+        _subPerSlice = Rules.PowerSub * Slice;
+        _addPerSlice = Rules.AddSpeed * Slice;
+    }
+
     private bool Roll(float frameTime, IRollBoard board, IRollEvents events)
     {
+        Prepare();
         for (float t = frameTime; t > 0; t -= Slice)
         {
             var result = OneSlice(board, events);
@@ -191,8 +215,12 @@ public sealed class RollStepper
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private SliceResult OneSlice(IRollBoard board, IRollEvents events)
     {
-        position += targetPos * (power * Slice);
-        NowCell(position, targetPos, out int nowX, out int nowY);
+        // A roll goes along one board axis: only that coordinate moves, and the cell across it stays.
+        ref float along = ref _alongX ? ref position.X : ref position.Z;
+        float step = power * Slice;
+        along = _negative ? along - step : along + step;
+        int now = CellIndex(along, _negative);
+        int nowX = _alongX ? now : _acrossCell, nowY = _alongX ? _acrossCell : now;
         // Toward −x or −z the die counts as in the cell behind until it has left the centre; a slice
         // too weak to change the position in single precision has moved it into nothing.
         if ((nowX - _lastX) * targetPos.X + (nowY - _lastY) * targetPos.Z < 0) (nowX, nowY) = (_lastX, _lastY);
@@ -225,14 +253,14 @@ public sealed class RollStepper
         }
 
         // Progress within the current step, from the last cell centre.
-        float phase = Remainder(Vector3.Dot(targetPos, position));
+        float phase = Remainder(_negative ? -along : along);
         if (phase < 0) phase += 1;
         if (phase < 0.5f)
         {
-            power -= Rules.PowerSub * Slice;
+            power -= _subPerSlice;
             if (power < 0) return SliceResult.PowerSpent;
         }
-        else power += Rules.AddSpeed * Slice;
+        else power += _addPerSlice;
         return SliceResult.Rolling;
     }
 

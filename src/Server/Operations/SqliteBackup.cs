@@ -38,6 +38,14 @@ public static class SqliteBackup
         await using var to = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = destination, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
         await from.OpenAsync();
         await to.OpenAsync();
+        // The service writes on meanwhile: where the copy finds the database locked for a moment, it waits for it as
+        // the service's own connections do, rather than failing.
+        foreach (var connection in new[] { from, to })
+        {
+            await using var wait = connection.CreateCommand();
+            wait.CommandText = "PRAGMA busy_timeout = 30000";
+            await wait.ExecuteNonQueryAsync();
+        }
         from.BackupDatabase(to);
     }
 }

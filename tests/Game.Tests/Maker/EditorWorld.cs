@@ -84,10 +84,11 @@ internal sealed class EditorWorld
     public void AwaitVerdict()
     {
         Host.Step(PauseFrames);
+        // A quick solve may be over, and its answer taken, within the frame that started it.
         var solving = Maker.Live.Solving;
-        Assert.NotNull(solving);
-        Assert.True(solving.Wait(TimeSpan.FromSeconds(30)), "the solve never ended");
+        if (solving != null) Assert.True(solving.Wait(TimeSpan.FromSeconds(30)), "the solve never ended");
         Host.Step();
+        Assert.NotEqual(LiveVerdict.Working, Maker.Live.Now.Line);
     }
 
     /// <summary>The drawn cells, as (x, y, index).</summary>

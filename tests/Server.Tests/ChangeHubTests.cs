@@ -1,5 +1,7 @@
 using System.IO.Pipelines;
+using System.Reflection;
 using System.Text;
+using Microsoft.Extensions.Logging.Abstractions;
 using Tumble.Server.Http;
 using Tumble.Server.Storage;
 using Tumble.Server.Tree;
@@ -79,6 +81,55 @@ public sealed class ChangeHubTests
         foreach (var pipe in pipes)
             for (int i = 0; i < 2; i++) await ReadUntilAsync(pipe.Reader, "event: keep-alive\n");
         foreach (var subscription in subscriptions) subscription.Dispose();
+    }
+
+    /// <summary>
+    /// A feed behind the commits reads changes 1 and 2 as settled; by its read for change 2, change 3 (a second vote
+    /// on the last child) is committed but not settled yet, and that read holds it. Its put must reach the limited
+    /// stream though change 2 is no newer than the settled id the put before it was tagged with: dropped as one the
+    /// stream has, the put's children would then be skipped as nothing new when change 3 comes.
+    /// </summary>
+    [Fact]
+    public async Task ALimitedStreamGetsAReadHoldingAChangeNotYetSettled()
+    {
+        using var hub = new ChangeHub(TimeSpan.FromHours(1));
+        var pipe = new Pipe();
+        using var subscription = hub.Subscribe(Stage, 1, new PipeStreamOutput(pipe.Writer), () => { });
+        subscription.Start(0, []);
+        var store = DispatchProxy.Create<IOnlineStore, FeedBehindStore>();
+        var behind = (FeedBehindStore)(object)store;
+        behind.Changes.Enqueue([Vote(1), Vote(2)]);
+        behind.Reads.Enqueue(new([("score/s05/240", """{"Count":1,"CreateTime":1,"Time":2}""")], 2, []));
+        behind.Reads.Enqueue(new([("score/s05/240", """{"Count":2,"CreateTime":1,"Time":3}""")], 2, [3]));
+        using var stop = new CancellationTokenSource();
+        var feed = new ChangeFeed(store, hub, new ServerOptions(), TimeProvider.System, NullLogger<ChangeFeed>.Instance).RunAsync(0, stop.Token);
+
+        string written = await ReadUntilAsync(pipe.Reader, "\"Count\":2");
+        Assert.Contains("id: 3\n", written);
+        await stop.CancelAsync();
+        await feed;
+    }
+
+    /// <summary>A store whose change log and reads are given by the test, one answer after another.</summary>
+    public class FeedBehindStore : DispatchProxy
+    {
+        public Queue<IReadOnlyList<Change>> Changes { get; } = new();
+        public Queue<TreeSnapshot> Reads { get; } = new();
+
+        protected override object? Invoke(MethodInfo? method, object?[]? args) => method!.Name switch
+        {
+            nameof(IOnlineStore.ChangesAfterAsync) => Task.FromResult<IReadOnlyList<Change>>(Changes.TryDequeue(out var changes) ? changes : []),
+            nameof(IOnlineStore.ReadSnapshotAsync) => Task.FromResult(Reads.Dequeue()),
+            nameof(IOnlineStore.ListenAsync) => ListenAsync((Action)args![0]!, (CancellationToken)args[1]!),
+            nameof(IOnlineStore.TrimChangesAsync) => Task.CompletedTask,
+            _ => throw new NotSupportedException(method.Name),
+        };
+
+        private static async Task ListenAsync(Action signal, CancellationToken cancel)
+        {
+            signal();
+            await Task.Delay(Timeout.Infinite, cancel);
+        }
     }
 
     private static Change Vote(long id) => new(id, "score/s05/" + id, $$"""{"Count":1,"CreateTime":1,"Time":{{id}}}""");

@@ -5,6 +5,19 @@ namespace Tumble.Server.Storage;
 /// <summary>Runs, bests, totals, display names and revocations (schema step 3).</summary>
 public abstract partial class SqlStore : IRunStore
 {
+    /// <summary>
+    /// Makes the player's (@user) total row where missing and locks it: whatever changes their bests takes it first, so
+    /// that two changes of one player's bests at once sum each other's.
+    /// </summary>
+    private const string LockTotalSql =
+        "INSERT INTO run_totals (user_id, total, updated) VALUES (@user, 0, @now) ON CONFLICT (user_id) DO NOTHING;" +
+        "UPDATE run_totals SET total = total WHERE user_id = @user;";
+
+    /// <summary>Sums the player's (@user) bests of the shipped stages into their total, at @now.</summary>
+    private const string SumTotalSql =
+        "UPDATE run_totals SET total = (SELECT COALESCE(SUM(final_score), 0) FROM best_runs WHERE user_id = @user AND stage LIKE 's%'), " +
+        "updated = @now WHERE user_id = @user;";
+
     /// <summary>The display name of the account in <paramref name="userColumn"/>, joined as u.</summary>
     private static string DisplayName(string userColumn) => $"COALESCE(u.display_name, 'Player' || UPPER(SUBSTR({userColumn}, 1, 4)))";
 
@@ -20,13 +33,7 @@ public abstract partial class SqlStore : IRunStore
         long? known = await ScalarAsync<long?>(connection, transaction, "SELECT id FROM runs WHERE user_id = @user AND stage = @stage AND run = @run",
             none, user, ("stage", run.Stage), ("run", run.Text));
         if (known is not null) return known.Value;
-        if (countsInTotal)
-        {
-            // The player's total row is locked first, so two runs of one player at once sum each other's bests.
-            await ExecuteAsync(connection, transaction,
-                "INSERT INTO run_totals (user_id, total, updated) VALUES (@user, 0, @now) ON CONFLICT (user_id) DO NOTHING;" +
-                "UPDATE run_totals SET total = total WHERE user_id = @user", none, user, now);
-        }
+        if (countsInTotal) await ExecuteAsync(connection, transaction, LockTotalSql, none, user, now);
         long id = await ScalarAsync<long>(connection, transaction,
             "INSERT INTO runs (user_id, stage, run, final_score, points, stars, coins, created, vote) " +
             "VALUES (@user, @stage, @run, @final, @points, @stars, @coins, @now, NULL) RETURNING id",
@@ -37,12 +44,7 @@ public abstract partial class SqlStore : IRunStore
             "ON CONFLICT (stage, user_id) DO UPDATE SET run_id = excluded.run_id, final_score = excluded.final_score, created = excluded.created " +
             "WHERE excluded.final_score > best_runs.final_score",
             none, ("stage", run.Stage), user, ("id", id), ("final", run.FinalScore), now);
-        if (countsInTotal && better > 0)
-        {
-            await ExecuteAsync(connection, transaction,
-                "UPDATE run_totals SET total = (SELECT COALESCE(SUM(final_score), 0) FROM best_runs WHERE user_id = @user AND stage LIKE 's%'), " +
-                "updated = @now WHERE user_id = @user", none, user, now);
-        }
+        if (countsInTotal && better > 0) await ExecuteAsync(connection, transaction, SumTotalSql, none, user, now);
         await transaction.CommitAsync(none);
         return id;
     }

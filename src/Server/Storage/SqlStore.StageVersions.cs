@@ -43,10 +43,7 @@ public abstract partial class SqlStore
         await using var transaction = await connection.BeginTransactionAsync(cancel);
         var user = ("user", (object)userId);
         var now = ("now", (object)nowMs);
-        // The total's row first, as a new run takes it, so that a run of the player on another instance waits for this.
-        await ExecuteAsync(connection, transaction,
-            "INSERT INTO run_totals (user_id, total, updated) VALUES (@user, 0, @now) ON CONFLICT (user_id) DO NOTHING;" +
-            "UPDATE run_totals SET total = total WHERE user_id = @user", none, user, now);
+        await ExecuteAsync(connection, transaction, LockTotalSql, none, user, now);
         var current = ("prefix", (object)prefix);
         var length = ("length", (object)prefix.Length);
         var stageName = ("stage", (object)stage);
@@ -55,9 +52,8 @@ public abstract partial class SqlStore
             "(SELECT id FROM runs WHERE substr(run, 1, @length) <> @prefix);" +
             "INSERT INTO best_runs (stage, user_id, run_id, final_score, created) " +
             "SELECT stage, user_id, id, final_score, created FROM runs WHERE stage = @stage AND user_id = @user AND substr(run, 1, @length) = @prefix " +
-            "ORDER BY final_score DESC, id LIMIT 1 ON CONFLICT (stage, user_id) DO NOTHING;" +
-            "UPDATE run_totals SET total = (SELECT COALESCE(SUM(final_score), 0) FROM best_runs WHERE user_id = @user AND stage LIKE 's%'), " +
-            "updated = @now WHERE user_id = @user", none, user, now, current, length, stageName);
+            "ORDER BY final_score DESC, id LIMIT 1 ON CONFLICT (stage, user_id) DO NOTHING;" + SumTotalSql,
+            none, user, now, current, length, stageName);
         await transaction.CommitAsync(none);
     }
 }

@@ -108,7 +108,7 @@ public sealed class ChangeFeed(IOnlineStore store, ChangeHub hub, ServerOptions 
         // The read holds the changes it saw committed above the settled ones too: its put, tagged only with the settled
         // id, could carry no higher id than the put before it and be dropped by the streams as one they have, while
         // the changes it holds would then be skipped as adding nothing new.
-        long newest = snapshot.AlsoHeld.Count > 0 ? Math.Max(snapshot.AsOf, snapshot.AlsoHeld[^1]) : snapshot.AsOf;
+        long newest = snapshot.AlsoHeld.Count > 0 ? snapshot.AlsoHeld[^1] : snapshot.AsOf;
         return (TreeValue.LimitToLast(TreeValue.Assemble(node, snapshot.Documents), limit), newest);
     }
 }
